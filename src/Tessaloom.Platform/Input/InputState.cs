@@ -1,0 +1,61 @@
+using System.Collections.Generic;
+using System.Numerics;
+using System.Text;
+
+namespace Loom
+{
+    /// <summary>
+    /// Keyboard state for the current frame: which keys are held, which went down or up during it,
+    /// and the characters typed. The host queues raw events; they take effect at the start of the next frame.
+    /// </summary>
+    public sealed class InputState
+    {
+        readonly HashSet<Key> held = new HashSet<Key>();
+        readonly HashSet<Key> down = new HashSet<Key>();
+        readonly HashSet<Key> up = new HashSet<Key>();
+        readonly StringBuilder typed = new StringBuilder();
+        readonly List<(Key key, bool isDown)> queuedKeys = new List<(Key, bool)>();
+        readonly StringBuilder queuedText = new StringBuilder();
+        readonly object gate = new object();
+        string typedThisFrame = "";
+
+        /// <summary>The last known pointer position of the mouse (screen pixels, y up).</summary>
+        public Vector2 mousePosition;
+
+        public bool GetKey(Key k) => held.Contains(k);
+        public bool GetKeyDown(Key k) => down.Contains(k);
+        public bool GetKeyUp(Key k) => up.Contains(k);
+        /// <summary>Characters typed during this frame.</summary>
+        public string inputString => typedThisFrame;
+        /// <summary>The back key (Escape on the desktop) went down during this frame.</summary>
+        public bool BackKeyDown => down.Contains(Key.Escape);
+
+        public void QueueKey(Key key, bool isDown) { lock (gate) queuedKeys.Add((key, isDown)); }
+        public void QueueText(string s) { if (string.IsNullOrEmpty(s)) return; lock (gate) queuedText.Append(s); }
+
+        internal void BeginFrame()
+        {
+            down.Clear();
+            up.Clear();
+            typed.Clear();
+            lock (gate)
+            {
+                foreach (var (key, isDown) in queuedKeys)
+                {
+                    if (isDown) { if (held.Add(key)) down.Add(key); }
+                    else if (held.Remove(key)) up.Add(key);
+                }
+                queuedKeys.Clear();
+                typed.Append(queuedText);
+                queuedText.Clear();
+            }
+            typedThisFrame = typed.Length == 0 ? "" : typed.ToString();
+        }
+
+        /// <summary>Releases every held key (the window lost focus).</summary>
+        public void ReleaseAll()
+        {
+            lock (gate) foreach (var k in held) queuedKeys.Add((k, false));
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using System.Threading;
+
+namespace Loom
+{
+    /// <summary>A picture the renderer can draw from; the pixels stay on the CPU until the renderer uploads them.</summary>
+    public sealed class Texture
+    {
+        static int nextId;
+
+        public readonly int Id;
+        public readonly int Width;
+        public readonly int Height;
+        public readonly PixelImage Pixels;
+        /// <summary>The renderer's own handle once uploaded.</summary>
+        public object HostHandle;
+
+        public Texture(PixelImage pixels)
+        {
+            Pixels = pixels;
+            Width = pixels.Width;
+            Height = pixels.Height;
+            Id = Interlocked.Increment(ref nextId);
+        }
+    }
+
+    /// <summary>A region of a texture, with optional 9-slice borders in pixels (left, bottom, right, top).</summary>
+    public sealed class Sprite
+    {
+        public readonly string name;
+        public readonly Texture texture;
+        public readonly PixelRect rect;
+        public readonly Vector4 border;
+
+        public Sprite(string name, Texture texture, PixelRect rect, Vector4 border = default)
+        {
+            this.name = name;
+            this.texture = texture;
+            this.rect = rect;
+            this.border = border;
+        }
+
+        public float width => rect.Width;
+        public float height => rect.Height;
+        public Vector2 size => new Vector2(rect.Width, rect.Height);
+        public bool HasBorder => border != Vector4.Zero;
+
+        public override string ToString() => name;
+    }
+}

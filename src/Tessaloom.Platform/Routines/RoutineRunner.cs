@@ -1,0 +1,231 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+
+namespace Loom
+{
+    /// <summary>
+    /// Runs the timed sequences of one engine. A sequence runs at once up to its first wait; every wait
+    /// lasts at least until the next frame, so work started during a frame is resumed from the next one.
+    /// Yielding another IEnumerator runs it nested (the outer one continues in the same step once it ends);
+    /// yielding a handle waits for that sequence to end.
+    /// </summary>
+    public sealed class RoutineRunner
+    {
+        readonly Engine engine;
+        readonly List<Routine> running = new List<Routine>();
+        readonly List<Routine> endOfFrame = new List<Routine>();
+        readonly List<Routine> scratch = new List<Routine>();
+
+        internal RoutineRunner(Engine engine) { this.engine = engine; }
+
+        public int RunningCount
+        {
+            get
+            {
+                int n = 0;
+                foreach (var r in running) if (r.IsRunning) n++;
+                return n;
+            }
+        }
+
+        internal RoutineHandle Start(Component owner, IEnumerator body)
+        {
+            if (body == null) throw new ArgumentNullException(nameof(body));
+            var r = new Routine(this, owner, body);
+            if (owner == null || !owner.IsAlive || !owner.node.ActiveInHierarchy)
+            {
+                engine.Log.Error("Coroutine couldn't be started because the owner " + owner + " is inactive or destroyed");
+                r.Finish();
+                return r;
+            }
+            Advance(r);
+            if (r.IsRunning) Park(r);
+            return r;
+        }
+
+        internal void StopAllOwnedBy(Component owner)
+        {
+            for (int i = 0; i < running.Count; i++) if (running[i].owner == owner) running[i].Stop();
+            for (int i = 0; i < endOfFrame.Count; i++) if (endOfFrame[i].owner == owner) endOfFrame[i].Stop();
+            for (int i = 0; i < scratch.Count; i++) if (scratch[i].owner == owner) scratch[i].Stop();
+        }
+
+        /// <summary>Resumes every sequence whose wait is over; called once per frame after the updates.</summary>
+        internal void Tick()
+        {
+            scratch.Clear();
+            scratch.AddRange(running);
+            running.Clear();
+            for (int i = 0; i < scratch.Count; i++)
+            {
+                var r = scratch[i];
+                if (!r.IsRunning) continue;
+                if (!r.OwnerUsable) { r.Stop(); continue; }
+                if (r.Ready(engine.Time)) Advance(r);
+                if (r.IsRunning) Park(r);
+            }
+            // Sequences started during this tick were parked into 'running' already.
+            scratch.Clear();
+        }
+
+        /// <summary>Resumes the sequences that wait for the end of the frame; called after drawing.</summary>
+        internal void TickEndOfFrame()
+        {
+            if (endOfFrame.Count == 0) return;
+            scratch.Clear();
+            scratch.AddRange(endOfFrame);
+            endOfFrame.Clear();
+            for (int i = 0; i < scratch.Count; i++)
+            {
+                var r = scratch[i];
+                if (!r.IsRunning) continue;
+                if (!r.OwnerUsable) { r.Stop(); continue; }
+                Advance(r);
+                if (r.IsRunning) Park(r);
+            }
+            scratch.Clear();
+        }
+
+        void Park(Routine r)
+        {
+            if (r.waitKind == WaitKind.EndOfFrame) endOfFrame.Add(r);
+            else running.Add(r);
+        }
+
+        void Advance(Routine r)
+        {
+            while (r.IsRunning)
+            {
+                var top = r.stack.Peek();
+                bool moved;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    engine.ReportException(r.owner, "coroutine", ex);
+                    r.Finish();
+                    return;
+                }
+                if (!r.IsRunning) return; // stopped from inside its own step
+                if (!moved)
+                {
+                    (top as IDisposable)?.Dispose();
+                    r.stack.Pop();
+                    if (r.stack.Count == 0) { r.Finish(); return; }
+                    continue;
+                }
+                var y = top.Current;
+                if (y is IEnumerator nested)
+                {
+                    r.stack.Push(nested);
+                    continue;
+                }
+                r.SetWait(y, engine.Time);
+                return;
+            }
+        }
+
+        internal enum WaitKind { Frames, GameSeconds, RealSeconds, Until, While, EndOfFrame, Routine }
+
+        sealed class Routine : RoutineHandle
+        {
+            readonly RoutineRunner runner;
+            internal readonly Component owner;
+            internal readonly Stack<IEnumerator> stack = new Stack<IEnumerator>(2);
+            bool finished;
+
+            internal WaitKind waitKind;
+            int startFrame;
+            int frames;
+            double until;
+            Func<bool> condition;
+            RoutineHandle awaited;
+
+            internal Routine(RoutineRunner runner, Component owner, IEnumerator body)
+            {
+                this.runner = runner;
+                this.owner = owner;
+                stack.Push(body);
+            }
+
+            public override bool IsRunning => !finished;
+
+            internal bool OwnerUsable => owner != null && owner.IsAlive && owner.node.ActiveInHierarchy;
+
+            public override void Stop()
+            {
+                if (finished) return;
+                Finish();
+            }
+
+            internal void Finish()
+            {
+                finished = true;
+                while (stack.Count > 0) (stack.Pop() as IDisposable)?.Dispose();
+                condition = null;
+                awaited = null;
+            }
+
+            internal void SetWait(object y, FrameTime time)
+            {
+                startFrame = time.frameCount;
+                condition = null;
+                awaited = null;
+                switch (y)
+                {
+                    case null:
+                        waitKind = WaitKind.Frames; frames = 1; break;
+                    case WaitFrames wf:
+                        waitKind = WaitKind.Frames; frames = wf.frames; break;
+                    case WaitForSeconds ws:
+                        waitKind = WaitKind.GameSeconds; until = time.time + ws.seconds; break;
+                    case WaitForSecondsRealtime wr:
+                        waitKind = WaitKind.RealSeconds; until = time.realtimeSinceStartup + wr.seconds; break;
+                    case WaitUntil wu:
+                        waitKind = WaitKind.Until; condition = wu.condition; break;
+                    case WaitWhile ww:
+                        waitKind = WaitKind.While; condition = ww.condition; break;
+                    case WaitForEndOfFrame:
+                        waitKind = WaitKind.EndOfFrame; break;
+                    case RoutineHandle h:
+                        waitKind = WaitKind.Routine; awaited = h; break;
+                    default:
+                        // Any other value counts as "wait one frame".
+                        waitKind = WaitKind.Frames; frames = 1; break;
+                }
+            }
+
+            // Times are compared with a small tolerance so that twelve frames of 1/60 s count as 0.2 s.
+            const double Epsilon = 1e-6;
+
+            internal bool Ready(FrameTime time)
+            {
+                if (time.frameCount <= startFrame) return false;
+                switch (waitKind)
+                {
+                    case WaitKind.Frames: return time.frameCount - startFrame >= frames;
+                    case WaitKind.GameSeconds: return time.time + Epsilon >= until;
+                    case WaitKind.RealSeconds: return time.realtimeSinceStartup + Epsilon >= until;
+                    case WaitKind.Until: return Evaluate(condition, true);
+                    case WaitKind.While: return !Evaluate(condition, false);
+                    case WaitKind.Routine: return !awaited.IsRunning;
+                    default: return true;
+                }
+            }
+
+            bool Evaluate(Func<bool> c, bool onError)
+            {
+                try { return c(); }
+                catch (Exception ex)
+                {
+                    runner.engine.ReportException(owner, "coroutine wait condition", ex);
+                    Finish();
+                    return onError;
+                }
+            }
+        }
+    }
+}

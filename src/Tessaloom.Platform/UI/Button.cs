@@ -1,0 +1,109 @@
+namespace Loom
+{
+    /// <summary>
+    /// A clickable control: a press that is released over the same button clicks it. While pressed its
+    /// target graphic darkens; when not interactable it is greyed out. (Scale is left alone: screens
+    /// animate their buttons' scale with tweens.)
+    /// Buttons under an opacity group that is not interactable do not react.
+    /// </summary>
+    public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly Listeners onClick = new Listeners();
+        public Graphic targetGraphic;
+        public Color normalColor = Color.White;
+        public Color pressedColor = new Color(0.82f, 0.82f, 0.82f, 1f);
+        public Color disabledColor = new Color(0.75f, 0.75f, 0.75f, 0.55f);
+        bool interactableValue = true;
+        bool pressed;
+        bool hovered;
+        Color baseColor;
+        bool captured;
+
+        public bool interactable
+        {
+            get => interactableValue;
+            set { interactableValue = value; Refresh(); }
+        }
+
+        protected override void Awake()
+        {
+            if (targetGraphic == null) targetGraphic = node.GetComponent<Graphic>();
+            Capture();
+            Refresh();
+        }
+
+        protected internal override bool WantsUpdate => false;
+
+        protected override void OnDisable()
+        {
+            pressed = false;
+            hovered = false;
+            Refresh();
+        }
+
+        void Capture()
+        {
+            if (captured) return;
+            captured = true;
+            baseColor = targetGraphic != null ? targetGraphic.color : Color.White;
+        }
+
+        /// <summary>True when the button and every opacity group above it allow interaction.</summary>
+        public bool IsInteractable()
+        {
+            if (!interactableValue) return false;
+            for (var n = node; n != null; n = n.Parent)
+            {
+                var g = n.GetComponent<CanvasGroup>();
+                if (g != null)
+                {
+                    if (!g.interactable) return false;
+                    if (g.ignoreParentGroups) break;
+                }
+            }
+            return true;
+        }
+
+        void Refresh()
+        {
+            if (node == null || targetGraphic == null || !captured) return;
+            Color tint = !interactableValue ? disabledColor : pressed && hovered ? pressedColor : normalColor;
+            targetGraphic.color = baseColor * tint;
+        }
+
+        /// <summary>The colour the target graphic shows when idle (the tint is applied on top of it).</summary>
+        public void SetBaseColor(Color c) { Capture(); baseColor = c; Refresh(); }
+
+        public void OnPointerDown(PointerEventData e)
+        {
+            if (!IsInteractable()) return;
+            Capture();
+            pressed = true;
+            hovered = true;
+            Refresh();
+        }
+
+        public void OnPointerUp(PointerEventData e)
+        {
+            pressed = false;
+            Refresh();
+        }
+
+        public void OnPointerEnter(PointerEventData e) { hovered = true; Refresh(); }
+        public void OnPointerExit(PointerEventData e) { hovered = false; Refresh(); }
+
+        public void OnPointerClick(PointerEventData e)
+        {
+            if (!IsInteractable()) return;
+            Press();
+        }
+
+        /// <summary>Clicks the button as a player would (for keyboard shortcuts and tests).</summary>
+        public void Press()
+        {
+            if (!IsInteractable() || !isActiveAndEnabled) return;
+            try { onClick.Invoke(); }
+            catch (System.Exception ex) { engine.ReportException(this, "button click", ex); }
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Collections.Generic;
+using Loom;
+using Xunit;
+
+namespace Tessaloom.Tests.Platform
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new List<string>();
+        void Note(string s) => Calls.Add(s);
+        protected override void Awake() => Note("Awake");
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void Start() => Note("Start");
+        protected internal override void Update() => Note("Update");
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void OnDestroy() => Note("OnDestroy");
+        protected internal override void OnApplicationPause(bool paused) => Note(paused ? "Pause" : "Resume");
+    }
+
+    public class LifecycleTests
+    {
+        static HeadlessHost NewHost() => new HeadlessHost();
+
+        [Fact]
+        public void ComponentOnActiveNodeAwakesAtOnceAndStartsOnTheNextFrame()
+        {
+            using var host = NewHost();
+            host.Step();
+            var p = new Node(host.Engine, "n").AddComponent<Probe>();
+            Assert.Equal(new[] { "Awake", "OnEnable" }, p.Calls);
+            host.Step();
+            Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, p.Calls);
+            host.Step();
+            Assert.Equal(2, p.Calls.FindAll(c => c == "Update").Count);
+            Assert.Single(p.Calls.FindAll(c => c == "Start"));
+        }
+
+        [Fact]
+        public void ComponentOnInactiveNodeWaitsForActivation()
+        {
+            using var host = NewHost();
+            var parent = new Node(host.Engine, "parent");
+            parent.SetActive(false);
+            var p = new Node(host.Engine, "child", parent).AddComponent<Probe>();
+            host.Step(3);
+            Assert.Empty(p.Calls);
+            parent.SetActive(true);
+            Assert.Equal(new[] { "Awake", "OnEnable" }, p.Calls);
+            host.Step();
+            Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, p.Calls);
+        }
+
+        [Fact]
+        public void ActivationChangesRunEnableAndDisableAndStopUpdates()
+        {
+            using var host = NewHost();
+            var root = new Node(host.Engine, "root");
+            var child = new Node(host.Engine, "child", root);
+            var p = child.AddComponent<Probe>();
+            host.Step();
+            p.Calls.Clear();
+            root.SetActive(false);
+            Assert.Equal(new[] { "OnDisable" }, p.Calls);
+            Assert.False(child.ActiveInHierarchy);
+            Assert.True(child.ActiveSelf);
+            host.Step(2);
+            Assert.Equal(new[] { "OnDisable" }, p.Calls);
+            child.SetActive(false);
+            root.SetActive(true); // child still off itself
+            Assert.Equal(new[] { "OnDisable" }, p.Calls);
+            child.SetActive(true);
+            host.Step();
+            Assert.Equal(new[] { "OnDisable", "OnEnable", "Update" }, p.Calls);
+            p.enabled = false;
+            host.Step();
+            Assert.Equal(new[] { "OnDisable", "OnEnable", "Update", "OnDisable" }, p.Calls);
+        }
+
+        [Fact]
+        public void DestroyTakesEffectAtTheEndOfTheFrame()
+        {
+            using var host = NewHost();
+            var root = new Node(host.Engine, "root");
+            var child = new Node(host.Engine, "child", root);
+            var p = child.AddComponent<Probe>();
+            host.Step();
+            p.Calls.Clear();
+            root.Destroy();
+            Assert.True(child.IsAlive);
+            Assert.Empty(p.Calls);
+            host.Step();
+            Assert.Equal(new[] { "Update", "OnDisable", "OnDestroy" }, p.Calls);
+            Assert.False(child.IsAlive);
+            Assert.False(p.IsAlive);
+            Assert.DoesNotContain(root, host.Engine.Roots);
+            host.Step();
+            Assert.Equal(3, p.Calls.Count);
+        }
+
+        [Fact]
+        public void ComponentCreatedDuringUpdateStartsNextFrame()
+        {
+            using var host = NewHost();
+            var spawner = new Node(host.Engine, "spawner").AddComponent<Spawner>();
+            host.Step(); // spawner starts, spawns a probe
+            Assert.NotNull(spawner.Spawned);
+            Assert.Equal(new[] { "Awake", "OnEnable" }, spawner.Spawned.Calls);
+            host.Step();
+            Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, spawner.Spawned.Calls);
+        }
+
+        sealed class Spawner : Component
+        {
+            public Probe Spawned;
+            protected internal override void Update()
+            {
+                if (Spawned == null) Spawned = new Node(engine, "spawned").AddComponent<Probe>();
+            }
+        }
+
+        [Fact]
+        public void PauseAndResumeReachAwakeComponentsOnActiveNodes()
+        {
+            using var host = NewHost();
+            var on = new Node(host.Engine, "on").AddComponent<Probe>();
+            var offNode = new Node(host.Engine, "off");
+            offNode.SetActive(false);
+            var off = offNode.AddComponent<Probe>();
+            host.Step();
+            host.Pause();
+            host.Resume();
+            Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Pause", "Resume" }, on.Calls);
+            Assert.Empty(off.Calls);
+        }
+
+        sealed class Managed : Component
+        {
+            public static Managed Instance;
+            protected override void Awake() => Singleton.Claim(ref Instance, this);
+            protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+        }
+
+        [Fact]
+        public void FirstInstanceWinsAndALaterCopyDestroysItsOwnNode()
+        {
+            using var host = NewHost();
+            Managed.Instance = null;
+            var first = new Node(host.Engine, "first").AddComponent<Managed>();
+            var second = new Node(host.Engine, "second").AddComponent<Managed>();
+            Assert.Same(first, Managed.Instance);
+            host.Step();
+            Assert.False(second.node.IsAlive);
+            Assert.True(first.node.IsAlive);
+            first.node.Destroy();
+            host.Step();
+            Assert.Null(Managed.Instance);
+            var third = new Node(host.Engine, "third").AddComponent<Managed>();
+            Assert.Same(third, Managed.Instance);
+        }
+
+        [Fact]
+        public void ExceptionInOneComponentIsLoggedAndTheFrameGoesOn()
+        {
+            using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false });
+            new Node(host.Engine, "bad").AddComponent<Thrower>();
+            var good = new Node(host.Engine, "good").AddComponent<Probe>();
+            host.Step(2);
+            Assert.Contains("Update", good.Calls);
+            Assert.True(host.Engine.Log.Contains("Exception in Update of Thrower on bad"));
+        }
+
+        sealed class Thrower : Component
+        {
+            protected internal override void Update() => throw new System.InvalidOperationException("boom");
+        }
+    }
+}
