@@ -13,6 +13,7 @@ namespace Loom
         readonly HashSet<Key> held = new HashSet<Key>();
         readonly HashSet<Key> down = new HashSet<Key>();
         readonly HashSet<Key> up = new HashSet<Key>();
+        readonly HashSet<Key> repeat = new HashSet<Key>();
         readonly StringBuilder typed = new StringBuilder();
         readonly List<(Key key, bool isDown)> queuedKeys = new List<(Key, bool)>();
         readonly StringBuilder queuedText = new StringBuilder();
@@ -31,6 +32,9 @@ namespace Loom
         public bool BackKeyDown => down.Contains(Key.Escape);
 
         public void QueueKey(Key key, bool isDown) { lock (gate) queuedKeys.Add((key, isDown)); }
+        /// <summary>A held key repeating (auto-repeat): it counts as going down again this frame.</summary>
+        public void QueueRepeat(Key key) { lock (gate) { queuedKeys.Add((key, true)); repeat.Add(key); } }
+
         public void QueueText(string s) { if (string.IsNullOrEmpty(s)) return; lock (gate) queuedText.Append(s); }
 
         internal void BeginFrame()
@@ -42,10 +46,11 @@ namespace Loom
             {
                 foreach (var (key, isDown) in queuedKeys)
                 {
-                    if (isDown) { if (held.Add(key)) down.Add(key); }
+                    if (isDown) { if (held.Add(key) || repeat.Contains(key)) down.Add(key); }
                     else if (held.Remove(key)) up.Add(key);
                 }
                 queuedKeys.Clear();
+                repeat.Clear();
                 typed.Append(queuedText);
                 queuedText.Clear();
             }

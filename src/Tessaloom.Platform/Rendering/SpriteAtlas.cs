@@ -6,8 +6,8 @@ namespace Loom
 {
     /// <summary>
     /// Packs many small pictures into few large textures (shelf packing, tallest first), so the whole UI
-    /// draws from one texture in long batches. Each picture gets a transparent gap and its edge pixels
-    /// repeated around it, so filtering never bleeds a neighbour in.
+    /// draws from one texture in long batches. Each picture's edge pixels are repeated into the gap around
+    /// it, so filtering (and the first mipmap levels) never bleed a neighbour in.
     /// </summary>
     public sealed class SpriteAtlas
     {
@@ -27,7 +27,7 @@ namespace Loom
             public Entry(string name, PixelImage image, Vector4 border = default) { Name = name; Image = image; Border = border; }
         }
 
-        public static SpriteAtlas Pack(IReadOnlyList<Entry> entries, int pageSize = 2048, int padding = 2)
+        public static SpriteAtlas Pack(IReadOnlyList<Entry> entries, int pageSize = 2048, int padding = 4)
         {
             var atlas = new SpriteAtlas();
             var order = new List<int>();
@@ -89,7 +89,7 @@ namespace Loom
 
         static void Blit(PixelImage src, PixelImage dst, int x0, int y0, int pad)
         {
-            int ext = Math.Min(1, pad);
+            int ext = pad; // edge pixels fill the whole gap, so mipmaps of the small levels stay clean
             for (int y = -ext; y < src.Height + ext; y++)
             {
                 int sy = Math.Clamp(y, 0, src.Height - 1);

@@ -1,0 +1,29 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
+namespace Tessaloom.Bench
+{
+    /// <summary>Measurements of the game that tests must not time: start-up, frame cost, allocations.</summary>
+    public static class Program
+    {
+        static readonly Dictionary<string, (string help, Func<string[], int> run)> Commands = new Dictionary<string, (string, Func<string[], int>)>
+        {
+            ["startup"] = ("process start to the first drawn frame: the game beside a bare window (needs a display)", StartupBench.Run),
+            ["bare-window"] = ("(used by startup) open a bare raylib window, draw one frame, print the time", StartupBench.BareWindow),
+            ["frame"] = ("update + draw CPU per frame and allocations per frame for a 500-node screen, headless and in a window", FrameBench.Run),
+            ["png-check"] = ("png-check FILE WIDTH HEIGHT: the picture has that size and is not blank", PngCheck.Run),
+        };
+
+        public static int Main(string[] args)
+        {
+            if (args.Length == 0 || !Commands.TryGetValue(args[0], out var cmd))
+            {
+                Console.WriteLine("tessaloom-bench COMMAND [options]\n");
+                foreach (var kv in Commands) Console.WriteLine("  " + kv.Key.PadRight(12) + kv.Value.help);
+                return args.Length == 0 ? 0 : 2;
+            }
+            return cmd.run(args.Skip(1).ToArray());
+        }
+    }
+}

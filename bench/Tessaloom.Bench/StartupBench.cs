@@ -1,0 +1,84 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Tessaloom.Bench
+{
+    /// <summary>
+    /// Time from process start to the first frame on screen, for the game and for a bare raylib window
+    /// started the same way (a fresh `dotnet` process each run), so the game's own share can be read off.
+    /// </summary>
+    static class StartupBench
+    {
+        public static int Run(string[] args)
+        {
+            int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
+            string dir = AppContext.BaseDirectory;
+            string game = Path.Combine(dir, "tessaloom.dll");
+            string self = Path.Combine(dir, "tessaloom-bench.dll");
+            var data = Path.Combine(Path.GetTempPath(), "tessaloom-startup-" + Guid.NewGuid().ToString("N"));
+            var gameTimes = new List<double>();
+            var bareTimes = new List<double>();
+            var contentTimes = new List<string>();
+            for (int i = 0; i < runs; i++)
+            {
+                var g = Launch(game, "--frames 1 --mute --offline --data-dir " + data);
+                var m = Regex.Match(g, @"First frame (\d+) ms");
+                if (!m.Success) { Console.Error.WriteLine("the game printed no first-frame line:\n" + g); return 1; }
+                gameTimes.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                var c = Regex.Match(g, @"Content ready [^\n]*");
+                if (c.Success) contentTimes.Add(c.Value.Trim());
+                var b = Launch(self, "bare-window");
+                var bm = Regex.Match(b, @"first frame (\d+) ms");
+                if (!bm.Success) { Console.Error.WriteLine("the bare window printed no first-frame line:\n" + b); return 1; }
+                bareTimes.Add(double.Parse(bm.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            Console.WriteLine($"process start to first frame over {runs} runs (ms):");
+            Console.WriteLine($"  game        median {Median(gameTimes),6:F0}  min {gameTimes.Min(),6:F0}");
+            Console.WriteLine($"  bare window median {Median(bareTimes),6:F0}  min {bareTimes.Min(),6:F0}");
+            Console.WriteLine($"  the game's own share (median difference): {Median(gameTimes) - Median(bareTimes):F0} ms");
+            if (contentTimes.Count > 0) Console.WriteLine("  last run: " + contentTimes.Last());
+            return 0;
+        }
+
+        static double Median(List<double> v)
+        {
+            var s = v.OrderBy(x => x).ToList();
+            return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        }
+
+        static string Launch(string dll, string arguments)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(dll);
+            foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60000)) { p.Kill(true); throw new TimeoutException(dll + " did not finish"); }
+            return stdout.Result + stderr.Result;
+        }
+
+        /// <summary>The reference: the least a raylib window costs to show its first frame from a fresh process.</summary>
+        public static int BareWindow(string[] args)
+        {
+            var started = Process.GetCurrentProcess().StartTime;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(540, 960, "bare");
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkBlue);
+            Raylib.DrawText("bare", 20, 20, 20, Color.White);
+            Raylib.EndDrawing();
+            Console.WriteLine("first frame " + (DateTime.Now - started).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+            Raylib.CloseWindow();
+            return 0;
+        }
+    }
+}

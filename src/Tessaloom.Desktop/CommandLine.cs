@@ -1,0 +1,109 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Tessaloom.Desktop
+{
+    /// <summary>The game's command line, parsed without side effects so it can be tested.</summary>
+    public sealed class CommandLine
+    {
+        public const int DefaultWidth = 540;
+        public const int DefaultHeight = 960;
+        public const int MinimumWidth = 180;
+        public const int MinimumHeight = 240;
+
+        public bool Help;
+        public string DataDir;
+        public int Width = DefaultWidth;
+        public int Height = DefaultHeight;
+        public bool Fullscreen;
+        public string ScreenshotPath;
+        public int Frames = -1;
+        public string BackendUrl;
+        public bool Offline;
+        public bool Mute;
+        public string Error;
+
+        public static string Usage =>
+@"Tessaloom - a block puzzle game.
+
+Usage: tessaloom [options]
+
+  --help                 show this text and exit
+  --data-dir DIR         where the game keeps its files (preferences, log, device id,
+                         the embedded backend's database); default: the user's data folder
+  --window WxH           window size in pixels, e.g. 540x960 (default 540x960)
+  --fullscreen           start in fullscreen (F11 toggles it while playing)
+  --screenshot FILE      write a PNG of the window after --frames frames, then exit
+  --frames N             run N frames, then exit cleanly (the game is stored as on closing)
+  --backend URL          use a standalone backend service at URL instead of the embedded one
+  --offline              use no backend at all (leaderboards and remote settings stay off)
+  --mute                 start without sound output
+
+Keys: Escape is the back key, F11 toggles fullscreen.";
+
+        public static CommandLine Parse(IReadOnlyList<string> args)
+        {
+            var c = new CommandLine();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string a = args[i];
+                string Next()
+                {
+                    if (i + 1 >= args.Count) { c.Error ??= a + " needs a value"; return null; }
+                    return args[++i];
+                }
+                switch (a)
+                {
+                    case "--help": case "-h": case "-?": c.Help = true; break;
+                    case "--data-dir":
+                        c.DataDir = Next();
+                        if (c.DataDir != null && c.DataDir.Trim().Length == 0) c.Error ??= "--data-dir needs a folder";
+                        break;
+                    case "--window":
+                        {
+                            var v = Next();
+                            if (v == null) break;
+                            if (!TryParseSize(v, out c.Width, out c.Height)) c.Error ??= "--window expects WIDTHxHEIGHT, e.g. 540x960, each at least " + MinimumWidth + "x" + MinimumHeight + " and at most 16384, got '" + v + "'";
+                            break;
+                        }
+                    case "--fullscreen": c.Fullscreen = true; break;
+                    case "--screenshot": c.ScreenshotPath = Next(); break;
+                    case "--frames":
+                        {
+                            var v = Next();
+                            if (v == null) break;
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out c.Frames) || c.Frames < 1)
+                                c.Error ??= "--frames expects a positive whole number, got '" + v + "'";
+                            break;
+                        }
+                    case "--backend":
+                        {
+                            var v = Next();
+                            if (v == null) break;
+                            if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                                c.Error ??= "--backend expects an http or https address, got '" + v + "'";
+                            else c.BackendUrl = u.ToString();
+                            break;
+                        }
+                    case "--offline": c.Offline = true; break;
+                    case "--mute": c.Mute = true; break;
+                    default: c.Error ??= "unknown option '" + a + "' (see --help)"; break;
+                }
+            }
+            if (c.ScreenshotPath != null && c.Frames < 0) c.Frames = 120;
+            if (c.Offline && c.BackendUrl != null) c.Error ??= "--offline and --backend cannot be used together";
+            return c;
+        }
+
+        public static bool TryParseSize(string s, out int w, out int h)
+        {
+            w = h = 0;
+            var parts = s.Split('x', 'X');
+            if (parts.Length != 2) return false;
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)) return false;
+            if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)) return false;
+            return w >= MinimumWidth && h >= MinimumHeight && w <= 16384 && h <= 16384;
+        }
+    }
+}

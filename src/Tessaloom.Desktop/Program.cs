@@ -1,0 +1,23 @@
+using System;
+
+namespace Tessaloom.Desktop
+{
+    public static class Program
+    {
+        public static int Main(string[] args)
+        {
+            var options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            if (options.Error != null)
+            {
+                Console.Error.WriteLine("tessaloom: " + options.Error);
+                return 2;
+            }
+            return new DesktopApp(options).Run();
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Loom;
+using Raylib_cs;
+using LColor = Loom.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tessaloom.Desktop
+{
+    /// <summary>
+    /// Draws the engine's triangles and text with raylib's batched immediate mode. Textures are uploaded on
+    /// first use with premultiplied alpha (no dark fringes when filtering), mipmapped for the small tray blocks.
+    /// A grey amount switches to a small shader that fades the colours to grey.
+    /// </summary>
+    public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+    {
+        const string GreyFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform float amount;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+    // a little darker than plain luminance, so the finished board reads as switched off
+    finalColor = vec4(mix(c.rgb, vec3(g * 0.82), amount), c.a);
+}";
+
+        readonly RaylibFonts fonts;
+        readonly List<Texture2D> uploaded = new List<Texture2D>();
+        readonly Stack<Rectangle> clips = new Stack<Rectangle>();
+        Shader greyShader;
+        int greyAmountLoc = -1;
+        bool greyReady;
+        int height;
+        int width;
+        public int DrawCalls { get; private set; }
+        int calls;
+
+        public RaylibRenderer(RaylibFonts fonts, Logger log)
+        {
+            this.fonts = fonts;
+            greyShader = Raylib.LoadShaderFromMemory(null, GreyFragment);
+            if (greyShader.Id > 0 && Raylib.IsShaderValid(greyShader))
+            {
+                greyAmountLoc = Raylib.GetShaderLocation(greyShader, "amount");
+                greyReady = true;
+            }
+            else log.Warning("Renderer: the grey shader could not be built; the grey-out falls back to a dark tint");
+        }
+
+        public void BeginFrame(int w, int h, LColor clear)
+        {
+            width = w;
+            height = h;
+            calls = 0;
+            Raylib.ClearBackground(ToRay(clear, false));
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+
+        public void EndFrame()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            while (clips.Count > 0) { clips.Pop(); }
+            Raylib.EndScissorMode();
+            DrawCalls = calls;
+        }
+
+        static RColor ToRay(LColor c, bool premultiply)
+        {
+            float a = Math.Clamp(c.a, 0f, 1f);
+            float m = premultiply ? a : 1f;
+            return new RColor((byte)(Math.Clamp(c.r * m, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g * m, 0f, 1f) * 255f + 0.5f),
+                (byte)(Math.Clamp(c.b * m, 0f, 1f) * 255f + 0.5f), (byte)(a * 255f + 0.5f));
+        }
+
+        uint Upload(Loom.Texture tex)
+        {
+            if (tex.HostHandle is Texture2D t) return t.Id;
+            var src = tex.Pixels.Rgba;
+            var pre = new byte[src.Length];
+            for (int i = 0; i < src.Length; i += 4)
+            {
+                int a = src[i + 3];
+                pre[i] = (byte)((src[i] * a + 127) / 255);
+                pre[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                pre[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                pre[i + 3] = (byte)a;
+            }
+            Texture2D texture;
+            fixed (byte* p = pre)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            tex.HostHandle = texture;
+            uploaded.Add(texture);
+            return texture.Id;
+        }
+
+        public void DrawTriangles(Loom.Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
+        {
+            uint id = Upload(texture);
+            bool shaded = grey > 0.001f && greyReady;
+            if (shaded)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginShaderMode(greyShader);
+                Raylib.SetShaderValue(greyShader, greyAmountLoc, grey, ShaderUniformDataType.Float);
+            }
+            const int Chunk = 600;
+            for (int start = 0; start < vertices.Length; start += Chunk)
+            {
+                int n = Math.Min(Chunk, vertices.Length - start);
+                Rlgl.CheckRenderBatchLimit(n);
+                // Begin before SetTexture: starting a triangle batch resets its texture to the default one.
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
+                for (int i = start; i < start + n; i++)
+                {
+                    var v = vertices[i];
+                    var c = v.color;
+                    if (grey > 0.001f && !greyReady) c = LColor.Lerp(c, new LColor(0.35f, 0.35f, 0.38f, c.a), grey);
+                    var rc = ToRay(c, true);
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                    Rlgl.Vertex2f(v.position.X, height - v.position.Y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            if (shaded)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+            }
+            calls++;
+        }
+
+        public void DrawText(string text, Vector2 topLeft, float sizePixels, float rotationDegrees, LColor color, bool bold)
+        {
+            if (string.IsNullOrEmpty(text) || sizePixels < 1f) return;
+            var font = fonts.FontFor(bold);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Raylib.DrawTextPro(font, text, new Vector2(topLeft.X, height - topLeft.Y), new Vector2(0, -RaylibFonts.TopPad * sizePixels),
+                -rotationDegrees, sizePixels, fonts.Spacing(sizePixels), ToRay(color, false));
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            calls++;
+        }
+
+        public void PushClip(Loom.Rect r)
+        {
+            var rr = new Rectangle(r.x, height - r.yMax, r.width, r.height);
+            if (clips.Count > 0)
+            {
+                var top = clips.Peek();
+                float x0 = Math.Max(top.X, rr.X), y0 = Math.Max(top.Y, rr.Y);
+                float x1 = Math.Min(top.X + top.Width, rr.X + rr.Width), y1 = Math.Min(top.Y + top.Height, rr.Y + rr.Height);
+                rr = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            }
+            clips.Push(rr);
+            Apply(rr);
+        }
+
+        public void PopClip()
+        {
+            if (clips.Count == 0) return;
+            clips.Pop();
+            if (clips.Count > 0) Apply(clips.Peek());
+            else { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+        }
+
+        static void Apply(Rectangle r)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+
+        public void Dispose()
+        {
+            foreach (var t in uploaded) Raylib.UnloadTexture(t);
+            uploaded.Clear();
+            if (greyReady) Raylib.UnloadShader(greyShader);
+        }
+    }
+}

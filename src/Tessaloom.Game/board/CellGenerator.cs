@@ -1,0 +1,65 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Loom;
+
+/// <summary>
+/// The one pool of cells of the game screen: hands out the oldest free cell (or makes a new one from the
+/// template), takes cells back, and colours them. Cells are never destroyed while the screen lives.
+/// </summary>
+public class CellGenerator : Component
+{
+    public static CellGenerator Instance;
+
+    public Node poolRoot;
+    public Template<Cell> cellTemplate;
+    public Sprite[] cellSprites = new Sprite[Const.Cell.ColorCount];
+    public List<Cell> poolCell = new List<Cell>();
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public Cell GenCell()
+    {
+        for (int i = 0; i < poolCell.Count; i++)
+        {
+            var c = poolCell[i];
+            if (!c.OnUse)
+            {
+                c.Use();
+                return c;
+            }
+        }
+        var fresh = cellTemplate.Instantiate(poolRoot);
+        fresh.Use();
+        poolCell.Add(fresh);
+        return fresh;
+    }
+
+    public Cell GenCell(Const.Cell.Color pColor, Node parent)
+    {
+        var cell = GenCell();
+        cell.node.SetParent(parent, true);
+        cell.node.localScale = Vector3.One;
+        cell.node.localEulerAngles = Vector3.Zero;
+        cell.SetColor(pColor, TypeCellSprite(pColor));
+        return cell;
+    }
+
+    public void UnuseCell(Cell pCell)
+    {
+        pCell.DeActive();
+        pCell.node.SetParent(poolRoot, true);
+    }
+
+    public Sprite TypeCellSprite(Const.Cell.Color pColor) => cellSprites[(int)pColor];
+
+    public void HintCrushCell(Cell pCell, Const.Cell.Color pColor) => pCell.HintCrush(pColor, TypeCellSprite(pColor));
+
+    public void UnHintCrushCell(Cell pCell) => pCell.UnHintCrush();
+}

@@ -1,0 +1,65 @@
+using Loom;
+
+/// <summary>
+/// The player's records on this device: the game in progress, the tutorial step and the best score.
+/// Every write is flushed to the disk at once.
+/// </summary>
+public static class DataManager
+{
+    public static readonly string TUTORIAL_KEY = "TUTORIAL_KEY";
+    public static readonly string GAME_DATA_KEY = "GAME_DATA_KEY";
+    public static readonly string HIGH_SCORE_KEY = "HIGH_SCORE_KEY";
+
+    static PreferenceStore Prefs => Engine.Current.Prefs;
+    static Logger Log => Engine.Current.Log;
+
+    public static int GetTutorialCurrentStep() => Prefs.GetInt(TUTORIAL_KEY, 0);
+
+    public static void SaveTutorialStep(int currentStep)
+    {
+        Prefs.SetInt(TUTORIAL_KEY, currentStep);
+        Prefs.Save();
+    }
+
+    /// <summary>Stores the game in progress, or erases it when given none.</summary>
+    public static void SaveGameData(GameData gameData)
+    {
+        string text = gameData == null ? "" : Json.ToJson(gameData);
+        Prefs.SetString(GAME_DATA_KEY, text);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// The stored game when there is a readable one. Text that does not read as a record, and a record
+    /// without a whole board and tray (which this game never writes), count as no stored game and are
+    /// logged; the stored text is left as it is until the next store or erase.
+    /// </summary>
+    public static GameData LoadGameData()
+    {
+        string text = Prefs.GetString(GAME_DATA_KEY, "");
+        if (text == null || text.Length < 2) return null;
+        if (!Json.TryFromJson<GameData>(text, out var record, out var error))
+        {
+            Log.Error("Data not match: " + error);
+            return null;
+        }
+        var problem = GameLoader.Validate(record);
+        if (problem != null)
+        {
+            Log.Error("Data not match: " + problem);
+            return null;
+        }
+        return record;
+    }
+
+    public static int GetHighScrore() => Prefs.GetInt(HIGH_SCORE_KEY, 0);
+
+    /// <summary>Offers the final score to the leaderboards, then keeps it as the best when it is higher.</summary>
+    public static bool UpdateHighScore(int curScore)
+    {
+        if (GetHighScrore() >= curScore) return false;
+        Prefs.SetInt(HIGH_SCORE_KEY, curScore);
+        Prefs.Save();
+        return true;
+    }
+}

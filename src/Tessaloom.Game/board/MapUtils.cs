@@ -1,0 +1,200 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+/// <summary>
+/// Rules over the board model: building it, converting between board-local positions and cell indices,
+/// placement tests, finding completed lines, taking cells off in clearing waves, and the centre of a clear.
+/// Board-local space has its origin at the board's centre, y up, 80 units per cell.
+/// </summary>
+public static class MapUtils
+{
+    const float Half = Const.Map.N_COL * Const.Cell.Size / 2f; // 320
+    const float FirstCentre = Half - Const.Cell.Size / 2f;      // 280
+
+    public static List<Row> InitMap(int nRow, int nCol)
+    {
+        var map = new List<Row>(nRow);
+        for (int i = 0; i < nRow; i++) map.Add(new Row(nCol));
+        return map;
+    }
+
+    /// <summary>The indices under a position, each truncated toward zero (so up to a cell left or below the board gives 0).</summary>
+    public static Vector2 LocalPosToMatrix(Vector2 p)
+    {
+        return new Vector2((int)((p.X + Half) / Const.Cell.Size), (int)((p.Y + Half) / Const.Cell.Size));
+    }
+
+    public static Vector2 MatrixPosToLocalPos(Vector2 m)
+    {
+        return new Vector2(Const.Cell.Size * m.X - FirstCentre, Const.Cell.Size * m.Y - FirstCentre);
+    }
+
+    public static Vector2 MatrixPosToLocalPos(int x, int y) => MatrixPosToLocalPos(new Vector2(x, y));
+
+    /// <summary>True when the block fits somewhere with all of its cells on the board.</summary>
+    public static bool IsPlaceable(List<Row> map, Block block)
+    {
+        for (int x = -block.minX; x <= Const.Map.N_COL - 1 - block.maxX; x++)
+            for (int y = -block.minY; y <= Const.Map.N_ROW - 1 - block.maxY; y++)
+                if (IsPlaceableShort(map, block, x, y)) return true;
+        return false;
+    }
+
+    /// <summary>The block's origin on (x, y): every cell free. The caller guarantees every cell is on the board.</summary>
+    public static bool IsPlaceableShort(List<Row> map, Block block, int x, int y)
+    {
+        var cells = block.cellPos;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            int c = x + (int)cells[i].X, r = y + (int)cells[i].Y;
+            if (map[r].a[c] != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The block's origin on (x, y): every cell on the board and free. Safe for any (x, y).</summary>
+    public static bool IsPlaceable(List<Row> map, Block block, int x, int y)
+    {
+        var cells = block.cellPos;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            int c = x + (int)cells[i].X, r = y + (int)cells[i].Y;
+            if (c < 0 || c >= Const.Map.N_COL || r < 0 || r >= Const.Map.N_ROW) return false;
+            if (map[r].a[c] != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Row rowId is complete once the new cells count as filled.</summary>
+    public static bool IsRowFill(List<Row> map, int rowId, List<Vec2Int> listNewCell)
+    {
+        for (int col = 0; col < Const.Map.N_COL; col++)
+        {
+            if (map[rowId].a[col] != null) continue;
+            if (!listNewCell.Contains(new Vec2Int(col, rowId))) return false;
+        }
+        return true;
+    }
+
+    public static bool IsColFill(List<Row> map, int colId, List<Vec2Int> listNewCell)
+    {
+        for (int row = 0; row < Const.Map.N_ROW; row++)
+        {
+            if (map[row].a[colId] != null) continue;
+            if (!listNewCell.Contains(new Vec2Int(colId, row))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>One mark per row touched by the new cells, in order of first appearance, spanning their columns.</summary>
+    public static List<EdgeFullMark> BuildAllRow(List<Vec2Int> listNewCell)
+    {
+        var marks = new List<EdgeFullMark>();
+        foreach (var c in listNewCell)
+        {
+            int i = marks.FindIndex(m => m.id == c.y);
+            if (i >= 0)
+            {
+                var m = marks[i];
+                if (c.x < m.startOrigin) m.startOrigin = c.x;
+                if (c.x > m.endOrigin) m.endOrigin = c.x;
+                marks[i] = m;
+            }
+            else marks.Add(new EdgeFullMark(c.y, c.x, c.x));
+        }
+        return marks;
+    }
+
+    public static List<EdgeFullMark> BuildAllCol(List<Vec2Int> listNewCell)
+    {
+        var marks = new List<EdgeFullMark>();
+        foreach (var c in listNewCell)
+        {
+            int i = marks.FindIndex(m => m.id == c.x);
+            if (i >= 0)
+            {
+                var m = marks[i];
+                if (c.y < m.startOrigin) m.startOrigin = c.y;
+                if (c.y > m.endOrigin) m.endOrigin = c.y;
+                marks[i] = m;
+            }
+            else marks.Add(new EdgeFullMark(c.x, c.y, c.y));
+        }
+        return marks;
+    }
+
+    /// <summary>The rows and columns that the new cells complete; only lines holding a new cell are reported.</summary>
+    public static void FindFullEdge(List<Row> map, List<Vec2Int> listNewCell, out List<EdgeFullMark> listRowFull, out List<EdgeFullMark> listColFull)
+    {
+        listRowFull = new List<EdgeFullMark>();
+        listColFull = new List<EdgeFullMark>();
+        foreach (var m in BuildAllRow(listNewCell))
+            if (IsRowFill(map, m.id, listNewCell)) listRowFull.Add(m);
+        foreach (var m in BuildAllCol(listNewCell))
+            if (IsColFill(map, m.id, listNewCell)) listColFull.Add(m);
+    }
+
+    /// <summary>Takes the cell of slot (colId, rowId) off the board into the list; an empty slot is left alone.</summary>
+    public static void RemoveCell(int rowId, int colId, List<Cell> listCellRemoved, List<Row> map)
+    {
+        var cell = map[rowId].a[colId];
+        if (cell == null) return;
+        listCellRemoved.Add(cell);
+        map[rowId].a[colId] = null;
+    }
+
+    /// <summary>
+    /// Empties the completed lines at once and returns their cells in clearing waves: wave 0 is the span of
+    /// the new cells on each line, each further wave one step outwards on both ends. Column marks are served
+    /// before row marks, so a crossing cell goes with its column. Wave 0 is always returned, later waves only
+    /// when they hold a cell.
+    /// </summary>
+    public static List<List<Cell>> PrepareListCrushCell(List<EdgeFullMark> listColFull, List<EdgeFullMark> listRowFull, List<Row> map)
+    {
+        int n = System.Math.Max(Const.Map.N_COL, Const.Map.N_ROW);
+        var waves = new List<List<Cell>>();
+        var first = new List<Cell>();
+        foreach (var m in listColFull)
+            for (int row = m.startOrigin; row <= m.endOrigin; row++) RemoveCell(row, m.id, first, map);
+        foreach (var m in listRowFull)
+            for (int col = m.startOrigin; col <= m.endOrigin; col++) RemoveCell(m.id, col, first, map);
+        waves.Add(first);
+        for (int i = 1; i < n; i++)
+        {
+            var wave = new List<Cell>();
+            foreach (var m in listColFull)
+            {
+                if (m.startOrigin - i >= 0) RemoveCell(m.startOrigin - i, m.id, wave, map);
+                if (m.endOrigin + i <= Const.Map.N_ROW - 1) RemoveCell(m.endOrigin + i, m.id, wave, map);
+            }
+            foreach (var m in listRowFull)
+            {
+                if (m.startOrigin - i >= 0) RemoveCell(m.id, m.startOrigin - i, wave, map);
+                if (m.endOrigin + i <= Const.Map.N_COL - 1) RemoveCell(m.id, m.endOrigin + i, wave, map);
+            }
+            if (wave.Count > 0) waves.Add(wave);
+        }
+        return waves;
+    }
+
+    /// <summary>Takes every cell of rows i_start..i_end and columns j_start..j_end off the board, row by row.</summary>
+    public static List<Cell> PrepareListCrushCellSaveMe(int i_start, int i_end, int j_start, int j_end, List<Row> map)
+    {
+        var cells = new List<Cell>();
+        for (int i = i_start; i <= i_end; i++)
+            for (int j = j_start; j <= j_end; j++)
+                RemoveCell(i, j, cells, map);
+        return cells;
+    }
+
+    /// <summary>The board-local point where a clear's score shows: the mean of the middles of the new cells' spans.</summary>
+    public static Vector2 CrushCenterPos(List<EdgeFullMark> listColFull, List<EdgeFullMark> listRowFull)
+    {
+        if (listColFull.Count == 0 && listRowFull.Count == 0) return Vector2.Zero;
+        var sum = Vector2.Zero;
+        foreach (var m in listColFull) sum += new Vector2(m.id, (m.startOrigin + m.endOrigin) * 0.5f);
+        foreach (var m in listRowFull) sum += new Vector2((m.startOrigin + m.endOrigin) * 0.5f, m.id);
+        sum /= listColFull.Count + listRowFull.Count;
+        return MatrixPosToLocalPos(sum);
+    }
+}

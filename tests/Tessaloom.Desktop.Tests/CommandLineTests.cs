@@ -1,0 +1,61 @@
+using Tessaloom.Desktop;
+using Xunit;
+
+namespace Tessaloom.Tests.Desktop
+{
+    public class CommandLineTests
+    {
+        [Fact]
+        public void DefaultsAreAPortraitWindowWithTheEmbeddedBackend()
+        {
+            var c = CommandLine.Parse(new string[0]);
+            Assert.Null(c.Error);
+            Assert.Equal((540, 960), (c.Width, c.Height));
+            Assert.Null(c.DataDir);
+            Assert.Null(c.BackendUrl);
+            Assert.False(c.Offline);
+            Assert.Equal(-1, c.Frames);
+        }
+
+        [Theory]
+        [InlineData(new[] { "--window", "720x1280" }, 720, 1280, null)]
+        [InlineData(new[] { "--window", "720X1280" }, 720, 1280, null)]
+        [InlineData(new[] { "--window", "10x10" }, 540, 960, "--window")]
+        [InlineData(new[] { "--window", "wide" }, 540, 960, "--window")]
+        [InlineData(new[] { "--window" }, 540, 960, "needs a value")]
+        [InlineData(new[] { "--frames", "0" }, 540, 960, "--frames")]
+        [InlineData(new[] { "--frames", "-4" }, 540, 960, "--frames")]
+        [InlineData(new[] { "--backend", "ftp://x" }, 540, 960, "--backend")]
+        [InlineData(new[] { "--backend", "http://127.0.0.1:5080", "--offline" }, 540, 960, "cannot be used together")]
+        [InlineData(new[] { "--colour", "red" }, 540, 960, "unknown option")]
+        [InlineData(new[] { "--data-dir", " " }, 540, 960, "--data-dir")]
+        public void OptionsAreCheckedWithAClearError(string[] args, int w, int h, string error)
+        {
+            var c = CommandLine.Parse(args);
+            Assert.Equal((w, h), (c.Width, c.Height));
+            if (error == null) Assert.Null(c.Error);
+            else Assert.Contains(error, c.Error);
+        }
+
+        [Fact]
+        public void AScreenshotWithoutAFrameCountWaitsTwoSeconds()
+        {
+            var c = CommandLine.Parse(new[] { "--screenshot", "out.png" });
+            Assert.Equal("out.png", c.ScreenshotPath);
+            Assert.Equal(120, c.Frames);
+            var d = CommandLine.Parse(new[] { "--frames", "300", "--screenshot", "s.png", "--data-dir", "/tmp/x", "--backend", "https://example.test:8443/" });
+            Assert.Null(d.Error);
+            Assert.Equal(300, d.Frames);
+            Assert.Equal("/tmp/x", d.DataDir);
+            Assert.Equal("https://example.test:8443/", d.BackendUrl);
+        }
+
+        [Fact]
+        public void HelpNamesEveryOption()
+        {
+            Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
+            foreach (var o in new[] { "--help", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline" })
+                Assert.Contains(o, CommandLine.Usage);
+        }
+    }
+}
