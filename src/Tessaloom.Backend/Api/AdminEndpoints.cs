@@ -1,0 +1,152 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Tessaloom.Backend.Core;
+using Tessaloom.Backend.Storage;
+
+namespace Tessaloom.Backend.Api;
+
+/// <summary>
+/// The operator's calls, guarded by the admin key in the X-Admin-Key header. Without a configured key
+/// the whole admin surface answers 404, as if it were not there.
+/// </summary>
+internal static class AdminEndpoints
+{
+    public const string KeyHeader = "X-Admin-Key";
+
+    public static void Map(IEndpointRouteBuilder app, IBackendStore store, BackendOptions options, ILogger log)
+    {
+        byte[]? keyHash = string.IsNullOrEmpty(options.AdminKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminKey));
+        int maxBody = options.MaxRequestBodyBytes;
+        TimeProvider clock = options.Clock;
+
+        RequestDelegate Guarded(Func<HttpContext, Task<object>> handler) => async ctx =>
+        {
+            CheckKey(ctx, keyHash);
+            await Json.WriteAsync(ctx, 200, await handler(ctx));
+        };
+
+        app.MapGet("/v1/admin/titles", Guarded(_ => Task.FromResult<object>(new TitlesResponse { Titles = store.ListTitles().ToList() })));
+
+        app.MapPut("/v1/admin/titles/{titleId}", Guarded(async ctx =>
+        {
+            string titleId = Title(ctx);
+            bool created = await store.EnsureTitleAsync(titleId, clock.GetUtcNow());
+            if (created)
+                log.LogInformation("Admin: title {Title} created", titleId);
+            return new TitleResponse { TitleId = titleId, NewlyCreated = created };
+        }));
+
+        app.MapGet("/v1/admin/titles/{titleId}/title-data", Guarded(ctx =>
+        {
+            string titleId = ExistingTitle(ctx, store);
+            return Task.FromResult<object>(new TitleDataResponse { Data = new Dictionary<string, string>(store.GetTitleData(titleId, null)) });
+        }));
+
+        app.MapPut("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
+        {
+            string titleId = ExistingTitle(ctx, store);
+            string key = DataKey(ctx);
+            var body = await Json.ReadAsync<TitleDataValueRequest>(ctx, maxBody);
+            if (body.Value is null)
+                throw ApiException.BadRequest("The body needs a string member 'value'.");
+            if (!InputRules.IsWellFormedUtf16(body.Value))
+                throw ApiException.BadRequest("The value is not well-formed text.");
+            await store.SetTitleDataAsync(titleId, key, body.Value, clock.GetUtcNow());
+            log.LogInformation("Admin: title data {Key} of {Title} set ({Length} characters)", key, titleId, body.Value.Length);
+            return new EmptyResponse();
+        }));
+
+        app.MapDelete("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
+        {
+            string titleId = ExistingTitle(ctx, store);
+            string key = DataKey(ctx);
+            if (!await store.DeleteTitleDataAsync(titleId, key))
+                throw new ApiException(404, "NotFound", ErrorCodes.NotFound, $"The title '{titleId}' has no title data '{key}'.");
+            log.LogInformation("Admin: title data {Key} of {Title} deleted", key, titleId);
+            return new EmptyResponse();
+        }));
+
+        app.MapGet("/v1/admin/titles/{titleId}/statistics", Guarded(ctx =>
+        {
+            string titleId = ExistingTitle(ctx, store);
+            DateTimeOffset now = clock.GetUtcNow();
+            return Task.FromResult<object>(new StatisticDefinitionsResponse
+            {
+                Statistics = store.GetStatisticDefinitions(titleId).Select(d => ToRecord(d, now)).ToList(),
+            });
+        }));
+
+        app.MapPut("/v1/admin/titles/{titleId}/statistics/{name}", Guarded(async ctx =>
+        {
+            string titleId = ExistingTitle(ctx, store);
+            string? name = ctx.Request.RouteValues["name"] as string;
+            if (!InputRules.IsValidStatisticName(name))
+                throw ApiException.BadRequest("Statistic names are 1 to 64 letters, digits, '-' or '_'.");
+            var body = await Json.ReadAsync<StatisticDefinitionRequest>(ctx, maxBody);
+            if (!StatisticDefinition.TryParseAggregation(body.Aggregation, out Aggregation aggregation))
+                throw ApiException.BadRequest("The aggregation must be 'max' or 'sum'.");
+            if (!StatisticDefinition.TryParseResetPeriod(body.ResetPeriod ?? "never", out ResetPeriod reset))
+                throw ApiException.BadRequest("The reset period must be 'never', 'daily' or 'weekly'.");
+            DateTimeOffset now = clock.GetUtcNow();
+            var (definition, created) = await store.AddStatisticDefinitionAsync(titleId, name!, aggregation, reset, now);
+            // Changing an existing statistic would renumber its versions or mix two meanings in one board.
+            if (!created && (definition.Aggregation != aggregation || definition.ResetPeriod != reset))
+                throw new ApiException(409, "Conflict", ErrorCodes.Conflict,
+                    $"The statistic '{name}' exists already as {StatisticDefinition.ToText(definition.Aggregation)}/{StatisticDefinition.ToText(definition.ResetPeriod)}; it cannot be changed.");
+            if (created)
+                log.LogInformation("Admin: statistic {Name} of {Title} added", name, titleId);
+            return ToRecord(definition, now);
+        }));
+    }
+
+    private static void CheckKey(HttpContext ctx, byte[]? keyHash)
+    {
+        if (keyHash is null)
+            throw new ApiException(404, "AdminDisabled", ErrorCodes.AdminDisabled, "The admin interface is switched off on this service.");
+        string? given = ctx.Request.Headers[KeyHeader];
+        // Hashing first makes the comparison constant-time whatever the lengths.
+        byte[] givenHash = SHA256.HashData(Encoding.UTF8.GetBytes(given ?? ""));
+        if (string.IsNullOrEmpty(given) || !CryptographicOperations.FixedTimeEquals(givenHash, keyHash))
+            throw new ApiException(403, "Forbidden", ErrorCodes.Forbidden, "The admin key is missing or wrong.");
+    }
+
+    private static string Title(HttpContext ctx)
+    {
+        string? titleId = ctx.Request.RouteValues["titleId"] as string;
+        if (!InputRules.IsValidTitleId(titleId))
+            throw ApiException.BadRequest("The title id must be 1 to 64 letters, digits, '-' or '_'.");
+        return titleId!;
+    }
+
+    private static string ExistingTitle(HttpContext ctx, IBackendStore store)
+    {
+        string titleId = Title(ctx);
+        if (!store.TitleExists(titleId))
+            throw ApiException.TitleNotFound(titleId);
+        return titleId;
+    }
+
+    private static string DataKey(HttpContext ctx)
+    {
+        string? key = ctx.Request.RouteValues["key"] as string;
+        if (!InputRules.IsValidDataKey(key, InputRules.MaxTitleDataKeyLength))
+            throw ApiException.BadRequest($"Title data keys are 1 to {InputRules.MaxTitleDataKeyLength} characters without control characters.");
+        return key!;
+    }
+
+    private static StatisticDefinitionRecord ToRecord(StatisticDefinition d, DateTimeOffset now) => new()
+    {
+        Name = d.Name,
+        Aggregation = StatisticDefinition.ToText(d.Aggregation),
+        ResetPeriod = StatisticDefinition.ToText(d.ResetPeriod),
+        CurrentVersion = d.VersionAt(now),
+    };
+}

@@ -1,0 +1,32 @@
+using System;
+
+namespace Tessaloom.Backend.Api;
+
+/// <summary>A refusal that becomes one error record with the given HTTP status.</summary>
+public sealed class ApiException : Exception
+{
+    public ApiException(int status, string error, int errorCode, string message) : base(message)
+    {
+        Status = status;
+        Error = error;
+        ErrorCode = errorCode;
+    }
+
+    public int Status { get; }
+    public string Error { get; }
+    public int ErrorCode { get; }
+
+    public ErrorRecord ToRecord() => new() { Code = Status, Error = Error, ErrorCode = ErrorCode, ErrorMessage = Message };
+
+    public static ApiException BadRequest(string message) =>
+        new(400, "InvalidRequest", ErrorCodes.InvalidRequest, message);
+
+    public static ApiException InvalidTicket(string message) =>
+        new(401, "InvalidSessionTicket", ErrorCodes.InvalidSessionTicket, message);
+
+    public static ApiException TitleNotFound(string titleId) =>
+        new(404, "TitleNotFound", ErrorCodes.TitleNotFound, $"The title '{titleId}' does not exist on this service.");
+
+    public static ApiException Busy() =>
+        new(503, "ServiceBusy", ErrorCodes.ServiceBusy, "The game service is busy right now; please try again shortly.");
+}

@@ -1,0 +1,92 @@
+using System;
+using System.IO;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tessaloom.Backend.Core;
+using Tessaloom.Backend.Leaderboards;
+using Tessaloom.Backend.Storage;
+
+namespace Tessaloom.Backend.Api;
+
+/// <summary>Builds the web application around a store: Kestrel, limits, error records and the routes.</summary>
+internal static class ServiceApp
+{
+    public static WebApplication Build(BackendOptions options, IBackendStore store)
+    {
+        ILoggerFactory loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
+        // The empty builder reads no appsettings file and no environment variables, so an embedded
+        // service behaves the same whatever folder or shell the game was started from.
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "Tessaloom.Backend",
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Services.AddSingleton(loggers);
+        builder.Services.AddRoutingCore();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+        builder.WebHost.UseUrls(options.Urls);
+
+        WebApplication app = builder.Build();
+        ILogger log = loggers.CreateLogger("Tessaloom.Backend");
+        var sessions = new SessionService(store, options.Clock, options.TicketLifetime);
+        var indexes = new LeaderboardIndexes(store.LoadStatisticEntries);
+        var game = new GameService(store, sessions, indexes, options.Clock, options.PlayerData, log);
+        var limiter = new RateLimiter(options.RateLimitPerSecond, options.RateLimitBurst);
+
+        app.Use((ctx, next) => HandleErrors(ctx, next, log));
+        PlayerEndpoints.Map(app, game, sessions, limiter, options);
+        AdminEndpoints.Map(app, store, options, log);
+        app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
+        return app;
+    }
+
+    private static async Task HandleErrors(HttpContext ctx, RequestDelegate next, ILogger log)
+    {
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            ErrorRecord record = ToRecord(e, log, ctx);
+            ctx.Response.Clear();
+            await Json.WriteAsync(ctx, record.Code, record).ConfigureAwait(false);
+        }
+    }
+
+    private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx)
+    {
+        switch (e)
+        {
+            case ApiException api:
+                return api.ToRecord();
+            case BadHttpRequestException bad when bad.StatusCode == StatusCodes.Status413PayloadTooLarge:
+                return Json.TooLarge((int)(ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 0)).ToRecord();
+            case BadHttpRequestException bad:
+                return new ApiException(bad.StatusCode, "InvalidRequest", ErrorCodes.InvalidRequest, bad.Message).ToRecord();
+            case StoreBusyException:
+                log.LogWarning("Request {Path} gave up waiting for the database lock", ctx.Request.Path);
+                return ApiException.Busy().ToRecord();
+            case ObjectDisposedException or OperationCanceledException:
+                return ApiException.Busy().ToRecord();
+            default:
+                log.LogError(e, "Request {Path} failed", ctx.Request.Path);
+                return new ApiException(500, "InternalError", ErrorCodes.InternalError,
+                    "The game service failed to handle the request.").ToRecord();
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tessaloom.Backend.Api;
+using Tessaloom.Backend.Core;
+using Tessaloom.Backend.Seeding;
+using Tessaloom.Backend.Storage;
+
+namespace Tessaloom.Backend;
+
+/// <summary>
+/// The backend service in a process: the game embeds it, the standalone server runs it. Start returns
+/// at once; opening the database and binding the port happen on a background task, and
+/// <see cref="Ready"/> tells the bound address or why the service could not start. Nothing is ever
+/// thrown into the caller of Start.
+/// </summary>
+public sealed class BackendHost : IDisposable, IAsyncDisposable
+{
+    private readonly BackendOptions _options;
+    private readonly ILogger _log;
+    private readonly TaskCompletionSource<Uri> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _started;
+    private readonly SemaphoreSlim _stopGate = new(1, 1);
+    private WebApplication? _app;
+    private SqliteBackendStore? _store;
+    private bool _stopped;
+
+    private BackendHost(BackendOptions options)
+    {
+        _options = options;
+        _log = (options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Tessaloom.Backend");
+        _started = Task.Run(StartCoreAsync);
+    }
+
+    public static BackendHost Start(BackendOptions options) => new(options ?? throw new ArgumentNullException(nameof(options)));
+
+    /// <summary>Completes with the service's base address, e.g. http://127.0.0.1:41234/, or with the start failure.</summary>
+    public Task<Uri> Ready => _ready.Task;
+
+    internal IBackendStore? Store => _store;
+
+    private async Task StartCoreAsync()
+    {
+        try
+        {
+            if (!InputRules.IsValidTitleId(_options.SeedTitleId))
+                throw new ArgumentException($"The title id '{_options.SeedTitleId}' is not valid.");
+            _store = SqliteBackendStore.Open(_options.DatabasePath, _options.BusyTimeout, _log);
+            DateTimeOffset now = _options.Clock.GetUtcNow();
+            if (await _store.EnsureTitleAsync(_options.SeedTitleId, now).ConfigureAwait(false))
+                _log.LogInformation("Title {Title} created", _options.SeedTitleId);
+            await TitleSeeder.SeedAsync(_store, _options.SeedTitleId, now, _log).ConfigureAwait(false);
+
+            _stopping.Token.ThrowIfCancellationRequested();
+            _app = ServiceApp.Build(_options, _store);
+            await _app.StartAsync(_stopping.Token).ConfigureAwait(false);
+            string address = _app.Urls.First();
+            var uri = new Uri(address.EndsWith('/') ? address : address + "/");
+            _log.LogInformation("Backend service listening on {Address} with database {Path}", uri, _store.DatabasePath);
+            _ready.TrySetResult(uri);
+        }
+        catch (Exception e)
+        {
+            _log.LogError("Backend service failed to start: {Message}", e.Message);
+            await ReleaseAsync().ConfigureAwait(false);
+            _ready.TrySetException(e is OperationCanceledException
+                ? new OperationCanceledException("The backend service was stopped before it had started.", e)
+                : e);
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        await _stopGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_stopped)
+                return;
+            _stopped = true;
+            _stopping.Cancel();
+            await _started.ConfigureAwait(false);
+            await ReleaseAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            _stopGate.Release();
+        }
+    }
+
+    private async Task ReleaseAsync()
+    {
+        WebApplication? app = Interlocked.Exchange(ref _app, null);
+        if (app is not null)
+        {
+            try
+            {
+                await app.StopAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("Stopping the web server failed: {Message}", e.Message);
+            }
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        SqliteBackendStore? store = Interlocked.Exchange(ref _store, null);
+        store?.Dispose();
+    }
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

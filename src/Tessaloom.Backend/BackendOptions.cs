@@ -1,0 +1,49 @@
+using System;
+using Microsoft.Extensions.Logging;
+
+namespace Tessaloom.Backend;
+
+/// <summary>Settings of one backend service instance, embedded or standalone.</summary>
+public sealed class BackendOptions
+{
+    public const string DefaultTitleId = "tessaloom";
+
+    /// <summary>The SQLite file; its folder is created when missing.</summary>
+    public string DatabasePath { get; set; } = "tessaloom-backend.db";
+
+    /// <summary>Addresses to bind; port 0 picks a free port (see <see cref="BackendHost.Ready"/>).</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Drives ticket expiry, statistic versions and rate limits; tests pass a manual clock.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Key of the admin endpoints; null or empty switches them off.</summary>
+    public string? AdminKey { get; set; }
+
+    /// <summary>The game's own title: created at start and seeded with the game's default title data.</summary>
+    public string SeedTitleId { get; set; } = DefaultTitleId;
+
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Token bucket per session ticket: steady rate and burst size.</summary>
+    public double RateLimitPerSecond { get; set; } = 30;
+    public int RateLimitBurst { get; set; } = 60;
+
+    public int MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>How long a request waits for a database lock held by someone else before it gives up with 503.</summary>
+    public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Where the service logs; null logs nowhere.</summary>
+    public ILoggerFactory? LoggerFactory { get; set; }
+
+    public PlayerDataLimits PlayerData { get; set; } = new();
+}
+
+public sealed class PlayerDataLimits
+{
+    public int MaxKeyLength { get; set; } = 64;
+    public int MaxValueLength { get; set; } = 16 * 1024;
+    public int MaxKeysPerPlayer { get; set; } = 50;
+    public int MaxKeysPerUpdate { get; set; } = 20;
+}

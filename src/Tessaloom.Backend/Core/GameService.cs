@@ -1,0 +1,297 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
+using Tessaloom.Backend.Api;
+using Tessaloom.Backend.Leaderboards;
+using Tessaloom.Backend.Storage;
+
+namespace Tessaloom.Backend.Core;
+
+/// <summary>
+/// What the player calls do, independent of HTTP. Every call works on the caller's own player only:
+/// the player comes from the session, and no request carries a player id.
+/// </summary>
+public sealed class GameService
+{
+    public const int MaxPageSize = 100;
+    public const int MaxKeysPerRead = 100;
+    public const int MaxStatisticsPerUpdate = 25;
+
+    private readonly IBackendStore _store;
+    private readonly SessionService _sessions;
+    private readonly LeaderboardIndexes _indexes;
+    private readonly TimeProvider _clock;
+    private readonly PlayerDataLimits _limits;
+    private readonly ILogger _log;
+    private DateTimeOffset _lastSessionPrune = DateTimeOffset.MinValue;
+
+    public GameService(IBackendStore store, SessionService sessions, LeaderboardIndexes indexes, TimeProvider clock, PlayerDataLimits limits, ILogger log)
+    {
+        _store = store;
+        _sessions = sessions;
+        _indexes = indexes;
+        _clock = clock;
+        _limits = limits;
+        _log = log;
+    }
+
+    // ---- login and account --------------------------------------------------------------------
+
+    public async Task<DeviceLoginResponse> LoginWithDeviceAsync(string titleId, DeviceLoginRequest request)
+    {
+        if (!_store.TitleExists(titleId))
+            throw ApiException.TitleNotFound(titleId);
+        InputRules.CheckDeviceId(request.DeviceId);
+        DateTimeOffset now = _clock.GetUtcNow();
+        byte[] deviceHash = DeviceHash(titleId, request.DeviceId!);
+
+        PlayerRecord? player = _store.FindPlayerByDevice(titleId, deviceHash);
+        bool created = false;
+        if (player is null)
+        {
+            if (!request.CreateAccount)
+                throw new ApiException(404, "AccountNotFound", ErrorCodes.AccountNotFound,
+                    "No account exists for this device; log in with createAccount set to make one.");
+            (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now).ConfigureAwait(false);
+            if (created)
+                _log.LogInformation("New player {PlayerId} in title {Title}", player.PlayerId, titleId);
+        }
+
+        string ticket = await _sessions.CreateAsync(player.Ref, titleId).ConfigureAwait(false);
+        PruneSessionsNow(now);
+        return new DeviceLoginResponse
+        {
+            SessionTicket = ticket,
+            PlayerId = player.PlayerId,
+            NewlyCreated = created,
+            AccountInfo = request.GetAccountInfo ? ToAccountInfo(player) : null,
+        };
+    }
+
+    public AccountInfoResponse GetAccountInfo(Session session) => new() { AccountInfo = ToAccountInfo(LoadPlayer(session)) };
+
+    public async Task<DisplayNameResponse> UpdateDisplayNameAsync(Session session, DisplayNameRequest request)
+    {
+        string key = DisplayNameRules.Check(request.DisplayName);
+        if (!await _store.SetDisplayNameAsync(session.PlayerRef, request.DisplayName!, key).ConfigureAwait(false))
+            throw DisplayNameRules.Taken();
+        return new DisplayNameResponse { DisplayName = request.DisplayName! };
+    }
+
+    public async Task<EmptyResponse> UnlinkGameServiceAsync(Session session)
+    {
+        PlayerRecord player = LoadPlayer(session);
+        if (player.LinkedPlatformId is null)
+            throw new ApiException(400, "AccountNotLinked", ErrorCodes.AccountNotLinked,
+                "This account is not linked to a platform game service account.");
+        await _store.SetLinkedPlatformIdAsync(player.Ref, null).ConfigureAwait(false);
+        return new EmptyResponse();
+    }
+
+    // ---- title and player data ----------------------------------------------------------------
+
+    public TitleDataResponse GetTitleData(Session session, KeysRequest request) =>
+        new() { Data = new Dictionary<string, string>(_store.GetTitleData(session.TitleId, CheckKeys(request.Keys, InputRules.MaxTitleDataKeyLength))) };
+
+    public PlayerDataResponse GetPlayerData(Session session, KeysRequest request)
+    {
+        var stored = _store.GetPlayerData(session.PlayerRef, CheckKeys(request.Keys, _limits.MaxKeyLength));
+        return new PlayerDataResponse
+        {
+            Data = stored.ToDictionary(p => p.Key, p => new PlayerDataRecord { Value = p.Value.Value, LastUpdated = p.Value.LastUpdated }),
+        };
+    }
+
+    public async Task<EmptyResponse> UpdatePlayerDataAsync(Session session, PlayerDataUpdateRequest request)
+    {
+        if (request.Data is null || request.Data.Count == 0)
+            throw ApiException.BadRequest("The update needs a data object with at least one key.");
+        if (request.Data.Count > _limits.MaxKeysPerUpdate)
+            throw LimitExceeded($"One update may change at most {_limits.MaxKeysPerUpdate} keys.");
+        foreach (var (key, value) in request.Data)
+        {
+            if (!InputRules.IsValidDataKey(key, _limits.MaxKeyLength))
+                throw LimitExceeded($"Player data keys must be 1 to {_limits.MaxKeyLength} characters without control characters.");
+            if (value is not null && value.Length > _limits.MaxValueLength)
+                throw LimitExceeded($"The value of '{key}' is longer than {_limits.MaxValueLength} characters.");
+            if (value is not null && !InputRules.IsWellFormedUtf16(value))
+                throw ApiException.BadRequest($"The value of '{key}' is not well-formed text.");
+        }
+        bool stored = await _store.UpdatePlayerDataAsync(session.PlayerRef, request.Data, _limits.MaxKeysPerPlayer, _clock.GetUtcNow()).ConfigureAwait(false);
+        if (!stored)
+            throw LimitExceeded($"A player can keep at most {_limits.MaxKeysPerPlayer} data keys; nothing was changed.");
+        return new EmptyResponse();
+    }
+
+    // ---- statistics and leaderboards ----------------------------------------------------------
+
+    public async Task<StatisticsUpdateResponse> UpdateStatisticsAsync(Session session, StatisticsUpdateRequest request)
+    {
+        if (request.Statistics is null || request.Statistics.Count == 0)
+            throw ApiException.BadRequest("The update needs a statistics list with at least one entry.");
+        if (request.Statistics.Count > MaxStatisticsPerUpdate)
+            throw ApiException.BadRequest($"One update may carry at most {MaxStatisticsPerUpdate} statistics.");
+        DateTimeOffset now = _clock.GetUtcNow();
+        var updates = new List<StatisticUpdate>(request.Statistics.Count);
+        foreach (StatisticUpdateRecord? s in request.Statistics)
+        {
+            if (s is null)
+                throw ApiException.BadRequest("The statistics list holds an empty entry.");
+            StatisticDefinition def = ResolveStatistic(session.TitleId, s.StatisticName);
+            updates.Add(new StatisticUpdate(def, def.VersionAt(now), s.Value));
+        }
+
+        IReadOnlyList<StatisticWriteResult> results = await _store.UpdateStatisticsAsync(session.PlayerRef, updates, now).ConfigureAwait(false);
+        var changes = new List<StatisticChange>(results.Count);
+        foreach (StatisticWriteResult r in results)
+        {
+            if (r.Change is { } c)
+                changes.Add(c);
+        }
+        _indexes.Apply(changes);
+        return new StatisticsUpdateResponse
+        {
+            Statistics = results.Select(r => new StatisticValueRecord
+            {
+                StatisticName = r.Definition.Name,
+                Version = r.Version,
+                Value = (int)r.StoredValue,
+            }).ToList(),
+        };
+    }
+
+    public async Task<LeaderboardResponse> GetLeaderboardAsync(Session session, LeaderboardRequest request)
+    {
+        StatisticDefinition def = ResolveStatistic(session.TitleId, request.StatisticName);
+        int count = CheckPageSize(request.MaxResultsCount ?? 10);
+        if (request.StartPosition < 0)
+            throw ApiException.BadRequest("The start position must be 0 or more.");
+        int version = def.VersionAt(_clock.GetUtcNow());
+        int start = request.StartPosition;
+        List<RankedEntry> entries = await _indexes.QueryAsync(def.Id, version, set =>
+        {
+            var list = new List<RankedEntry>(Math.Min(count, set.Count));
+            set.CopyRange(start, count, list);
+            return list;
+        }).ConfigureAwait(false);
+        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version };
+    }
+
+    public async Task<LeaderboardResponse> GetLeaderboardAroundPlayerAsync(Session session, LeaderboardAroundPlayerRequest request)
+    {
+        StatisticDefinition def = ResolveStatistic(session.TitleId, request.StatisticName);
+        int count = CheckPageSize(request.MaxResultsCount ?? 1);
+        int current = def.VersionAt(_clock.GetUtcNow());
+        int version = request.Version ?? current;
+        if (version < 0 || version > current)
+            throw new ApiException(400, "InvalidStatisticVersion", ErrorCodes.InvalidStatisticVersion,
+                $"The statistic '{def.Name}' has versions 0 to {current}; version {version} does not exist.");
+        long me = session.PlayerRef;
+        var (start, entries) = await _indexes.QueryAsync(def.Id, version, set =>
+        {
+            var list = new List<RankedEntry>(count);
+            int rank = set.RankOf(me);
+            if (rank < 0)
+                return (0, list);
+            // The player as near the middle as the ends of the board allow.
+            int first = Math.Max(0, Math.Min(rank - (count - 1) / 2, set.Count - count));
+            set.CopyRange(first, count, list);
+            return (first, list);
+        }).ConfigureAwait(false);
+        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version };
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private List<LeaderboardEntryRecord> ToEntries(List<RankedEntry> entries, int start)
+    {
+        var players = _store.GetPlayers(entries.Select(e => e.PlayerRef).ToList());
+        var result = new List<LeaderboardEntryRecord>(entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            players.TryGetValue(entries[i].PlayerRef, out PlayerRecord? p);
+            result.Add(new LeaderboardEntryRecord
+            {
+                DisplayName = p?.DisplayName,
+                PlayerId = p?.PlayerId ?? "",
+                Position = start + i,
+                StatValue = (int)entries[i].Value,
+            });
+        }
+        return result;
+    }
+
+    private StatisticDefinition ResolveStatistic(string titleId, string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            throw ApiException.BadRequest("A statistic name is required.");
+        foreach (StatisticDefinition d in _store.GetStatisticDefinitions(titleId))
+        {
+            if (d.Name == name)
+                return d;
+        }
+        throw new ApiException(400, "UnknownStatistic", ErrorCodes.UnknownStatistic,
+            $"The statistic '{Shorten(name)}' does not exist for this title.");
+    }
+
+    private static int CheckPageSize(int count)
+    {
+        if (count < 1 || count > MaxPageSize)
+            throw ApiException.BadRequest($"The result count must be 1 to {MaxPageSize}.");
+        return count;
+    }
+
+    private static IReadOnlyCollection<string>? CheckKeys(List<string?>? keys, int maxLength)
+    {
+        if (keys is null)
+            return null;
+        if (keys.Count > MaxKeysPerRead)
+            throw ApiException.BadRequest($"At most {MaxKeysPerRead} keys can be read at once.");
+        var result = new List<string>(keys.Count);
+        foreach (string? k in keys)
+        {
+            if (!InputRules.IsValidDataKey(k, maxLength))
+                throw ApiException.BadRequest($"Keys must be 1 to {maxLength} characters without control characters.");
+            result.Add(k!);
+        }
+        return result;
+    }
+
+    private PlayerRecord LoadPlayer(Session session) =>
+        _store.GetPlayer(session.PlayerRef) ?? throw ApiException.InvalidTicket("The account of this session no longer exists.");
+
+    private static AccountInfoRecord ToAccountInfo(PlayerRecord p) => new()
+    {
+        PlayerId = p.PlayerId,
+        Created = p.Created,
+        TitleInfo = new TitleInfoRecord { DisplayName = p.DisplayName, Created = p.Created },
+    };
+
+    /// <summary>
+    /// Device ids are the only credential of an anonymous account, so they are kept like one: hashed,
+    /// and per title so that the same device has unrelated rows in different titles.
+    /// </summary>
+    private static byte[] DeviceHash(string titleId, string deviceId) =>
+        SHA256.HashData(Encoding.UTF8.GetBytes(titleId + "\n" + deviceId));
+
+    private void PruneSessionsNow(DateTimeOffset now)
+    {
+        if (now - _lastSessionPrune < TimeSpan.FromHours(1))
+            return;
+        _lastSessionPrune = now;
+        _ = _store.DeleteExpiredSessionsAsync(now).ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+                _log.LogWarning("Removing expired sessions failed: {Message}", t.Exception!.GetBaseException().Message);
+        }, TaskScheduler.Default);
+    }
+
+    private static ApiException LimitExceeded(string message) =>
+        new(400, "DataLimitExceeded", ErrorCodes.DataLimitExceeded, message);
+
+    private static string Shorten(string s) => s.Length <= 64 ? s : s[..64] + "…";
+}

@@ -1,0 +1,4 @@
+namespace Tessaloom.Backend.Leaderboards;
+
+/// <summary>A committed change of one player's stored value in one statistic version.</summary>
+public readonly record struct StatisticChange(long StatisticId, int Version, long PlayerRef, long Value, long Seq);

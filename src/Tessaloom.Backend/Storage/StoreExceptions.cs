@@ -1,0 +1,15 @@
+using System;
+
+namespace Tessaloom.Backend.Storage;
+
+/// <summary>The store cannot be opened or used; the message says why in words an operator can act on.</summary>
+public class StoreException : Exception
+{
+    public StoreException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>Another process holds the database lock longer than the busy timeout.</summary>
+public sealed class StoreBusyException : StoreException
+{
+    public StoreBusyException(string message, Exception? inner = null) : base(message, inner) { }
+}

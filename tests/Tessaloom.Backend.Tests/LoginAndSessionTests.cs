@@ -1,0 +1,171 @@
+using System;
+using System.Net.Http;
+using System.Threading.Tasks;
+using Tessaloom.Backend.Tests.Support;
+using Xunit;
+
+namespace Tessaloom.Backend.Tests;
+
+public class LoginAndSessionTests
+{
+    [Fact]
+    public async Task Login_creates_the_account_once_and_finds_it_again()
+    {
+        await using var svc = await TestService.StartAsync();
+        var first = await svc.CallAsync("login/device", null, new { deviceId = "device-A", createAccount = true, getAccountInfo = true });
+        var again = await svc.CallAsync("login/device", null, new { deviceId = "device-A", createAccount = true });
+        var noCreate = await svc.CallAsync("login/device", null, new { deviceId = "device-A", createAccount = false });
+
+        Assert.Equal(200, first.Status);
+        Assert.True(first.Body.GetProperty("newlyCreated").GetBoolean());
+        string playerId = first.Body.GetProperty("playerId").GetString()!;
+        Assert.Equal(playerId, first.Body.GetProperty("accountInfo").GetProperty("playerId").GetString());
+        Assert.False(again.Body.GetProperty("newlyCreated").GetBoolean());
+        Assert.Equal(playerId, again.Body.GetProperty("playerId").GetString());
+        Assert.Equal(playerId, noCreate.Body.GetProperty("playerId").GetString());
+        Assert.False(again.Body.TryGetProperty("accountInfo", out _));
+        // Each login is a session of its own.
+        Assert.NotEqual(first.Body.GetProperty("sessionTicket").GetString(), again.Body.GetProperty("sessionTicket").GetString());
+    }
+
+    [Fact]
+    public async Task Login_without_the_create_flag_refuses_an_unknown_device()
+    {
+        await using var svc = await TestService.StartAsync();
+        var r = await svc.CallAsync("login/device", null, new { deviceId = "never-seen", createAccount = false });
+        r.AssertError(404, "AccountNotFound");
+        // And the refusal made no account.
+        var later = await svc.CallAsync("login/device", null, new { deviceId = "never-seen", createAccount = true });
+        Assert.True(later.Body.GetProperty("newlyCreated").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("has space")]
+    [InlineData("semi;colon")]
+    [InlineData("quote'd")]
+    [InlineData("ünïcode")]
+    [InlineData("line\nbreak")]
+    public async Task Device_ids_outside_the_token_alphabet_are_refused(string deviceId)
+    {
+        await using var svc = await TestService.StartAsync();
+        var r = await svc.CallAsync("login/device", null, new { deviceId, createAccount = true });
+        r.AssertError(400, "InvalidDeviceId");
+    }
+
+    [Theory]
+    [InlineData("3f2504e0-4f89-11d3-9a0c-0305e82c3301")]
+    [InlineData("machine:ABC.def_123")]
+    [InlineData("x")]
+    public async Task Device_ids_of_usual_shapes_are_accepted(string deviceId)
+    {
+        await using var svc = await TestService.StartAsync();
+        var r = await svc.CallAsync("login/device", null, new { deviceId, createAccount = true });
+        Assert.Equal(200, r.Status);
+    }
+
+    [Fact]
+    public async Task Device_ids_over_128_characters_are_refused()
+    {
+        await using var svc = await TestService.StartAsync();
+        (await svc.CallAsync("login/device", null, new { deviceId = new string('a', 129), createAccount = true })).AssertError(400, "InvalidDeviceId");
+        Assert.Equal(200, (await svc.CallAsync("login/device", null, new { deviceId = new string('a', 128), createAccount = true })).Status);
+    }
+
+    [Fact]
+    public async Task Login_to_an_unknown_title_is_refused()
+    {
+        await using var svc = await TestService.StartAsync();
+        var r = await svc.PostAsync("v1/titles/no-such-title/login/device", null, new { deviceId = "d", createAccount = true });
+        r.AssertError(404, "TitleNotFound");
+    }
+
+    public static TheoryData<string?> BadAuthorizations => new()
+    {
+        null,
+        "",
+        "Bearer",
+        "Bearer ",
+        "Basic dXNlcjpwYXNz",
+        "Bearer not-a-ticket",
+        "Bearer " + new string('A', 43), // right shape, never issued
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAuthorizations))]
+    public async Task A_missing_or_wrong_ticket_is_refused(string? authorization)
+    {
+        await using var svc = await TestService.StartAsync();
+        await svc.LoginAsync("someone");
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{svc.TitleId}/account/get") { Content = new StringContent("{}") };
+        if (authorization is not null)
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        (await svc.SendAsync(request)).AssertError(401, "InvalidSessionTicket");
+    }
+
+    [Fact]
+    public async Task A_ticket_expires_after_its_lifetime_on_the_service_clock()
+    {
+        await using var svc = await TestService.StartAsync(o => o.TicketLifetime = TimeSpan.FromHours(24));
+        Login a = await svc.LoginAsync("player");
+
+        svc.Clock.Advance(TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1));
+        Assert.Equal(200, (await svc.CallAsync("account/get", a.Ticket)).Status);
+
+        svc.Clock.Advance(TimeSpan.FromSeconds(1));
+        var expired = await svc.CallAsync("account/get", a.Ticket);
+        expired.AssertError(401, "InvalidSessionTicket");
+        Assert.Contains("expired", expired.Message);
+
+        // A new login gives a working ticket again.
+        Login b = await svc.LoginAsync("player");
+        Assert.Equal(200, (await svc.CallAsync("account/get", b.Ticket)).Status);
+    }
+
+    [Fact]
+    public async Task A_ticket_of_one_title_does_not_work_on_another()
+    {
+        await using var svc = await TestService.StartAsync();
+        await svc.Store.EnsureTitleAsync("other-game", svc.Clock.GetUtcNow());
+        Login mine = await svc.LoginAsync("device-1");
+        Login other = await svc.LoginAsync("device-1", "other-game");
+
+        var r = await svc.PostAsync("v1/titles/other-game/account/get", mine.Ticket, new { });
+        r.AssertError(401, "InvalidSessionTicket");
+        Assert.Equal(200, (await svc.PostAsync("v1/titles/other-game/account/get", other.Ticket, new { })).Status);
+        // The same device has a separate account in each title.
+        Assert.NotEqual(mine.PlayerId, other.PlayerId);
+    }
+
+    [Fact]
+    public async Task Tickets_and_accounts_survive_a_restart_of_the_service()
+    {
+        var svc = await TestService.StartAsync();
+        Login a = await svc.LoginAsync("device-R");
+        svc = await svc.RestartAsync();
+        try
+        {
+            var r = await svc.CallAsync("account/get", a.Ticket);
+            Assert.Equal(200, r.Status);
+            Assert.Equal(a.PlayerId, r.Body.GetProperty("accountInfo").GetProperty("playerId").GetString());
+            Assert.Equal(a.PlayerId, (await svc.LoginAsync("device-R")).PlayerId);
+        }
+        finally
+        {
+            await svc.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_database_keeps_no_ticket_and_no_device_id_in_the_clear()
+    {
+        await using var svc = await TestService.StartAsync();
+        Login a = await svc.LoginAsync("device-secret-123");
+        await svc.Host.StopAsync();
+        byte[] file = await System.IO.File.ReadAllBytesAsync(svc.Options.DatabasePath);
+        string text = System.Text.Encoding.ASCII.GetString(file);
+        Assert.DoesNotContain(a.Ticket, text);
+        Assert.DoesNotContain("device-secret-123", text);
+        Assert.Contains(a.PlayerId, text);
+    }
+}

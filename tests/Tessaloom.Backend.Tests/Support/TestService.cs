@@ -1,0 +1,132 @@
+using System;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Tessaloom.Backend.Storage;
+using Xunit;
+
+namespace Tessaloom.Backend.Tests.Support;
+
+/// <summary>A real service on a loopback port with its own SQLite file in a temp folder.</summary>
+public sealed class TestService : IAsyncDisposable
+{
+    public static readonly DateTimeOffset DefaultStart = ManualClock.Utc(2025, 6, 4, 12); // a Wednesday
+
+    private readonly bool _ownsFolder;
+
+    private TestService(BackendOptions options, BackendHost host, Uri uri, TempFolder folder, bool ownsFolder)
+    {
+        Options = options;
+        Host = host;
+        BaseUri = uri;
+        Folder = folder;
+        _ownsFolder = ownsFolder;
+        Http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public BackendOptions Options { get; }
+    public BackendHost Host { get; }
+    public Uri BaseUri { get; }
+    public TempFolder Folder { get; }
+    public HttpClient Http { get; }
+    public ManualClock Clock => (ManualClock)Options.Clock;
+    public IBackendStore Store => Host.Store!;
+    public string TitleId => Options.SeedTitleId;
+
+    public static async Task<TestService> StartAsync(Action<BackendOptions>? configure = null, TempFolder? folder = null, ManualClock? clock = null)
+    {
+        bool owns = folder is null;
+        folder ??= new TempFolder();
+        var options = new BackendOptions
+        {
+            DatabasePath = folder.File("backend.db"),
+            Urls = "http://127.0.0.1:0",
+            Clock = clock ?? new ManualClock(DefaultStart),
+            BusyTimeout = TimeSpan.FromSeconds(1),
+            // Tests fire requests quickly from one ticket; the limit has its own test.
+            RateLimitPerSecond = 10_000,
+            RateLimitBurst = 10_000,
+        };
+        configure?.Invoke(options);
+        BackendHost host = BackendHost.Start(options);
+        Uri uri = await host.Ready.WaitAsync(TimeSpan.FromSeconds(30));
+        return new TestService(options, host, uri, folder, owns);
+    }
+
+    /// <summary>Stops this instance and starts another on the same file and clock.</summary>
+    public async Task<TestService> RestartAsync(Action<BackendOptions>? configure = null)
+    {
+        await Host.StopAsync();
+        Http.Dispose();
+        return await StartAsync(o =>
+        {
+            o.AdminKey = Options.AdminKey;
+            configure?.Invoke(o);
+        }, Folder, Clock);
+    }
+
+    public async Task<Login> LoginAsync(string deviceId, string? titleId = null)
+    {
+        var r = await PostAsync($"v1/titles/{titleId ?? TitleId}/login/device", null, new { deviceId, createAccount = true });
+        Assert.Equal(200, r.Status);
+        return new Login(r.Body.GetProperty("sessionTicket").GetString()!, r.Body.GetProperty("playerId").GetString()!);
+    }
+
+    /// <summary>A player call of the seed title.</summary>
+    public Task<Reply> CallAsync(string call, string? ticket, object? body = null) =>
+        PostAsync($"v1/titles/{TitleId}/{call}", ticket, body ?? new { });
+
+    public async Task<Reply> PostAsync(string path, string? ticket, object? body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(body is string s ? s : JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        return await SendAsync(request);
+    }
+
+    public async Task<Reply> SendAsync(HttpRequestMessage request)
+    {
+        using HttpResponseMessage response = await Http.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        JsonElement body = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        return new Reply((int)response.StatusCode, body, text);
+    }
+
+    public async Task PostScoresAsync(string ticket, params (string Name, int Value)[] stats)
+    {
+        var r = await CallAsync("statistics/update", ticket,
+            new { statistics = Array.ConvertAll(stats, s => new { statisticName = s.Name, value = s.Value }) });
+        Assert.Equal(200, r.Status);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.StopAsync();
+        if (_ownsFolder)
+            Folder.Dispose();
+    }
+}
+
+public sealed record Login(string Ticket, string PlayerId);
+
+public sealed record Reply(int Status, JsonElement Body, string Text)
+{
+    public string Error => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("error", out var e) ? e.GetString()! : "";
+    public string Message => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("errorMessage", out var e) ? e.GetString()! : "";
+
+    /// <summary>Checks that the reply is an error record of the given status and short code.</summary>
+    public void AssertError(int status, string error)
+    {
+        Assert.True(status == Status, $"expected {status}, got {Status}: {Text}");
+        Assert.Equal(error, Error);
+        Assert.Equal(status, Body.GetProperty("code").GetInt32());
+        Assert.True(Body.GetProperty("errorCode").GetInt32() >= 2000);
+        Assert.False(string.IsNullOrWhiteSpace(Message));
+    }
+}
