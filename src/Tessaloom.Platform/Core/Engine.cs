@@ -52,6 +52,8 @@ namespace Loom
         public readonly string DataFolder;
         public readonly string DeviceUniqueIdentifier;
         public IFontMetrics Fonts;
+        /// <summary>Outside services the host provides (backend client, game service, ...), by type.</summary>
+        public readonly ServiceRegistry Services = new ServiceRegistry();
         internal readonly UiWalker Walker;
         public readonly DrawContext Drawing;
 

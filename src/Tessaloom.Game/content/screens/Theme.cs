@@ -9,11 +9,16 @@ namespace Tessaloom.Content
         public static readonly System.Numerics.Vector2 DesignMin = new System.Numerics.Vector2(720, 1280);
         public static readonly System.Numerics.Vector2 DesignMax = new System.Numerics.Vector2(720, 1560);
 
-        public static readonly Color BackgroundTop = Color.Hex("#3C3F9A");
-        public static readonly Color BackgroundBottom = Color.Hex("#1C1B4A");
-        public static readonly Color Pattern = new Color(1f, 1f, 1f, 0.05f);
-        public static readonly Color BoardPanel = Color.Hex("#15163DE6");
-        public static readonly Color BoardSlot = new Color(1f, 1f, 1f, 0.085f);
+        public static readonly Color BackgroundTop = new Color(0.45f, 0.42f, 0.85f);
+        public static readonly Color BackgroundBottom = new Color(0.22f, 0.2f, 0.5f);
+        public static readonly Color Pattern = Color.White;
+        public static readonly Color BoardPanel = new Color(0.2f, 0.18f, 0.45f);
+        public static readonly Color ButtonBlue = new Color(0.3f, 0.75f, 1f);
+        public static readonly Color ButtonOrange = new Color(1f, 0.7f, 0.2f);
+        public static readonly Color ButtonGreen = new Color(0.35f, 0.85f, 0.4f);
+        public static readonly Color DialogPanel = new Color(0.27f, 0.24f, 0.58f);
+        public static readonly Color Fog = new Color(0.05f, 0.04f, 0.15f, 1f);
+        public static readonly Color BoardSlot = Color.White;
         public static readonly Color Shadow = new Color(0f, 0f, 0.05f, 0.55f);
         public static readonly Color TextLight = Color.Hex("#F4F3FF");
         public static readonly Color TextSoft = Color.Hex("#B9B8E8");

@@ -1,0 +1,54 @@
+using System.Collections;
+using Korvel.Scene;
+using Loom;
+
+/// <summary>
+/// The app-wide owner of screen changes: it lives for the whole run and forwards the app's pause and resume
+/// to the services that care about them.
+/// </summary>
+public class GameManager : Component
+{
+    public static GameManager Instance;
+    public BaseSceneLoadManager sceneLoadManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance.IsAlive && Instance != this)
+        {
+            node.Destroy();
+            return;
+        }
+        Instance = this;
+        node.SurviveScreenChanges();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void ChangeScene(string sceneName, bool gcCollect, float durationFadeIn, float durationFadeOut)
+    {
+        sceneLoadManager.ChangeScene(sceneName, gcCollect, durationFadeIn, durationFadeOut, null);
+    }
+}
+
+/// <summary>The first screen: shown for two frames, then the app moves on behind a fade.</summary>
+public class FirstScene : Component
+{
+    /// <summary>Where the app goes after its first screen.</summary>
+    public string nextScene = Const.Scene.S0_Menu;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start() => StartCoroutine(MoveOn());
+
+    IEnumerator MoveOn()
+    {
+        yield return null;
+        yield return null;
+        GameManager.Instance.sceneLoadManager.ChangeScene(nextScene, true, 0.25f, 0.25f, null);
+    }
+}
