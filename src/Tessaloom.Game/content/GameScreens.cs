@@ -7,6 +7,9 @@ namespace Tessaloom.Content
     {
         public static string FirstScreen => FirstScreenBuilder.Name;
 
+        /// <summary>Where the first screen leads: straight into a game until the menu screen exists.</summary>
+        public static string AfterFirstScreen => Const.Scene.S1_GameScreen;
+
         public static void Install(Engine engine)
         {
             engine.ClearColor = Theme.BackgroundBottom;

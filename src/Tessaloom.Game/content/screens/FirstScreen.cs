@@ -12,7 +12,9 @@ namespace Tessaloom.Content
         public static void Build(Engine e)
         {
             var c = GameContent.Shared;
+            AppServices.Build(e);
             var root = ScreenRoot.Make(e, Name);
+            root.AddComponent<FirstScene>().nextScene = GameScreens.AfterFirstScreen;
             ScreenRoot.Background(root, c);
 
             var title = root.Child("Title", 640, 190, 0, 250);
