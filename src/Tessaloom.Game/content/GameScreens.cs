@@ -14,6 +14,7 @@ namespace Tessaloom.Content
         {
             engine.ClearColor = Theme.BackgroundBottom;
             engine.Screens.Register(FirstScreenBuilder.Name, FirstScreenBuilder.Build);
+            engine.Screens.Register(Const.Scene.S1_GameScreen, GameScreenBuilder.Build);
         }
     }
 }

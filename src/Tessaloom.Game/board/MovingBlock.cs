@@ -1,0 +1,106 @@
+using System;
+using System.Numerics;
+using Loom;
+
+/// <summary>
+/// Turns touches into picking up, dragging and letting go of a tray block: a full-size copy follows the
+/// finger 256 units above it, the board controller is fed its position, and letting go reports whether the
+/// block was placed. One pointer holds one block at a time.
+/// </summary>
+public class MovingBlock : Component
+{
+    public readonly Listeners<int, Vector2> OnStartActionListener = new Listeners<int, Vector2>();
+    public readonly Listeners<Block> OnPlacedBlockListener = new Listeners<Block>();
+    public readonly Listeners OnPlaceNotMatchListener = new Listeners();
+
+    public RectDrag rectDrag;
+    public Block sampleBlock;
+    public Vector2 offset = new Vector2(0, 256);
+    public AudioClip pickBlockClip, releaseBlockClip;
+    public Block touchedBlock;
+    public int curPointerId;
+    public Vector2 localPos;
+    CanvasScaler screenScaler;
+    MapController _mapController;
+    AudioSource _audioSource;
+
+    protected override bool WantsUpdate => false;
+
+    MapController mapController => _mapController ??= GetComponent<MapController>();
+    AudioSource audioSource => _audioSource ??= AudioSource.On(node);
+
+    public void AddStartActionListener(Action<int, Vector2> l) => OnStartActionListener.Add(l);
+    public void AddPlacedBlockListener(Action<Block> l) => OnPlacedBlockListener.Add(l);
+    public void AddPlaceNotMatchListener(Action l) => OnPlaceNotMatchListener.Add(l);
+
+    protected override void Start()
+    {
+        rectDrag.AddPointerDownListener(OnPointerDown);
+        rectDrag.AddBeginDragListener(OnBeginDrag);
+        rectDrag.AddDraggingListener(OnDragging);
+        rectDrag.AddFinishDragListener(OnFinish);
+        rectDrag.AddPointerUpListener(OnFinish);
+        rectDrag.AddPointerExitListener(OnFinish);
+    }
+
+    void OnPointerDown(int id, Vector2 pos)
+    {
+        if (touchedBlock == null && mapController.IsAllowMoveBlock()) OnStartActionListener.Invoke(id, pos);
+    }
+
+    public void Pick(int pPointerId, Vector2 pos, Block pTouchedBlock)
+    {
+        touchedBlock = pTouchedBlock;
+        touchedBlock.Pick();
+        if (pickBlockClip != null) audioSource.PlayOneShot(pickBlockClip);
+        curPointerId = pPointerId;
+        sampleBlock.SetData(touchedBlock.Data, touchedBlock.color);
+        sampleBlock.SetPlaceableVisible(touchedBlock.placeable);
+        sampleBlock.ScaleCell(0.75f);
+        sampleBlock.node.localScale = new Vector3(0.1f);
+        sampleBlock.node.DOScale(1f, 0.1f).SetEase(Ease.InQuad);
+        mapController.TouchBlock(sampleBlock);
+        Follow(pos);
+    }
+
+    void Follow(Vector2 pos)
+    {
+        if (screenScaler == null)
+            for (var n = node; n != null && screenScaler == null; n = n.Parent) screenScaler = n.GetComponent<CanvasScaler>();
+        var r = screenScaler != null ? screenScaler.referenceResolution : new Vector2(engine.ScreenWidth, engine.ScreenHeight);
+        float s = r.X / engine.ScreenWidth;
+        var own = node.localPosition;
+        localPos = new Vector2(pos.X * s - r.X / 2 - own.X, pos.Y * s - r.Y / 2 - own.Y);
+        var at = localPos + offset;
+        sampleBlock.node.localPosition = new Vector3(at.X, at.Y, sampleBlock.node.localPosition.Z);
+        mapController.MoveBlock(at);
+    }
+
+    void OnBeginDrag(int id, Vector2 pos)
+    {
+        if (touchedBlock != null && id == curPointerId) Follow(pos);
+    }
+
+    void OnDragging(int id, Vector2 pos)
+    {
+        if (touchedBlock != null && id == curPointerId) Follow(pos);
+    }
+
+    /// <summary>End of drag, pointer up and pointer exit all let go the same way; the first one does the work.</summary>
+    void OnFinish(int id)
+    {
+        if (touchedBlock == null || id != curPointerId) return;
+        touchedBlock.FinishPick();
+        if (mapController.ReleaseBlock(sampleBlock))
+        {
+            OnPlacedBlockListener.Invoke(touchedBlock);
+            if (releaseBlockClip != null) audioSource.PlayOneShot(releaseBlockClip);
+        }
+        else
+        {
+            OnPlaceNotMatchListener.Invoke();
+            sampleBlock.ClearCell();
+        }
+        touchedBlock = null;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Loom;
+using Quenbrook.UI;
+
+namespace Tessaloom.Content
+{
+    /// <summary>The game screen's dialogs: a fog over the whole screen and a panel with a title and buttons.</summary>
+    public static class DialogBuilder
+    {
+        static (Node fogNode, Image fog, Node panel) Frame(Node root, GameContent c, string name, float width, float height, string title)
+        {
+            var fogNode = root.Fill(name + "Fog");
+            var fog = fogNode.Picture(c.Sprite(SpriteNames.White), Theme.Fog.WithAlpha(0f), raycast: true);
+            fogNode.SetActive(false);
+            var panel = root.Child(name, width, height);
+            panel.Child("Shadow", width + 80, height + 80, 0, -14).Picture(c.Sprite(SpriteNames.SoftShadow), Color.White, ImageType.Sliced);
+            panel.Picture(c.Sprite(SpriteNames.Panel), Theme.DialogPanel, ImageType.Sliced, raycast: true);
+            var header = panel.Pinned("Title", new Vector2(0.5f, 1f), width - 60, 80, 0, -62, Ui.Middle);
+            var t = header.Label(title, 54, Theme.TextLight, bold: true);
+            t.shadowOffset = new Vector2(0, -4);
+            t.bestFit = true;
+            panel.SetActive(false);
+            return (fogNode, fog, panel);
+        }
+
+        static List<Sprite> SoundSprites(GameContent c) => new List<Sprite> { c.Sprite(SpriteNames.IconSoundOn), c.Sprite(SpriteNames.IconSoundOff) };
+
+        public static PauseDialog BuildPause(Node root, GameContent c)
+        {
+            var (_, fog, panel) = Frame(root, c, "PauseDialog", 560, 620, "PAUSED");
+            var d = panel.AddComponent<PauseDialog>();
+            d.rootTransform = panel;
+            d.fog = fog;
+            d.resumeBtn = GameScreenBuilder.WideButton(panel.Child("Resume", 400, 110, 0, 110), c, "RESUME", Theme.ButtonGreen, SpriteNames.IconPlay);
+            d.restartBtn = GameScreenBuilder.WideButton(panel.Child("Restart", 400, 110, 0, -20), c, "RESTART", Theme.ButtonOrange, SpriteNames.IconRestart);
+            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 110, 110, 0, -175), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
+            d.soundSprite = SoundSprites(c);
+            return d;
+        }
+
+        public static GameOverDialog BuildGameOver(Node root, GameContent c)
+        {
+            var (_, fog, panel) = Frame(root, c, "GameOverDialog", 600, 720, "GAME OVER");
+            var d = panel.AddComponent<GameOverDialog>();
+            d.rootTransform = panel;
+            d.fog = fog;
+
+            var scoreCaption = panel.Child("ScoreCaption", 500, 40, 0, 170);
+            scoreCaption.Label("SCORE", 30, Theme.TextSoft, bold: true);
+            var cur = panel.Child("Score", 10, 10, 0, 100).AddComponent<Number>();
+            ScoreDigits.Setup(cur, c, 100, NumberAlignment.CENTER);
+            cur.UpdateValue();
+            d.curScore = cur;
+
+            var bestRow = panel.Child("Best", 500, 60, 0, 10);
+            bestRow.Child("Crown", 50, 50, -120, 0).Picture(c.Sprite(SpriteNames.IconCrown), Theme.Gold).preserveAspect = true;
+            bestRow.Child("Caption", 140, 40, -30, 0).Label("BEST", 30, Theme.Gold, bold: true);
+            var best = bestRow.Child("Number", 10, 10, 90, 0).AddComponent<Number>();
+            ScoreDigits.Setup(best, c, 52, NumberAlignment.CENTER);
+            best.UpdateValue();
+            best.SetAllNumberColor(Theme.Gold);
+            d.bestScore = best;
+
+            d.replayBtn = GameScreenBuilder.WideButton(panel.Child("Replay", 420, 120, 0, -130), c, "PLAY AGAIN", Theme.ButtonGreen, SpriteNames.IconRestart);
+            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 100, 100, 0, -270), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
+            d.soundSprite = SoundSprites(c);
+            return d;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Korvel.DeviceInput;
+using Loom;
+
+/// <summary>
+/// A modal dialog: the panel pops open from a dot while a dark fog fades in behind it, and shrinks away
+/// while the fog fades out.
+/// </summary>
+public class BaseDialog : Component
+{
+    public Node rootTransform;
+    public Image fog;
+    public float fogAlphaMax = 0.9f;
+
+    protected override bool WantsUpdate => false;
+
+    public virtual void OpenDialog()
+    {
+        rootTransform.SetActive(true);
+        rootTransform.localScale = new Vector3(0.01f);
+        rootTransform.DOScale(1f, 0.25f).SetEase(Ease.OutBack).OnComplete(OnOpened);
+        fog.node.SetActive(true);
+        engine.Tweens.To(0f, fogAlphaMax, 0.25f, SetFogAlpha).SetTarget(fog).SetLink(fog.node);
+    }
+
+    public virtual void OnOpened() { }
+
+    public virtual void CloseDialog()
+    {
+        rootTransform.DOScale(0.01f, 0.25f).SetEase(Ease.InBack).OnComplete(() =>
+        {
+            rootTransform.SetActive(false);
+            fog.node.SetActive(false);
+        });
+        engine.Tweens.To(fogAlphaMax, 0f, 0.25f, SetFogAlpha).SetTarget(fog).SetLink(fog.node);
+    }
+
+    public void SetFogAlpha(float alpha) => fog.color = fog.color.WithAlpha(alpha);
+
+    /// <summary>Whether the panel is shown (from the first frame of opening to the end of closing).</summary>
+    public bool IsOpen => rootTransform != null && rootTransform.ActiveSelf;
+
+    /// <summary>Shows the sound button's sprite for the current setting: 0 while sound is on, 1 while off.</summary>
+    protected static void ShowSoundSprite(Button soundBtn, List<Sprite> soundSprite)
+    {
+        if (soundBtn == null || soundSprite == null || soundSprite.Count < 2) return;
+        var img = SoundIcon(soundBtn);
+        if (img != null) img.sprite = soundSprite[SoundManager.IsSoundOn() ? 0 : 1];
+    }
+
+    /// <summary>The picture that shows the sound state: the button's icon child when it has one, else its own image.</summary>
+    protected static Image SoundIcon(Button b)
+    {
+        var icon = b.node.Find("Icon");
+        return icon != null ? icon.GetComponent<Image>() : b.node.GetComponent<Image>();
+    }
+}
+
+/// <summary>Resume, restart, sound on/off (and home, once there is a menu to go home to).</summary>
+public class PauseDialog : BaseDialog
+{
+    public readonly Listeners OnBackToMenuPressListener = new Listeners();
+    public readonly Listeners OnRestartPressListener = new Listeners();
+    public Button resumeBtn, homeBtn, soundBtn, restartBtn;
+    public List<Sprite> soundSprite = new List<Sprite>();
+
+    public void AddOnBackToMenuPressListener(Action listener) => OnBackToMenuPressListener.Add(listener);
+    public void AddOnRestartPressListener(Action listener) => OnRestartPressListener.Add(listener);
+
+    protected override void Start()
+    {
+        resumeBtn?.onClick.Add(OnResumeClick);
+        homeBtn?.onClick.Add(() => OnBackToMenuPressListener.Invoke());
+        restartBtn?.onClick.Add(() => OnRestartPressListener.Invoke());
+        soundBtn?.onClick.Add(OnSoundClick);
+    }
+
+    public override void OpenDialog()
+    {
+        ShowSoundSprite(soundBtn, soundSprite);
+        base.OpenDialog();
+        if (BackPressEvent.Instance != null) BackPressEvent.Instance.AddSwallowBackPressListener(OnResumeClick);
+    }
+
+    public override void CloseDialog()
+    {
+        base.CloseDialog();
+        if (BackPressEvent.Instance != null) BackPressEvent.Instance.RemoveSwallowBackPressListener(OnResumeClick);
+    }
+
+    public void OnResumeClick() => CloseDialog();
+
+    void OnSoundClick()
+    {
+        SoundManager.Toggle();
+        ShowSoundSprite(soundBtn, soundSprite);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BackPressEvent.Instance != null) BackPressEvent.Instance.RemoveSwallowBackPressListener(OnResumeClick);
+    }
+}
+
+/// <summary>The final score and the best, with replay and sound on/off (home, leaderboard and share join with their screens).</summary>
+public class GameOverDialog : BaseDialog
+{
+    public readonly Listeners OnBackToMenuPressListener = new Listeners();
+    public readonly Listeners OnRestartPressListener = new Listeners();
+    public Quenbrook.UI.Number bestScore, curScore;
+    public Button replayBtn, highScoreBtn, homeBtn, shareBtn, soundBtn;
+    public List<Sprite> soundSprite = new List<Sprite>();
+
+    public void AddOnBackToMenuPressListener(Action listener) => OnBackToMenuPressListener.Add(listener);
+    public void AddOnRestartPressListener(Action listener) => OnRestartPressListener.Add(listener);
+
+    protected override void OnEnable() => ShowSoundSprite(soundBtn, soundSprite);
+
+    protected override void Start()
+    {
+        replayBtn?.onClick.Add(() => OnRestartPressListener.Invoke());
+        homeBtn?.onClick.Add(() => OnBackToMenuPressListener.Invoke());
+        soundBtn?.onClick.Add(() =>
+        {
+            SoundManager.Toggle();
+            ShowSoundSprite(soundBtn, soundSprite);
+        });
+    }
+
+    public void SetData(int pBestScore, int pCurScore)
+    {
+        bestScore.numberValue = pBestScore;
+        curScore.numberValue = pCurScore;
+    }
+}

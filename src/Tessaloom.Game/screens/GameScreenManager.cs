@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Loom;
+
+/// <summary>
+/// Runs one game on the game screen: wires the board, the drag handler, the tray and the HUD together,
+/// restores the stored game or starts a new one, refills and checks the tray, ends the game when nothing
+/// fits, and stores the game when the app is paused or the player leaves.
+/// </summary>
+public class GameScreenManager : Component
+{
+    public GameUI gameUI;
+    public MapController mapController;
+    public MovingBlock movingBlock;
+    public BlockGenerator blockGenerator;
+    public GameData gameData = new GameData();
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        mapController.AddGameOverListener(OnMapGameOver);
+        mapController.AddScoreListener(OnAddScore);
+        mapController.AddFinishTurnListener(OnFinishTurn);
+        movingBlock.AddStartActionListener(OnMovingBlockTouch);
+        movingBlock.AddPlacedBlockListener(OnPlacedBlock);
+        blockGenerator.AddBlockNomoveListener(OnBlockNomove);
+        gameUI.AddOnBackToMenuPressListener(OnBackToMenuPress);
+        gameUI.AddOnRestartPressListener(OnRestartPress);
+        StartCoroutine(LoadingSequence());
+    }
+
+    IEnumerator LoadingSequence()
+    {
+        yield return null;
+        var record = DataManager.LoadGameData();
+        if (record != null)
+        {
+            Log.Error("GameData = " + Json.ToJson(record));
+            var board = mapController.SetupMapCell(record.mapData);
+            gameUI.SetScore(record.score, true);
+            blockGenerator.CreateBlockFromLoadedData(record.blocksData);
+            gameData = record;
+            blockGenerator.CheckBlockPlaceable(board);
+        }
+        else
+        {
+            Log.Error("GameData = null");
+            blockGenerator.CreateFirstBlocks();
+            gameData = new GameData();
+        }
+    }
+
+    void OnMapGameOver() => gameUI.ShowGameOverDialog();
+
+    void OnAddScore(int pScore) => gameUI.AddScore(pScore);
+
+    void OnFinishTurn(List<Row> mapCell) => blockGenerator.CheckBlockPlaceable(mapCell);
+
+    void OnMovingBlockTouch(int pPointerId, Vector2 pos)
+    {
+        var block = blockGenerator.GetTouchedBlock(pos);
+        if (block != null) movingBlock.Pick(pPointerId, pos, block);
+    }
+
+    void OnPlacedBlock(Block block) => blockGenerator.PlacedBlock(block);
+
+    void OnBlockNomove()
+    {
+        // The save-me offer needs a rewarded video, and no ad network is part of the game yet:
+        // without one the game simply ends, and the offer stays unused in the stored record.
+        GameOver();
+    }
+
+    void GameOver()
+    {
+        mapController.ChangeToGameOver();
+        DataManager.SaveGameData(null);
+    }
+
+    void OnBackToMenuPress()
+    {
+        SaveGameData();
+        GameManager.Instance.ChangeScene(Const.Scene.S0_Menu, true, 0.25f, 0.25f);
+    }
+
+    void OnRestartPress()
+    {
+        ResetGameData();
+        GameManager.Instance.ChangeScene(Const.Scene.S1_GameScreen, true, 0.25f, 0.25f);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveGameData();
+    }
+
+    /// <summary>Stores the game while the tray still has a move; a game without a move is erased instead.</summary>
+    public void SaveGameData()
+    {
+        if (!blockGenerator.blockNomove)
+        {
+            var record = new GameData(mapController.GetMapData(), blockGenerator.GetBlocksData(), gameUI.curScoreValue)
+            {
+                saveMeCount = gameData.saveMeCount,
+            };
+            DataManager.SaveGameData(record);
+        }
+        else
+        {
+            DataManager.SaveGameData(null);
+        }
+    }
+
+    public void ResetGameData() => DataManager.SaveGameData(null);
+}

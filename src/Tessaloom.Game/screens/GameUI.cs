@@ -1,0 +1,82 @@
+using System;
+using Korvel.DeviceInput;
+using Loom;
+using Quenbrook.UI;
+
+/// <summary>
+/// The game screen's heads-up display: the current score, counted upwards on screen, the best score and the
+/// pause button; the single way in to the game screen's dialogs.
+/// </summary>
+public class GameUI : Component
+{
+    public static int SCORE_STEP = 10;
+    public static float Score_TimeStep = 0.05f;
+
+    public Number highScore;
+    public Number curScore;
+    public Button pauseBtn;
+    public PauseDialog pauseDialog;
+    public GameOverDialog gameOverDialog;
+    public float timeCount;
+    public int curScoreValue;
+    public int dynamicScoreStep;
+
+    public void AddOnBackToMenuPressListener(Action listener)
+    {
+        pauseDialog.AddOnBackToMenuPressListener(listener);
+        gameOverDialog.AddOnBackToMenuPressListener(listener);
+    }
+
+    public void AddOnRestartPressListener(Action listener)
+    {
+        pauseDialog.AddOnRestartPressListener(listener);
+        gameOverDialog.AddOnRestartPressListener(listener);
+    }
+
+    public void AddScore(int score) => curScoreValue += score;
+
+    public void SetScore(int score, bool hard)
+    {
+        curScoreValue = score;
+        if (hard) curScore.numberValue = score;
+    }
+
+    public void ShowGameOverDialog()
+    {
+        DataManager.UpdateHighScore(curScoreValue);
+        gameOverDialog.SetData(DataManager.GetHighScrore(), curScoreValue);
+        gameOverDialog.OpenDialog();
+    }
+
+    public void OnPauseClick() => pauseDialog.OpenDialog();
+
+    protected override void Start()
+    {
+        highScore.numberValue = DataManager.GetHighScrore();
+        curScore.numberValue = curScoreValue;
+        timeCount = 0;
+        pauseBtn?.onClick.Add(OnPauseClick);
+        if (BackPressEvent.Instance != null) BackPressEvent.Instance.AddSwallowBackPressListener(OnPauseClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BackPressEvent.Instance != null) BackPressEvent.Instance.RemoveSwallowBackPressListener(OnPauseClick);
+    }
+
+    protected override void Update() => UpdateScore();
+
+    /// <summary>One step at most every 0.05 s: a random step up to a ceiling that grows with what is left to count.</summary>
+    void UpdateScore()
+    {
+        int diff = curScoreValue - curScore.numberValue;
+        if (diff < 1) return;
+        timeCount -= Time.deltaTime;
+        if (timeCount >= 0) return;
+        timeCount = Score_TimeStep;
+        dynamicScoreStep = Math.Max(dynamicScoreStep, diff / 5);
+        int step = engine.Random.Range(1, Math.Max(dynamicScoreStep, SCORE_STEP) + 1);
+        curScore.numberValue += Math.Min(diff, step);
+        if (curScore.numberValue == curScoreValue) dynamicScoreStep = 0;
+    }
+}

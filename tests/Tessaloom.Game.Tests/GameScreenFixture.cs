@@ -1,0 +1,105 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Loom;
+using Tessaloom.Content;
+
+namespace Tessaloom.Tests
+{
+    /// <summary>
+    /// The real game screen in a headless engine (540 x 960, so one reference unit is 0.75 pixels), with
+    /// helpers to find the board and tray, to set them up, and to drag a tray block onto a board cell.
+    /// </summary>
+    public sealed class GameScreenFixture : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public Engine Engine => Host.Engine;
+        public GameScreenManager Flow { get; private set; }
+        public MapController Map => Flow.mapController;
+        public BlockGenerator Tray => Flow.blockGenerator;
+        public MovingBlock Moving => Flow.movingBlock;
+        public GameUI Hud => Flow.gameUI;
+        public readonly List<int> Scores = new List<int>();
+        public int FinishedTurns;
+
+        public GameScreenFixture(int seed = 3, PreferenceStore prefs = null, bool start = true)
+        {
+            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, RandomSeed = seed, Prefs = prefs, ScreenWidth = 540, ScreenHeight = 960 });
+            Engine.Log.WriteToConsole = false;
+            Engine.Audio.KeepHistory = true;
+            GameScreens.Install(Engine);
+            if (start) Start();
+        }
+
+        public void Start()
+        {
+            Engine.Screens.LoadNow(Const.Scene.S1_GameScreen);
+            Flow = Engine.FindComponent<GameScreenManager>();
+            Host.Step(3); // start, the loading sequence's frame, the first blocks
+            Map.AddScoreListener(s => Scores.Add(s));
+            Map.AddFinishTurnListener(_ => FinishedTurns++);
+        }
+
+        /// <summary>Replaces the board with one written top row first ('.' empty, digits are colours).</summary>
+        public void SetBoard(params string[] topFirst)
+        {
+            foreach (var row in Map.mapCell)
+                for (int c = 0; c < 8; c++)
+                    if (row.a[c] != null) { CellGenerator.Instance.UnuseCell(row.a[c]); row.a[c] = null; }
+            var data = new MapData();
+            for (int i = 0; i < topFirst.Length; i++)
+                for (int c = 0; c < 8; c++)
+                    data.data[i][c] = topFirst[i][c] == '.' ? -1 : topFirst[i][c] - '0';
+            Map.SetupMapCell(data);
+        }
+
+        /// <summary>Puts given shapes into the tray slots (null leaves a slot as it is); all shown and undimmed.</summary>
+        public void SetTray(params int[][] shapes)
+        {
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                if (shapes[i] == null) continue;
+                var b = Tray.listBlocks[i];
+                b.SetData(shapes[i], (Const.Cell.Color)(i % 6));
+                b.SetPlaceableVisible(true);
+                b.node.SetActive(true);
+                b.node.localScale = new Vector3(BlockGenerator.TrayScale);
+            }
+        }
+
+        public Vector2 SlotPoint(int slot) => HeadlessHost.CenterOf(Tray.listBlocks[slot].node);
+
+        /// <summary>Where the finger must be for the held block's origin to sit on board cell (col, row).</summary>
+        public Vector2 FingerFor(int col, int row)
+        {
+            var cell = MapUtils.MatrixPosToLocalPos(col, row);
+            return Map.node.LocalToScreen(cell - Moving.offset);
+        }
+
+        public void DragSlotTo(int slot, int col, int row, int steps = 8, int pointer = EventSystem.MousePointerId)
+            => Host.Drag(SlotPoint(slot), FingerFor(col, row), steps, pointer);
+
+        public int Cells()
+        {
+            int n = 0;
+            foreach (var row in Map.mapCell) foreach (var c in row.a) if (c != null) n++;
+            return n;
+        }
+
+        public string Board()
+        {
+            var rows = new List<string>();
+            for (int r = 7; r >= 0; r--)
+            {
+                var chars = new char[8];
+                for (int c = 0; c < 8; c++) chars[c] = Map.mapCell[r].a[c] == null ? '.' : (char)('0' + (int)Map.mapCell[r].a[c].color);
+                rows.Add(new string(chars));
+            }
+            return string.Join("/", rows);
+        }
+
+        public int Played(string sound) => Engine.Audio.CountPlayed(GameContent.Shared.Clip(sound));
+
+        public void Dispose() => Host.Dispose();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Linq;
+using Loom;
+using Tessaloom.Content;
+using Xunit;
+
+namespace Tessaloom.Tests.Screens
+{
+    /// <summary>The game screen's flow: new game, stored game on pause, restore, game over, restart, back key.</summary>
+    public class GameFlowTests
+    {
+        static PreferenceStore MemoryPrefs() => new PreferenceStore(null, new Logger { WriteToConsole = false });
+
+        [Fact]
+        public void PausingStoresTheGameAndTheNextStartRestoresItWhole()
+        {
+            var prefs = MemoryPrefs();
+            string board, tray;
+            int score;
+            using (var f = new GameScreenFixture(seed: 21, prefs: prefs))
+            {
+                f.SetTray(BlockMatrixData.B4_i, BlockMatrixData.B3_h, BlockMatrixData.B4_L);
+                f.DragSlotTo(0, 1, 1);
+                f.DragSlotTo(1, 5, 6);
+                f.Host.StepSeconds(0.5);
+                score = f.Hud.curScoreValue;
+                Assert.Equal(7, score);
+                f.Flow.gameData.saveMeCount = 0;
+                board = f.Board();
+                tray = Json.ToJson(f.Tray.GetBlocksData());
+                f.Host.Pause();
+            }
+            Assert.Contains("\"score\":7,\"saveMeCount\":0", prefs.GetString(DataManager.GAME_DATA_KEY));
+            using (var g = new GameScreenFixture(seed: 5, prefs: prefs))
+            {
+                Assert.Equal(board, g.Board());
+                Assert.Equal(tray, Json.ToJson(g.Tray.GetBlocksData()));
+                Assert.Equal(new[] { false, false, true }, g.Tray.listBlocks.Select(b => b.node.ActiveSelf));
+                Assert.Equal(7, g.Hud.curScoreValue);
+                Assert.Equal(7, g.Hud.curScore.numberValue); // shown at once, not counted up
+                Assert.Equal(0, g.Flow.gameData.saveMeCount);
+                Assert.True(g.Engine.Log.Contains("GameData = {\"mapData\""));
+                // cells sit on their slots
+                var cell = g.Map.mapCell[1].a[1];
+                Assert.Equal(MapUtils.MatrixPosToLocalPos(1, 1), new System.Numerics.Vector2(cell.node.localPosition.X, cell.node.localPosition.Y));
+            }
+        }
+
+        [Fact]
+        public void WithNothingStoredANewGameStartsWithOneSaveMe()
+        {
+            using var f = new GameScreenFixture();
+            Assert.True(f.Engine.Log.Contains("GameData = null"));
+            Assert.All(f.Tray.listBlocks, b => Assert.True(b.node.ActiveSelf));
+            Assert.Equal(1, f.Flow.gameData.saveMeCount);
+            Assert.Equal(0, f.Cells());
+        }
+
+        [Fact]
+        public void NoMoveEndsTheGameWithTheGreyOutTheBestScoreAndTheDialogAndErasesTheStore()
+        {
+            var prefs = MemoryPrefs();
+            using var f = new GameScreenFixture(prefs: prefs);
+            f.SetBoard("0000.00.", "00000000", "00000000", "00000000", "00000000", "00000000", "00000000", "0000.0.0");
+            f.SetTray(BlockMatrixData.B1_i, BlockMatrixData.B9, BlockMatrixData.B9);
+            f.Hud.AddScore(120);
+            f.Flow.SaveGameData();
+            Assert.NotEqual("", prefs.GetString(DataManager.GAME_DATA_KEY));
+            f.DragSlotTo(0, 4, 0); // the last single: afterwards the squares fit nowhere
+            f.Host.StepSeconds(0.25);
+            Assert.True(f.Tray.blockNomove);
+            Assert.Equal("", prefs.GetString(DataManager.GAME_DATA_KEY));
+            Assert.Equal(MapController.MapState.GameOver, f.Map.state);
+            f.Host.StepSeconds(2.5);
+            var dialog = f.Hud.gameOverDialog;
+            Assert.True(dialog.IsOpen);
+            Assert.Equal(121, dialog.curScore.numberValue);
+            Assert.Equal(121, dialog.bestScore.numberValue);
+            Assert.Equal(121, prefs.GetInt(DataManager.HIGH_SCORE_KEY));
+            // pausing now stores nothing: the game has no move
+            f.Host.Pause();
+            Assert.Equal("", prefs.GetString(DataManager.GAME_DATA_KEY));
+        }
+
+        [Fact]
+        public void ARestoredGameWithoutAMoveGoesStraightToTheEnd()
+        {
+            var prefs = MemoryPrefs();
+            var full = new MapData();
+            for (int r = 0; r < 8; r++) for (int c = 0; c < 8; c++) full.data[r][c] = (r + c) % 6;
+            full.data[0][0] = -1;
+            var tray = new BlockLoaderData();
+            tray.blockDatas.AddRange(new[] { BlockMatrixData.B9, BlockMatrixData.B9, BlockMatrixData.B2_h });
+            tray.blockColors.AddRange(new[] { 1, 2, 3 });
+            tray.blockVisible.AddRange(new[] { true, true, true });
+            prefs.SetString(DataManager.GAME_DATA_KEY, Json.ToJson(new GameData(full, tray, 40)));
+            using var f = new GameScreenFixture(prefs: prefs);
+            Assert.True(f.Tray.blockNomove);
+            f.Host.StepSeconds(3);
+            Assert.True(f.Hud.gameOverDialog.IsOpen);
+        }
+
+        [Fact]
+        public void PlayAgainErasesTheStoredGameAndStartsAFreshScreen()
+        {
+            var prefs = MemoryPrefs();
+            using var f = new GameScreenFixture(prefs: prefs);
+            f.SetTray(BlockMatrixData.B1_i, null, null);
+            f.DragSlotTo(0, 3, 3);
+            f.Flow.SaveGameData();
+            var oldFlow = f.Flow;
+            f.Hud.pauseDialog.OpenDialog();
+            f.Host.StepSeconds(0.3);
+            f.Host.Tap(f.Hud.pauseDialog.restartBtn.node);
+            Assert.Equal("", prefs.GetString(DataManager.GAME_DATA_KEY));
+            f.Host.StepSeconds(1);
+            Assert.False(oldFlow.IsAlive);
+            var flow = f.Engine.FindComponent<GameScreenManager>();
+            Assert.NotNull(flow);
+            Assert.Equal(0, flow.gameUI.curScoreValue);
+            Assert.Equal(0, flow.mapController.mapCell.Sum(r => r.a.Count(c => c != null)));
+        }
+
+        [Fact]
+        public void TheBackKeyOpensThePauseDialogAndClosesItAfterTheLock()
+        {
+            using var f = new GameScreenFixture();
+            var pause = f.Hud.pauseDialog;
+            f.Host.PressKey(Key.Escape);
+            Assert.True(pause.IsOpen);
+            f.Host.PressKey(Key.Escape); // within half a second: ignored
+            f.Host.StepSeconds(0.2);
+            Assert.True(pause.IsOpen);
+            f.Host.StepSeconds(0.4);
+            f.Host.PressKey(Key.Escape);
+            f.Host.StepSeconds(0.3);
+            Assert.False(pause.IsOpen);
+        }
+
+        [Fact]
+        public void TheSoundButtonOfThePauseDialogSilencesTheGameAtOnce()
+        {
+            using var f = new GameScreenFixture();
+            Assert.True(SoundManager.IsSoundOn());
+            f.Hud.pauseDialog.OpenDialog();
+            f.Host.StepSeconds(0.3);
+            f.Host.Tap(f.Hud.pauseDialog.soundBtn.node);
+            Assert.False(SoundManager.IsSoundOn());
+            Assert.Equal(0f, f.Engine.Audio.MasterVolume);
+            Assert.Equal("icon_sound_off", f.Hud.pauseDialog.soundBtn.node.Find("Icon").GetComponent<Image>().sprite.name);
+        }
+    }
+}
