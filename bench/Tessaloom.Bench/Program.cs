@@ -11,7 +11,10 @@ namespace Tessaloom.Bench
         {
             ["startup"] = ("process start to the first drawn frame: the game beside a bare window (needs a display)", StartupBench.Run),
             ["bare-window"] = ("(used by startup) open a bare raylib window, draw one frame, print the time", StartupBench.BareWindow),
+            ["hold-window"] = ("(used by the crash check) a window that stays open until stopped", StartupBench.HoldWindow),
             ["frame"] = ("update + draw CPU per frame and allocations per frame for a 500-node screen, headless and in a window", FrameBench.Run),
+            ["clear"] = ("update + draw per frame through a six-line clear with all its bursts, headless and in a window", GameBench.Clear),
+            ["pools"] = ("pools [GAMES]: a bot plays whole games; cells and particle emitters made per game", GameBench.Pools),
             ["png-check"] = ("png-check FILE WIDTH HEIGHT: the picture has that size and is not blank", PngCheck.Run),
         };
 

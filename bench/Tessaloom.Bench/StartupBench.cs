@@ -65,6 +65,22 @@ namespace Tessaloom.Bench
             return stdout.Result + stderr.Result;
         }
 
+        /// <summary>A small window that stays open until the process is stopped (something for the game to lose focus to).</summary>
+        public static int HoldWindow(string[] args)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(200, 200, "holder");
+            Raylib.SetTargetFPS(20);
+            while (!Raylib.WindowShouldClose())
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.DarkGray);
+                Raylib.EndDrawing();
+            }
+            Raylib.CloseWindow();
+            return 0;
+        }
+
         /// <summary>The reference: the least a raylib window costs to show its first frame from a fresh process.</summary>
         public static int BareWindow(string[] args)
         {

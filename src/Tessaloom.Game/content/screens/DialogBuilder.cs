@@ -14,8 +14,9 @@ namespace Tessaloom.Content
             var fog = fogNode.Picture(c.Sprite(SpriteNames.White), Theme.Fog.WithAlpha(0f), raycast: true);
             fogNode.SetActive(false);
             var panel = root.Child(name, width, height);
+            // a node's own picture is drawn before its children, so the shadow and the face are both children
             panel.Child("Shadow", width + 80, height + 80, 0, -14).Picture(c.Sprite(SpriteNames.SoftShadow), Color.White, ImageType.Sliced);
-            panel.Picture(c.Sprite(SpriteNames.Panel), Theme.DialogPanel, ImageType.Sliced, raycast: true);
+            panel.Fill("Face").Picture(c.Sprite(SpriteNames.Panel), Theme.DialogPanel, ImageType.Sliced, raycast: true);
             var header = panel.Pinned("Title", new Vector2(0.5f, 1f), width - 60, 80, 0, -62, Ui.Middle);
             var t = header.Label(title, 54, Theme.TextLight, bold: true);
             t.shadowOffset = new Vector2(0, -4);

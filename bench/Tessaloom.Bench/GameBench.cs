@@ -1,0 +1,212 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Numerics;
+using Loom;
+using Raylib_cs;
+using Tessaloom.Content;
+using Tessaloom.Desktop;
+
+namespace Tessaloom.Bench
+{
+    /// <summary>
+    /// The game screen under load: a six-line clear (39 cells bursting) frame by frame, headless and in a
+    /// window, and a bot playing 100 whole games to show that the cell and particle pools stop growing.
+    /// </summary>
+    static class GameBench
+    {
+        // All filled but a 3 x 3 hole at columns 2..4, rows 2..4: a square there completes 3 rows and 3 columns.
+        static readonly string[] SixLines =
+        {
+            "01234501", "12345012", "23450123", "34501234", "45...345", "50...450", "01...501", "12345012",
+        };
+
+        public static int Clear(string[] args)
+        {
+            Console.WriteLine("six-line clear (39 bursts), update + draw per frame over the 1.5 s of the clear:");
+            using (var host = NewHost(null))
+                Report("headless", host.Engine, host.Renderer, null);
+            if (Environment.GetEnvironmentVariable("DISPLAY") is string d && d.Length > 0)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.InitWindow(540, 960, "clear bench");
+                var log = new Logger { WriteToConsole = false };
+                var fonts = new RaylibFonts(log);
+                var renderer = new RaylibRenderer(fonts, log);
+                using (var host = NewHost(fonts))
+                    Report("window", host.Engine, renderer, renderer);
+                renderer.Dispose();
+                fonts.Dispose();
+                Raylib.CloseWindow();
+            }
+            else Console.WriteLine("  (no DISPLAY: the window measurement is skipped; run under xvfb-run for it)");
+            return 0;
+        }
+
+        static HeadlessHost NewHost(IFontMetrics fonts)
+        {
+            var host = new HeadlessHost(new EngineOptions { RandomSeed = 1, Fonts = fonts, ScreenWidth = 540, ScreenHeight = 960 });
+            host.Engine.Log.WriteToConsole = false;
+            GameScreens.Install(host.Engine);
+            host.Engine.Screens.LoadNow(Const.Scene.S1_GameScreen);
+            host.Step(40);
+            return host;
+        }
+
+        static void Report(string name, Engine e, IRenderer renderer, RaylibRenderer window)
+        {
+            var flow = e.FindComponent<GameScreenManager>();
+            var times = new List<double>();
+            var flush = new List<double>();
+            int maxCalls = 0;
+            for (int run = 0; run < 30; run++)
+            {
+                SetBoard(flow.mapController, SixLines);
+                var slot = flow.blockGenerator.listBlocks[0];
+                slot.SetData(BlockMatrixData.B9, Const.Cell.Color.Red);
+                slot.node.SetActive(true);
+                slot.node.localScale = new Vector3(BlockGenerator.TrayScale);
+                var from = HeadlessHost.CenterOf(slot.node);
+                var to = flow.mapController.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(3, 3) - flow.movingBlock.offset);
+                Frame(e, renderer, window);
+                e.Events.Queue(new PointerInput(PointerAction.Down, -1, from)); Frame(e, renderer, window);
+                e.Events.Queue(new PointerInput(PointerAction.Move, -1, to)); Frame(e, renderer, window);
+                e.Events.Queue(new PointerInput(PointerAction.Up, -1, to));
+                for (int i = 0; i < 90; i++)
+                {
+                    if (window != null) Raylib.BeginDrawing();
+                    long t0 = Stopwatch.GetTimestamp();
+                    e.Frame(1f / 60f, renderer);
+                    long t1 = Stopwatch.GetTimestamp();
+                    if (window != null) { Rlgl.DrawRenderBatchActive(); }
+                    long t2 = Stopwatch.GetTimestamp();
+                    if (window != null) Raylib.EndDrawing();
+                    if (run > 0) { times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency); flush.Add((t2 - t1) * 1000.0 / Stopwatch.Frequency); }
+                    maxCalls = Math.Max(maxCalls, window?.DrawCalls ?? e.Drawing.DrawCalls);
+                }
+                flow.blockGenerator.CheckBlockPlaceable(flow.mapController.mapCell);
+            }
+            var s = times.OrderBy(x => x).ToList();
+            Console.WriteLine($"  {name,-9} update + draw calls: p50 {s[s.Count / 2]:F3} ms  p99 {s[(int)(s.Count * 0.99)]:F3} ms  max {s[^1]:F3} ms  draw calls (most) {maxCalls}");
+            if (window != null)
+            {
+                var fl = flush.OrderBy(x => x).ToList();
+                Console.WriteLine($"  {name,-9} then the GL driver's flush of the batch: p50 {fl[fl.Count / 2]:F3} ms  p99 {fl[(int)(fl.Count * 0.99)]:F3} ms (software rasteriser under a virtual screen)");
+            }
+        }
+
+        static void Frame(Engine e, IRenderer r, RaylibRenderer window)
+        {
+            if (window != null) Raylib.BeginDrawing();
+            e.Frame(1f / 60f, r);
+            if (window != null) { Rlgl.DrawRenderBatchActive(); Raylib.EndDrawing(); }
+        }
+
+        static void SetBoard(MapController map, string[] topFirst)
+        {
+            foreach (var row in map.mapCell)
+                for (int c = 0; c < 8; c++)
+                    if (row.a[c] != null) { CellGenerator.Instance.UnuseCell(row.a[c]); row.a[c] = null; }
+            var data = new MapData();
+            for (int i = 0; i < 8; i++)
+                for (int c = 0; c < 8; c++)
+                    data.data[i][c] = topFirst[i][c] == '.' ? -1 : topFirst[i][c] - '0';
+            map.SetupMapCell(data);
+        }
+
+        /// <summary>A bot plays whole games (choosing the placement that clears most); the pools' sizes are reported per game.</summary>
+        public static int Pools(string[] args)
+        {
+            int games = args.Length > 0 && int.TryParse(args[0], out var g) ? g : 100;
+            var host = new HeadlessHost(new EngineOptions { RandomSeed = 12, ScreenWidth = 540, ScreenHeight = 960 }) { DrawFrames = false };
+            host.Engine.Log.WriteToConsole = false;
+            GameScreens.Install(host.Engine);
+            var rnd = new Random(5);
+            var cells = new List<int>();
+            var emitters = new List<int>();
+            var turns = new List<int>();
+            var scores = new List<int>();
+            var sw = Stopwatch.StartNew();
+            int totalCellsMade = 0, totalEmittersMade = 0;
+            List<int> longestGrowth = new List<int>();
+            for (int game = 0; game < games; game++)
+            {
+                host.Engine.Screens.LoadNow(Const.Scene.S1_GameScreen);
+                host.Engine.Prefs.DeleteAll();
+                host.Step(40);
+                var flow = host.Engine.FindComponent<GameScreenManager>();
+                int t = 0;
+                var peakAfter = new List<int>();
+                while (flow.mapController.state != MapController.MapState.GameOver && t < 500)
+                {
+                    if (!Move(host, flow, rnd)) { host.Step(10); if (flow.blockGenerator.blockNomove) break; continue; }
+                    t++;
+                    host.Step(20);
+                    if (t % 20 == 0) peakAfter.Add(CellGenerator.Instance.poolCell.Count);
+                }
+                host.Step(200);
+                cells.Add(CellGenerator.Instance.poolCell.Count);
+                emitters.Add(EffectManager.Instance.poolParticle.Count);
+                totalCellsMade += CellGenerator.Instance.poolCell.Count;
+                totalEmittersMade += EffectManager.Instance.poolParticle.Count;
+                if (t > (turns.Count == 0 ? -1 : turns.Max())) longestGrowth = peakAfter;
+                turns.Add(t);
+                scores.Add(flow.gameUI.curScoreValue);
+            }
+            Console.WriteLine($"{games} games in {sw.Elapsed.TotalSeconds:F1} s; turns per game median {Median(turns)}, max {turns.Max()}; score median {Median(scores)}, max {scores.Max()}");
+            Console.WriteLine($"cells made per game (the pool of one game screen): median {Median(cells)}, max {cells.Max()} (a board holds 64, the tray and hint 9 each)");
+            Console.WriteLine($"particle emitters made per game: median {Median(emitters)}, max {emitters.Max()}");
+            Console.WriteLine($"games 1-10 vs 91-100, cells made: {string.Join(",", cells.Take(10))} | {string.Join(",", cells.Skip(Math.Max(0, games - 10)))}");
+            Console.WriteLine($"the longest game ({turns.Max()} turns): cells in its pool after every 20 turns: {string.Join(", ", longestGrowth)}");
+            Console.WriteLine($"total made over all games: {totalCellsMade} cells, {totalEmittersMade} emitters");
+            host.Dispose();
+            return 0;
+        }
+
+        /// <summary>How snugly cells would sit: their sides that touch a filled cell or the board's edge.</summary>
+        static int Contacts(List<Row> map, List<Vec2Int> cells)
+        {
+            int n = 0;
+            foreach (var c in cells)
+                foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                {
+                    int x = c.x + dx, y = c.y + dy;
+                    if (x < 0 || x > 7 || y < 0 || y > 7) { n++; continue; }
+                    if (map[y].a[x] != null && !cells.Contains(new Vec2Int(x, y))) n++;
+                }
+            return n;
+        }
+
+        static int Median(List<int> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+
+        static bool Move(HeadlessHost host, GameScreenManager flow, Random rnd)
+        {
+            var map = flow.mapController.mapCell;
+            (int slot, int x, int y, int score) best = (-1, 0, 0, -1);
+            for (int s = 0; s < 3; s++)
+            {
+                var b = flow.blockGenerator.listBlocks[s];
+                if (!b.node.ActiveInHierarchy) continue;
+                for (int x = 0; x < 8; x++)
+                    for (int y = 0; y < 8; y++)
+                    {
+                        if (!MapUtils.IsPlaceable(map, b, x, y)) continue;
+                        var cells = b.cellPos.Select(o => new Vec2Int(x + (int)o.X, y + (int)o.Y)).ToList();
+                        MapUtils.FindFullEdge(map, cells, out var rows, out var cols);
+                        int score = (rows.Count + cols.Count) * 1000 + Contacts(map, cells) * 10 + rnd.Next(8);
+                        if (score > best.score) best = (s, x, y, score);
+                    }
+            }
+            if (best.slot < 0) return false;
+            var slotNode = flow.blockGenerator.listBlocks[best.slot].node;
+            var from = HeadlessHost.CenterOf(slotNode);
+            var to = flow.mapController.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(best.x, best.y) - flow.movingBlock.offset);
+            host.PointerDown(from); host.Step();
+            host.PointerMove(Vector2.Lerp(from, to, 0.5f)); host.Step();
+            host.PointerMove(to); host.Step();
+            host.PointerUp(to); host.Step();
+            return true;
+        }
+    }
+}

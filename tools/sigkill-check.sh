@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Kills the running game with SIGKILL at random moments while it stores its game (each loss of window
+# focus pauses the app, which writes the preference file), and checks after every kill that the next
+# start finds a whole preference file and either the stored game or none. Needs Xvfb and xdotool.
+# usage: tools/sigkill-check.sh [ROUNDS]   (run from the repository root after a Release build)
+set -euo pipefail
+rounds=${1:-20}
+game=src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll
+bench=bench/Tessaloom.Bench/bin/Release/net10.0/tessaloom-bench.dll
+work=$(mktemp -d)
+display=:$(( 90 + RANDOM % 100 ))
+Xvfb $display -screen 0 1280x1024x24 >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill $xvfb 2>/dev/null; kill $holder 2>/dev/null; rm -rf "$work"' EXIT
+export DISPLAY=$display
+sleep 1
+dotnet "$bench" hold-window >/dev/null 2>&1 &
+holder=$!
+
+find_window() { for _ in $(seq 1 60); do w=$(xdotool search --name "$1" 2>/dev/null | head -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.1; done; }
+hw=$(find_window holder)
+fails=0
+for round in $(seq 1 "$rounds"); do
+  dotnet "$game" --data-dir "$work/data" --mute --offline >"$work/run.log" 2>&1 &
+  pid=$!
+  gw=$(find_window Tessaloom)
+  [ -n "$gw" ] || { echo "round $round: the game window did not appear"; cat "$work/run.log"; exit 1; }
+  sleep 0.8
+  # focus back and forth: every loss of focus stores the game; kill at a random moment among the writes
+  flips=$(( 3 + RANDOM % 10 ))
+  for _ in $(seq 1 $flips); do
+    xdotool windowfocus "$gw" 2>/dev/null || true
+    sleep 0.0$(( RANDOM % 9 + 1 ))
+    xdotool windowfocus "$hw" 2>/dev/null || true
+    sleep 0.0$(( RANDOM % 9 ))
+  done
+  kill -9 $pid 2>/dev/null || true
+  wait $pid 2>/dev/null || true
+  # the next start must read the file whole and find a game or none
+  dotnet "$game" --data-dir "$work/data" --mute --offline --frames 90 >"$work/check.log" 2>&1 || true
+  if grep -q "is damaged" "$work/check.log" || ! grep -qE "GameData = (null|\{)" "$work/check.log"; then
+    echo "round $round: FAILED"; cat "$work/check.log"; fails=$((fails + 1))
+  else
+    what=$(grep -oE "GameData = (null|\{\"mapData)" "$work/check.log" | head -1)
+    echo "round $round: killed after $flips focus changes; next start: ${what}"
+  fi
+done
+ls "$work/data" | grep -q damaged && { echo "a damaged preference file was set aside"; fails=$((fails + 1)); }
+echo "$rounds rounds, $fails failed"
+[ $fails -eq 0 ]
