@@ -5,9 +5,9 @@ namespace Tessaloom.Content
     /// <summary>The game's palette and the reference sizes of its portrait layout.</summary>
     public static class Theme
     {
-        /// <summary>The design is 720 units wide and 1280 high; taller windows add height up to 1560.</summary>
+        /// <summary>The design is 720 units wide and 1280 high; taller windows add height up to 1800 (a 9 : 22.5 window).</summary>
         public static readonly System.Numerics.Vector2 DesignMin = new System.Numerics.Vector2(720, 1280);
-        public static readonly System.Numerics.Vector2 DesignMax = new System.Numerics.Vector2(720, 1560);
+        public static readonly System.Numerics.Vector2 DesignMax = new System.Numerics.Vector2(720, 1800);
 
         public static readonly Color BackgroundTop = new Color(0.45f, 0.42f, 0.85f);
         public static readonly Color BackgroundBottom = new Color(0.22f, 0.2f, 0.5f);
