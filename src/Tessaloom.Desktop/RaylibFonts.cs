@@ -66,8 +66,11 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>Asks fontconfig (fc-match, started without a shell) for a face, then looks in the usual folders.</summary>
-        static string Find(string pattern, string[] fileNames, bool bold)
+        static string Find(string pattern, string[] fileNames, bool bold) => Find(pattern, fileNames, bold, true, UsualFolders());
+
+        internal static string Find(string pattern, string[] fileNames, bool bold, bool askFontconfig, IEnumerable<string> dirs)
         {
+            if (askFontconfig)
             try
             {
                 var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, CreateNoWindow = true };
@@ -85,11 +88,6 @@ namespace Tessaloom.Desktop
                 }
             }
             catch (Exception) { /* no fontconfig: look in the folders below */ }
-            var dirs = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts" };
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (!string.IsNullOrEmpty(home)) { dirs.Add(Path.Combine(home, ".fonts")); dirs.Add(Path.Combine(home, ".local", "share", "fonts")); }
-            var win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            if (!string.IsNullOrEmpty(win)) dirs.Add(win);
             foreach (var name in fileNames)
                 foreach (var d in dirs)
                 {
@@ -101,6 +99,16 @@ namespace Tessaloom.Desktop
                     catch (Exception) { }
                 }
             return null;
+        }
+
+        static List<string> UsualFolders()
+        {
+            var dirs = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts" };
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (!string.IsNullOrEmpty(home)) { dirs.Add(Path.Combine(home, ".fonts")); dirs.Add(Path.Combine(home, ".local", "share", "fonts")); }
+            var win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (!string.IsNullOrEmpty(win)) dirs.Add(win);
+            return dirs;
         }
 
         public Font FontFor(bool isBold) => isBold ? bold : regular;
