@@ -87,38 +87,27 @@ public static class MapUtils
     }
 
     /// <summary>One mark per row touched by the new cells, in order of first appearance, spanning their columns.</summary>
-    public static List<EdgeFullMark> BuildAllRow(List<Vec2Int> listNewCell)
-    {
-        var marks = new List<EdgeFullMark>();
-        foreach (var c in listNewCell)
-        {
-            int i = marks.FindIndex(m => m.id == c.y);
-            if (i >= 0)
-            {
-                var m = marks[i];
-                if (c.x < m.startOrigin) m.startOrigin = c.x;
-                if (c.x > m.endOrigin) m.endOrigin = c.x;
-                marks[i] = m;
-            }
-            else marks.Add(new EdgeFullMark(c.y, c.x, c.x));
-        }
-        return marks;
-    }
+    public static List<EdgeFullMark> BuildAllRow(List<Vec2Int> listNewCell) => BuildMarks(listNewCell, rows: true);
 
-    public static List<EdgeFullMark> BuildAllCol(List<Vec2Int> listNewCell)
+    /// <summary>One mark per column touched by the new cells, in order of first appearance, spanning their rows.</summary>
+    public static List<EdgeFullMark> BuildAllCol(List<Vec2Int> listNewCell) => BuildMarks(listNewCell, rows: false);
+
+    static List<EdgeFullMark> BuildMarks(List<Vec2Int> listNewCell, bool rows)
     {
         var marks = new List<EdgeFullMark>();
         foreach (var c in listNewCell)
         {
-            int i = marks.FindIndex(m => m.id == c.x);
-            if (i >= 0)
+            int id = rows ? c.y : c.x, along = rows ? c.x : c.y;
+            int i = marks.FindIndex(m => m.id == id);
+            if (i < 0)
             {
-                var m = marks[i];
-                if (c.y < m.startOrigin) m.startOrigin = c.y;
-                if (c.y > m.endOrigin) m.endOrigin = c.y;
-                marks[i] = m;
+                marks.Add(new EdgeFullMark(id, along, along));
+                continue;
             }
-            else marks.Add(new EdgeFullMark(c.x, c.y, c.y));
+            var mark = marks[i];
+            if (along < mark.startOrigin) mark.startOrigin = along;
+            if (along > mark.endOrigin) mark.endOrigin = along;
+            marks[i] = mark;
         }
         return marks;
     }

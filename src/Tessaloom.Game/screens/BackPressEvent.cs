@@ -20,18 +20,13 @@ namespace Korvel.DeviceInput
 
         protected override void Awake()
         {
-            if (Instance != null && Instance.IsAlive && Instance != this)
-            {
-                node.Destroy();
-                return;
-            }
-            Instance = this;
+            if (!Singleton.Claim(ref Instance, this)) return;
             node.SurviveScreenChanges();
         }
 
         protected override void OnDestroy()
         {
-            if (Instance == this) Instance = null;
+            Singleton.Release(ref Instance, this);
         }
 
         protected override void Start() => delayRemain = 0;

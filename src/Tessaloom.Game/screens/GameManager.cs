@@ -15,18 +15,13 @@ public class GameManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance.IsAlive && Instance != this)
-        {
-            node.Destroy();
-            return;
-        }
-        Instance = this;
+        if (!Singleton.Claim(ref Instance, this)) return;
         node.SurviveScreenChanges();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref Instance, this);
     }
 
     public void ChangeScene(string sceneName, bool gcCollect, float durationFadeIn, float durationFadeOut)
