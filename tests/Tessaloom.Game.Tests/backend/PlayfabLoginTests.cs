@@ -92,7 +92,8 @@ namespace Tessaloom.Tests.Online
 
             using var service = LiveService.StartNew(port);
             game.Host.Resume();
-            Assert.Equal(1, game.Log.Count("Auth by deviceId when resume app and have internet"));
+            Assert.Equal(new[] { "Auth by deviceId when resume app and have internet" },
+                game.Log.Messages(LogLevel.Error).FindAll(l => l.StartsWith("Auth by")));
             game.LogIn();
             Assert.Equal((1, 1), (successes, failures));
             game.Host.Pause();
