@@ -39,10 +39,13 @@ namespace Tessaloom.Tests.Desktop
         public void OfflineThereIsNoClientAndNoService()
         {
             using var host = new HeadlessHost();
-            using var backend = OnlineBackend.Start(CommandLine.Parse(new[] { "--offline" }), TempFolder(), host.Engine.Log);
+            string data = TempFolder();
+            using var backend = OnlineBackend.Start(CommandLine.Parse(new[] { "--offline" }), data, host.Engine.Log);
             backend.Connect(host.Engine);
             Assert.Equal("offline", backend.Mode);
             Assert.Null(host.Engine.Services.Get<BackendClient>());
+            Assert.Empty(Directory.GetFileSystemEntries(data));
+            Directory.Delete(data);
         }
 
         [Fact]
@@ -106,7 +109,8 @@ namespace Tessaloom.Tests.Desktop
             finally
             {
                 service.StopAsync().Wait(TimeSpan.FromSeconds(10));
-                try { Directory.Delete(data, true); Directory.Delete(serviceFolder, true); } catch (IOException) { }
+                foreach (var dir in new[] { data, serviceFolder })
+                    try { Directory.Delete(dir, true); } catch (IOException) { }
             }
         }
     }
