@@ -23,6 +23,7 @@ namespace Tessaloom.Bench
             string self = Path.Combine(dir, "tessaloom-bench.dll");
             var data = Path.Combine(Path.GetTempPath(), "tessaloom-startup-" + Guid.NewGuid().ToString("N"));
             var gameTimes = new List<double>();
+            var embeddedTimes = new List<double>();
             var bareTimes = new List<double>();
             var contentTimes = new List<string>();
             for (int i = 0; i < runs; i++)
@@ -31,6 +32,11 @@ namespace Tessaloom.Bench
                 var m = Regex.Match(g, @"First frame (\d+) ms");
                 if (!m.Success) { Console.Error.WriteLine("the game printed no first-frame line:\n" + g); return 1; }
                 gameTimes.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                // The way players start it: with the backend service starting inside the game.
+                var e = Launch(game, "--frames 1 --mute --data-dir " + data);
+                var em = Regex.Match(e, @"First frame (\d+) ms");
+                if (!em.Success) { Console.Error.WriteLine("the game with its backend printed no first-frame line:\n" + e); return 1; }
+                embeddedTimes.Add(double.Parse(em.Groups[1].Value, CultureInfo.InvariantCulture));
                 var c = Regex.Match(g, @"Content ready [^\n]*");
                 if (c.Success) contentTimes.Add(c.Value.Trim());
                 var b = Launch(self, "bare-window");
@@ -40,7 +46,8 @@ namespace Tessaloom.Bench
             }
             try { Directory.Delete(data, true); } catch (IOException) { }
             Console.WriteLine($"process start to first frame over {runs} runs (ms):");
-            Console.WriteLine($"  game        median {Median(gameTimes),6:F0}  min {gameTimes.Min(),6:F0}");
+            Console.WriteLine($"  game        median {Median(gameTimes),6:F0}  min {gameTimes.Min(),6:F0}  (offline)");
+            Console.WriteLine($"  game        median {Median(embeddedTimes),6:F0}  min {embeddedTimes.Min(),6:F0}  (embedded backend service)");
             Console.WriteLine($"  bare window median {Median(bareTimes),6:F0}  min {bareTimes.Min(),6:F0}");
             Console.WriteLine($"  the game's own share (median difference): {Median(gameTimes) - Median(bareTimes):F0} ms");
             if (contentTimes.Count > 0) Console.WriteLine("  last run: " + contentTimes.Last());

@@ -64,7 +64,8 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                         {
                             var v = Next();
                             if (v == null) break;
-                            if (TryParseSize(v, out int w, out int h)) { c.Width = w; c.Height = h; }
+                            // A refused size leaves the default window, not a 0 x 0 one.
+                            if (TryParseSize(v, out int w, out int h)) (c.Width, c.Height) = (w, h);
                             else c.Error ??= "--window expects WIDTHxHEIGHT, e.g. 540x960, each at least " + MinimumWidth + "x" + MinimumHeight + " and at most 16384, got '" + v + "'";
                             break;
                         }

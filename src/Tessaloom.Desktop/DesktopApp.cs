@@ -35,6 +35,8 @@ namespace Tessaloom.Desktop
             Log = new Logger(Path.Combine(DataFolderPath, "tessaloom.log"));
             if (folderProblem != null) Log.Warning(folderProblem);
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
+            // The embedded backend comes up on a background task while the window opens.
+            using var backend = OnlineBackend.Start(options, DataFolderPath, Log);
 
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
@@ -72,6 +74,8 @@ namespace Tessaloom.Desktop
                 Fonts = fonts,
                 System = system,
             });
+            Engine.Services.Register(new LocalGameService(Environment.UserName, Engine.Post));
+            backend.Connect(Engine);
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();
             Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0")
@@ -137,6 +141,7 @@ namespace Tessaloom.Desktop
                 // Leaving the app counts as pausing it: the game in progress is stored before the window goes.
                 try { Engine.SetPaused(true); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
                 Engine.Dispose();
+                backend.Dispose();
                 renderer.Dispose();
                 fonts.Dispose();
                 audio.Dispose();

@@ -41,6 +41,7 @@ void main()
         int width;
         public int DrawCalls { get; private set; }
         int calls;
+        uint batchTexture;
 
         public RaylibRenderer(RaylibFonts fonts, Logger log)
         {
@@ -59,6 +60,7 @@ void main()
             width = w;
             height = h;
             calls = 0;
+            batchTexture = 0;
             Raylib.ClearBackground(ToRay(clear, false));
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -110,6 +112,10 @@ void main()
         public void DrawTriangles(Loom.Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
         {
             uint id = Upload(texture);
+            // raylib opens the draw for a new texture without its mode (a triangle run after another
+            // texture would be drawn as quads), so every change of texture starts a fresh batch.
+            if (id != batchTexture) Rlgl.DrawRenderBatchActive();
+            batchTexture = id;
             bool shaded = grey > 0.001f && greyReady;
             if (shaded)
             {

@@ -57,6 +57,7 @@ public static class DataManager
     /// <summary>Offers the final score to the leaderboards, then keeps it as the best when it is higher.</summary>
     public static bool UpdateHighScore(int curScore)
     {
+        SocialManager.Instance?.PostScore(curScore);
         if (GetHighScrore() >= curScore) return false;
         Prefs.SetInt(HIGH_SCORE_KEY, curScore);
         Prefs.Save();

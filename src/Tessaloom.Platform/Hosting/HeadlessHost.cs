@@ -19,7 +19,13 @@ namespace Loom
         {
             options ??= new EngineOptions { RethrowExceptions = true };
             Engine = new Engine(options);
+            // As on the desktop, the user running the game is the platform game service's user.
+            GameService = new LocalGameService(Environment.UserName, Engine.Post, TimeSpan.FromMilliseconds(20));
+            Engine.Services.Register(GameService);
         }
+
+        /// <summary>The platform game service this host registered (tests choose its outcome or replace it).</summary>
+        public LocalGameService GameService { get; }
 
         public void Step(int frames = 1)
         {

@@ -43,6 +43,12 @@ namespace Loom
         /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
         public float dragThreshold = 10f;
 
+        /// <summary>
+        /// Raised after a press has been dispatched, with the pointer (its raw press is the node hit, or
+        /// null). Lets a control that holds the keyboard let go of it when the player clicks elsewhere.
+        /// </summary>
+        public event Action<PointerEventData> PointerPressed;
+
         internal EventSystem(Engine engine) { this.engine = engine; }
 
         public void Queue(PointerInput input) { lock (gate) queue.Add(input); }
@@ -130,6 +136,7 @@ namespace Loom
             p.rawPointerPress = top;
             p.pointerDrag = GetEventHandler<IDragHandler>(top);
             if (p.pointerDrag != null) Execute<IInitializePotentialDragHandler>(p.pointerDrag, p, static (h, e) => h.OnInitializePotentialDrag(e));
+            PointerPressed?.Invoke(p);
         }
 
         void Move(PointerEventData p, Vector2 pos)

@@ -34,6 +34,7 @@ namespace Tessaloom.Content
             managers.AddComponent<GameManager>().sceneLoadManager = loader;
 
             new Node(e, "BackPressEvent", root).AddComponent<BackPressEvent>();
+            OnlineServices.Build(root);
             return root;
         }
     }

@@ -1,0 +1,110 @@
+using System;
+using Loom;
+using Loom.Backend;
+
+namespace Korvel.Playfab
+{
+    /// <summary>
+    /// Logs the player in to the backend as soon as the app starts (anonymously, with the device's
+    /// identifier) and keeps, for the rest of the run, whether that worked and the player's account
+    /// information. Parts that need the backend register a login-success listener and start from there;
+    /// nothing in the game waits for it. A failed login is tried again when the app is resumed.
+    /// </summary>
+    public class PlayfabLogin : Component
+    {
+        public static PlayfabLogin Instance;
+
+        public readonly Listeners OnLoginSuccessListener = new Listeners();
+        public readonly Listeners OnLoginFailureListener = new Listeners();
+
+        /// <summary>The backend title of the game (a setting of the screen).</summary>
+        public string playfabId;
+        public PlayfabLoginAndroid platformAndroid;
+        public PlayfabLoginIos platformIos;
+
+        bool m_IsLoggedIn;
+        bool loginStarted;
+        /// <summary>The player's account information from the login or the latest request; null until known.</summary>
+        public UserAccountInfo userAccountInfo;
+
+        public bool isLoggedIn => m_IsLoggedIn;
+
+        protected override bool WantsUpdate => false;
+
+        protected override void Awake()
+        {
+            if (!Singleton.Claim(ref Instance, this)) return;
+            node.SurviveScreenChanges();
+        }
+
+        protected override void OnDestroy()
+        {
+            Singleton.Release(ref Instance, this);
+            if (platformAndroid != null)
+            {
+                platformAndroid.RemoveOnLogedInListener(OnLoginSuccess);
+                platformAndroid.RemoveOnLoginFailureListener(OnLoginFailure);
+            }
+        }
+
+        protected override void Start()
+        {
+            if (Instance != this) return;
+            var client = BackendAccess.Client(engine);
+            if (client != null) client.TitleId = playfabId;
+            platformAndroid.AddOnLoginSuccessListener(OnLoginSuccess);
+            platformAndroid.AddOnLoginFailureListener(OnLoginFailure);
+            loginStarted = true;
+            platformAndroid.LoginByDeviceId();
+        }
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            // Before Start the first login has not been sent yet; it is on its way.
+            if (paused || m_IsLoggedIn || !loginStarted) return;
+            Log.Error("Auth by deviceId when resume app and have internet");
+            platformAndroid.LoginByDeviceId();
+        }
+
+        public void AddLoginSuccessListner(Action listener) => OnLoginSuccessListener.Add(listener);
+
+        public void RemoveLoginSuccessLitener(Action listener) => OnLoginSuccessListener.Remove(listener);
+
+        public void AddLoginFailureListener(Action listener) => OnLoginFailureListener.Add(listener);
+
+        public void RemoveLoginFailureListener(Action listener) => OnLoginFailureListener.Remove(listener);
+
+        void OnLoginSuccess(LoginResult result)
+        {
+            // A login started on resume may still succeed after the first one did: it changes nothing.
+            if (m_IsLoggedIn) return;
+            m_IsLoggedIn = true;
+            if (result?.InfoResultPayload != null) userAccountInfo = result.InfoResultPayload.AccountInfo;
+            OnLoginSuccessListener.Invoke();
+        }
+
+        void OnLoginFailure(BackendError error)
+        {
+            Log.Warning("PlayfabLogin: login failed: " + Json.ToJson(error));
+            OnLoginFailureListener.Invoke();
+        }
+
+        /// <summary>Asks the backend for the logged-in player's account information; the callback (may be null) hears only of a success.</summary>
+        public void RequestAccountInfo(Action<UserAccountInfo> callback)
+        {
+            BackendAccess.Call(engine, c => c.GetAccountInfo(new GetAccountInfoRequest(), r => OnAccountInfo(r, callback), OnAccountInfoError), OnAccountInfoError);
+        }
+
+        void OnAccountInfo(GetAccountInfoResult result, Action<UserAccountInfo> callback)
+        {
+            userAccountInfo = result.AccountInfo;
+            Log.Error("PlayfabLogin: Get account info: " + Json.ToJson(result));
+            callback?.Invoke(result.AccountInfo);
+        }
+
+        void OnAccountInfoError(BackendError error)
+        {
+            Log.Error("PlayfabLogin: Get account info error: " + Json.ToJson(error));
+        }
+    }
+}

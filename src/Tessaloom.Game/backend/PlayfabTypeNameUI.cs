@@ -1,0 +1,92 @@
+using System;
+using Loom;
+using Loom.Backend;
+
+namespace Korvel.Playfab
+{
+    /// <summary>
+    /// The dialog in which the player types a display name for the leaderboards. The text goes to the
+    /// backend as typed (its rules decide what is allowed); a refusal is shown under the input with the
+    /// backend's own words, and the dialog stays open with the text.
+    /// </summary>
+    public class PlayfabTypeNameUI : Component
+    {
+        /// <summary>Told the display name the backend stored.</summary>
+        public readonly Listeners<string> OnUpdatedNameListener = new Listeners<string>();
+
+        public InputField inputField;
+        /// <summary>Confirms; shown when the dialog cannot be cancelled.</summary>
+        public Button okButton;
+        /// <summary>Confirms; shown beside the cancel button.</summary>
+        public Button okButton_2;
+        public Button cancelButton;
+        /// <summary>The backend's refusal; hidden until a store fails.</summary>
+        public Text errorText;
+
+        protected override bool WantsUpdate => false;
+
+        protected override void Start()
+        {
+            okButton.onClick.Add(OnOkPress);
+            okButton_2.onClick.Add(OnOkPress);
+            cancelButton.onClick.Add(OnCancelPress);
+            // Enter in the field confirms, as the visible OK button would.
+            inputField.onSubmit.Add(OnSubmit);
+        }
+
+        public void AddUpdatedNameListener(Action<string> listener) => OnUpdatedNameListener.Add(listener);
+
+        public void RemoveUpdatedNameListener(Action<string> listener) => OnUpdatedNameListener.Remove(listener);
+
+        /// <summary>Shows the dialog; with <paramref name="currentName"/> empty the input keeps what it holds.</summary>
+        public void OpenUI(bool allowCancel, string currentName)
+        {
+            node.SetActive(true);
+            okButton.node.SetActive(!allowCancel);
+            okButton_2.node.SetActive(allowCancel);
+            cancelButton.node.SetActive(allowCancel);
+            if (!string.IsNullOrEmpty(currentName)) inputField.text = currentName;
+            inputField.ActivateInputField();
+        }
+
+        void OnSubmit(string _) => OnOkPress();
+
+        void OnOkPress()
+        {
+            string typed = inputField.text ?? "";
+            // Only spaces is no name at all; anything else goes as typed, spaces included.
+            foreach (char c in typed)
+            {
+                if (c != ' ')
+                {
+                    PostName(typed);
+                    return;
+                }
+            }
+        }
+
+        void PostName(string username)
+        {
+            errorText.node.SetActive(false);
+            var request = new UpdateUserTitleDisplayNameRequest { DisplayName = username };
+            BackendAccess.Call(engine, c => c.UpdateUserTitleDisplayName(request, OnNameStored, OnNameRefused), OnNameRefused);
+        }
+
+        void OnNameStored(UpdateUserTitleDisplayNameResult result)
+        {
+            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
+            PlayfabLogin.Instance?.RequestAccountInfo(null);
+            node.SetActive(false);
+            OnUpdatedNameListener.Invoke(result.DisplayName);
+        }
+
+        void OnNameRefused(BackendError error)
+        {
+            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
+            errorText.text = "Error: " + error.ErrorMessage;
+            errorText.node.SetActive(true);
+        }
+
+        void OnCancelPress() => node.SetActive(false);
+    }
+}

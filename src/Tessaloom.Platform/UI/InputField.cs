@@ -1,0 +1,405 @@
+using System;
+using System.Numerics;
+using System.Text;
+
+namespace Loom
+{
+    /// <summary>
+    /// A one-line text input. A click on it (its node needs a ray-cast graphic, usually its background)
+    /// gives it the keyboard and puts the caret where it was clicked; a click anywhere else takes the
+    /// keyboard away. Typed characters come from the frame's typed text; Backspace, Delete, Left, Right,
+    /// Home and End edit and move (held keys repeat); Enter raises <see cref="onSubmit"/>.
+    /// Control characters and broken surrogate halves never enter the text, and the text holds at most
+    /// <see cref="characterLimit"/> characters (Unicode code points). The text is drawn by a Text child
+    /// (which scrolls sideways to keep the caret in view), the placeholder by another while the text is
+    /// empty, and a blinking caret is drawn while the field has the keyboard.
+    /// </summary>
+    public sealed class InputField : Component, IPointerDownHandler
+    {
+        /// <summary>Told the text when the player presses Enter in the field.</summary>
+        public readonly Listeners<string> onSubmit = new Listeners<string>();
+        public bool interactable = true;
+        /// <summary>Blinks per second.</summary>
+        public float caretBlinkRate = 0.85f;
+        public float caretWidth = 3f;
+        /// <summary>Null draws the caret in the text's colour.</summary>
+        public Color? caretColor;
+
+        string value = "";
+        int caret;
+        int limit;
+        bool focused;
+        double blinkStart;
+        EventSystem subscribed;
+
+        Node area;
+        Text textPart, placeholderPart;
+        Image caretPart;
+
+        // what is shown: text[shownFrom, shownTo), as of the inputs below
+        int shownFrom, shownTo;
+        string laidText;
+        int laidCaret = -1;
+        float laidWidth = -1, laidSize = -1;
+        bool laidBold;
+        IFontMetrics laidFonts;
+
+        // ---- what builders and callers use ------------------------------------------------------
+
+        public string text
+        {
+            get => value;
+            set
+            {
+                this.value = Clean(value ?? "", limit);
+                caret = this.value.Length;
+                blinkStart = Now;
+                Refresh();
+            }
+        }
+
+        /// <summary>Most characters (Unicode code points) the text may hold; 0 for no limit. Shortens the text at once.</summary>
+        public int characterLimit
+        {
+            get => limit;
+            set
+            {
+                limit = Math.Max(0, value);
+                if (limit > 0 && CodePoints(this.value) > limit) text = this.value;
+            }
+        }
+
+        /// <summary>Where the caret stands, in UTF-16 units from the start; always between two whole characters.</summary>
+        public int caretPosition
+        {
+            get => caret;
+            set
+            {
+                caret = Snap(Math.Clamp(value, 0, this.value.Length));
+                blinkStart = Now;
+                Refresh();
+            }
+        }
+
+        public bool isFocused => focused;
+
+        /// <summary>The node that holds the text, placeholder and caret; inset from the field by <see cref="SetPadding"/>.</summary>
+        public Node textArea { get { EnsureParts(); return area; } }
+        /// <summary>Shows the text (its style is the builder's; it stays one line without best fit).</summary>
+        public Text textComponent { get { EnsureParts(); return textPart; } }
+        /// <summary>Shown while the text is empty.</summary>
+        public Text placeholder { get { EnsureParts(); return placeholderPart; } }
+        public Image caretGraphic { get { EnsureParts(); return caretPart; } }
+
+        /// <summary>Keeps the text this far from the field's left and right edges.</summary>
+        public void SetPadding(float horizontal, float vertical = 0f)
+        {
+            EnsureParts();
+            area.sizeDelta = new Vector2(-2 * horizontal, -2 * vertical);
+            Refresh();
+        }
+
+        /// <summary>Gives the field the keyboard, with the caret at the end of the text.</summary>
+        public void ActivateInputField()
+        {
+            if (!isActiveAndEnabled || !IsInteractable()) return;
+            Focus(value.Length);
+        }
+
+        public void DeactivateInputField()
+        {
+            if (!focused) return;
+            focused = false;
+            Refresh();
+        }
+
+        // ---- parts ------------------------------------------------------------------------------
+
+        void EnsureParts()
+        {
+            if (area != null) return;
+            area = new Node(node.Engine, "Text Area", node);
+            area.SetAnchors(Vector2.Zero, Vector2.One);
+            area.sizeDelta = new Vector2(-24, 0);
+            placeholderPart = MakeText("Placeholder");
+            placeholderPart.color = new Color(1, 1, 1, 0.45f);
+            textPart = MakeText("Text");
+            var caretNode = new Node(node.Engine, "Caret", area);
+            caretPart = caretNode.AddComponent<Image>();
+            caretPart.raycastTarget = false;
+            caretNode.SetActive(false);
+        }
+
+        Text MakeText(string name)
+        {
+            var n = new Node(node.Engine, name, area);
+            n.SetAnchors(Vector2.Zero, Vector2.One);
+            n.sizeDelta = Vector2.Zero;
+            var t = n.AddComponent<Text>();
+            t.alignment = TextAnchor.MiddleLeft;
+            t.wrap = false;
+            t.raycastTarget = false;
+            return t;
+        }
+
+        // ---- lifecycle --------------------------------------------------------------------------
+
+        protected override void Awake() => EnsureParts();
+
+        protected override void OnEnable()
+        {
+            subscribed = engine.Events;
+            subscribed.PointerPressed += OnAnyPress;
+            Refresh();
+        }
+
+        protected override void OnDisable()
+        {
+            if (subscribed != null) subscribed.PointerPressed -= OnAnyPress;
+            subscribed = null;
+            focused = false;
+            Refresh();
+        }
+
+        protected internal override void Update()
+        {
+            if (!focused) return;
+            if (!IsInteractable()) { DeactivateInputField(); return; }
+            var input = engine.Input;
+            if (input.inputString.Length > 0) Insert(input.inputString);
+            if (input.GetKeyDown(Key.Backspace)) DeleteBackward();
+            if (input.GetKeyDown(Key.Delete)) DeleteForward();
+            if (input.GetKeyDown(Key.Left)) MoveCaret(Previous(caret));
+            if (input.GetKeyDown(Key.Right)) MoveCaret(Next(caret));
+            if (input.GetKeyDown(Key.Home)) MoveCaret(0);
+            if (input.GetKeyDown(Key.End)) MoveCaret(value.Length);
+            if (input.GetKeyDown(Key.Enter)) onSubmit.Invoke(value);
+        }
+
+        protected internal override void LateUpdate() => Refresh();
+
+        // ---- pointer ----------------------------------------------------------------------------
+
+        public void OnPointerDown(PointerEventData e)
+        {
+            if (!IsInteractable()) return;
+            Focus(CaretAt(e.position));
+        }
+
+        void OnAnyPress(PointerEventData e)
+        {
+            if (!focused) return;
+            var hit = e.rawPointerPress;
+            if (hit == null || !hit.IsChildOf(node)) DeactivateInputField();
+        }
+
+        void Focus(int caretIndex)
+        {
+            // One field holds the keyboard at a time.
+            foreach (var other in engine.FindComponents<InputField>(includeInactive: false))
+                if (other != this) other.DeactivateInputField();
+            focused = true;
+            caret = Snap(Math.Clamp(caretIndex, 0, value.Length));
+            blinkStart = Now;
+            Refresh();
+        }
+
+        /// <summary>The caret index nearest to a screen point, among the characters shown.</summary>
+        int CaretAt(Vector2 screen)
+        {
+            Refresh();
+            if (!area.ScreenToLocal(screen, out var local)) return value.Length;
+            var fonts = engine.Fonts;
+            float size = textPart.fontSize;
+            float x0 = ShownStartX(fonts);
+            int best = shownFrom;
+            float bestDistance = MathF.Abs(local.X - x0);
+            for (int i = Next(shownFrom); i <= shownTo; i = Next(i))
+            {
+                float x = x0 + fonts.MeasureWidth(value.Substring(shownFrom, i - shownFrom), size, textPart.bold);
+                float d = MathF.Abs(local.X - x);
+                if (d < bestDistance) { best = i; bestDistance = d; }
+                if (i >= value.Length) break;
+            }
+            return best;
+        }
+
+        // ---- editing ----------------------------------------------------------------------------
+
+        void Insert(string typed)
+        {
+            var clean = Clean(typed, 0);
+            if (clean.Length == 0) return;
+            int room = limit > 0 ? limit - CodePoints(value) : int.MaxValue;
+            if (room <= 0) return;
+            var sb = new StringBuilder(clean.Length);
+            for (int i = 0; i < clean.Length && room > 0; i++)
+            {
+                sb.Append(clean[i]);
+                if (char.IsHighSurrogate(clean[i])) sb.Append(clean[++i]);
+                room--;
+            }
+            value = value.Insert(caret, sb.ToString());
+            caret += sb.Length;
+            blinkStart = Now;
+        }
+
+        void DeleteBackward()
+        {
+            if (caret == 0) return;
+            int from = Previous(caret);
+            value = value.Remove(from, caret - from);
+            caret = from;
+            blinkStart = Now;
+        }
+
+        void DeleteForward()
+        {
+            if (caret >= value.Length) return;
+            value = value.Remove(caret, Next(caret) - caret);
+            blinkStart = Now;
+        }
+
+        void MoveCaret(int to)
+        {
+            caret = Snap(Math.Clamp(to, 0, value.Length));
+            blinkStart = Now;
+        }
+
+        int Previous(int i)
+        {
+            if (i <= 0) return 0;
+            return i >= 2 && char.IsLowSurrogate(value[i - 1]) && char.IsHighSurrogate(value[i - 2]) ? i - 2 : i - 1;
+        }
+
+        int Next(int i)
+        {
+            if (i >= value.Length) return value.Length;
+            return i + 1 < value.Length && char.IsHighSurrogate(value[i]) && char.IsLowSurrogate(value[i + 1]) ? i + 2 : i + 1;
+        }
+
+        /// <summary>Moves an index off the middle of a surrogate pair.</summary>
+        int Snap(int i) => i > 0 && i < value.Length && char.IsLowSurrogate(value[i]) && char.IsHighSurrogate(value[i - 1]) ? i - 1 : i;
+
+        /// <summary>The text without control characters and broken surrogate halves, cut to a number of code points (0: no cut).</summary>
+        static string Clean(string s, int max)
+        {
+            StringBuilder sb = null;
+            int points = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                char c = s[i];
+                bool pair = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+                bool keep = pair || (!char.IsControl(c) && !char.IsSurrogate(c));
+                bool full = max > 0 && points >= max;
+                if (keep && !full)
+                {
+                    sb?.Append(c);
+                    if (pair) sb?.Append(s[i + 1]);
+                    points++;
+                }
+                else if (sb == null)
+                {
+                    sb = new StringBuilder(s.Length);
+                    sb.Append(s, 0, i);
+                }
+                if (pair) i++;
+            }
+            return sb == null ? s : sb.ToString();
+        }
+
+        static int CodePoints(string s)
+        {
+            int n = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+                n++;
+            }
+            return n;
+        }
+
+        // ---- drawing ----------------------------------------------------------------------------
+
+        double Now => node != null ? engine.Time.unscaledTime : 0;
+
+        bool IsInteractable()
+        {
+            if (!interactable) return false;
+            for (var n = node; n != null; n = n.Parent)
+            {
+                var g = n.GetComponent<CanvasGroup>();
+                if (g != null)
+                {
+                    if (!g.interactable) return false;
+                    if (g.ignoreParentGroups) break;
+                }
+            }
+            return true;
+        }
+
+        /// <summary>Shows the part of the text around the caret, the placeholder when empty, and places the caret.</summary>
+        void Refresh()
+        {
+            if (node == null || destroyed) return;
+            EnsureParts();
+            var fonts = engine.Fonts;
+            float size = textPart.fontSize;
+            bool bold = textPart.bold;
+            float width = area.rect.width;
+            textPart.bestFit = false;
+            textPart.wrap = false;
+            if (laidText != value || laidCaret != caret || laidWidth != width || laidSize != size || laidBold != bold || laidFonts != fonts)
+            {
+                laidText = value; laidCaret = caret; laidWidth = width; laidSize = size; laidBold = bold; laidFonts = fonts;
+                Scroll(fonts, size, bold, width - caretWidth);
+                textPart.text = value.Substring(shownFrom, shownTo - shownFrom);
+            }
+            placeholderPart.node.SetActive(value.Length == 0);
+
+            bool blinkOn = ((Now - blinkStart) * Math.Max(0.01f, caretBlinkRate)) % 1.0 < 0.5;
+            bool showCaret = focused && isActiveAndEnabled && blinkOn;
+            var caretNode = caretPart.node;
+            if (caretNode.ActiveSelf != showCaret) caretNode.SetActive(showCaret);
+            if (!showCaret) return;
+            var r = area.rect;
+            float x = ShownStartX(fonts) + fonts.MeasureWidth(value.Substring(shownFrom, caret - shownFrom), size, bold);
+            float lineH = fonts.LineHeight(size);
+            int row = (int)textPart.alignment / 3;
+            float y = row == 0 ? r.yMax - lineH / 2 : row == 1 ? r.center.Y : r.yMin + lineH / 2;
+            caretNode.sizeDelta = new Vector2(caretWidth, size * 1.05f);
+            caretNode.anchoredPosition = new Vector2(x + caretWidth / 2 - r.center.X, y - r.center.Y);
+            caretPart.color = caretColor ?? textPart.color;
+        }
+
+        /// <summary>Chooses [shownFrom, shownTo) so the caret is in view and as much text as fits is shown.</summary>
+        void Scroll(IFontMetrics fonts, float size, bool bold, float room)
+        {
+            float W(int a, int b) => fonts.MeasureWidth(value.Substring(a, b - a), size, bold);
+            if (room <= 0 || W(0, value.Length) <= room)
+            {
+                shownFrom = 0;
+                shownTo = value.Length;
+                return;
+            }
+            int from = Snap(Math.Min(shownFrom, caret));
+            while (from < caret && W(from, caret) > room) from = Next(from);
+            int to = caret;
+            while (to < value.Length && W(from, Next(to)) <= room) to = Next(to);
+            // At the end of the text, use the room on the left for what comes before.
+            while (from > 0 && W(Previous(from), to) <= room) from = Previous(from);
+            shownFrom = from;
+            shownTo = to;
+        }
+
+        /// <summary>Where the shown text begins, in the text area's local space.</summary>
+        float ShownStartX(IFontMetrics fonts)
+        {
+            var r = area.rect;
+            int col = (int)textPart.alignment % 3;
+            if (col == 0) return r.xMin;
+            float w = fonts.MeasureWidth(value.Substring(shownFrom, shownTo - shownFrom), textPart.fontSize, textPart.bold);
+            return col == 1 ? r.center.X - w / 2 : r.xMax - w;
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Korvel.Playfab;
+using Loom;
+using Loom.Backend;
+using Tessaloom.Backend;
+using Tessaloom.Content;
+using Xunit;
+
+namespace Tessaloom.Tests.Online
+{
+    /// <summary>The service's clock: stands still until a test moves it (for daily and weekly resets).</summary>
+    public sealed class ServiceClock : TimeProvider
+    {
+        readonly object gate = new object();
+        DateTimeOffset now;
+        public ServiceClock(DateTimeOffset start) { now = start; }
+        public override DateTimeOffset GetUtcNow() { lock (gate) return now; }
+        public void Advance(TimeSpan by) { lock (gate) now += by; }
+    }
+
+    /// <summary>
+    /// A real backend service on a loopback port with its own database in a temp folder, and plain HTTP
+    /// calls for arranging and checking what a test needs without going through the game.
+    /// </summary>
+    public sealed class LiveService : IDisposable
+    {
+        /// <summary>A Wednesday at noon, so a day can pass without a weekly reset.</summary>
+        public static readonly DateTimeOffset Start = new DateTimeOffset(2025, 6, 4, 12, 0, 0, TimeSpan.Zero);
+
+        public readonly string Folder;
+        public readonly ServiceClock Clock;
+        public readonly BackendHost Host;
+        public readonly Uri Address;
+        readonly HttpClient http;
+
+        public string DatabasePath => Path.Combine(Folder, "backend.db");
+
+        LiveService(string folder, ServiceClock clock, int port)
+        {
+            Folder = folder;
+            Clock = clock;
+            Host = BackendHost.Start(new BackendOptions
+            {
+                DatabasePath = Path.Combine(folder, "backend.db"),
+                Urls = "http://127.0.0.1:" + port,
+                Clock = clock,
+                SeedTitleId = OnlineServices.TitleId,
+                BusyTimeout = TimeSpan.FromSeconds(1),
+                RateLimitPerSecond = 10_000,
+                RateLimitBurst = 10_000,
+            });
+            Address = Host.Ready.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+            http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };
+        }
+
+        /// <param name="port">0 for any free port.</param>
+        public static LiveService StartNew(int port = 0)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "tessaloom-online-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            return new LiveService(folder, new ServiceClock(Start), port);
+        }
+
+        /// <summary>A loopback port that nothing listens on (for a service that is down).</summary>
+        public static int FreePort()
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+
+        public JsonElement Call(string call, string ticket, object body, int expectStatus = 200)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/titles/" + OnlineServices.TitleId + "/" + call)
+            {
+                Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
+            };
+            if (ticket != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            using var response = http.Send(request);
+            string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            Assert.True((int)response.StatusCode == expectStatus, call + " answered " + (int)response.StatusCode + ": " + text);
+            return text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        }
+
+        public string Login(string deviceId, bool create = true) =>
+            Call("login/device", null, new { deviceId, createAccount = create }).GetProperty("sessionTicket").GetString();
+
+        public void SetName(string ticket, string name) => Call("display-name/update", ticket, new { displayName = name });
+
+        public string NameOf(string ticket)
+        {
+            var info = Call("account/get", ticket, new { }).GetProperty("accountInfo").GetProperty("titleInfo");
+            return info.TryGetProperty("displayName", out var n) ? n.GetString() : null;
+        }
+
+        /// <summary>The player's value in the current version of a statistic, or null when there is none.</summary>
+        public int? ValueOf(string ticket, string statistic)
+        {
+            var board = Call("leaderboard/around-player", ticket, new { statisticName = statistic, maxResultsCount = 1 }).GetProperty("leaderboard");
+            return board.GetArrayLength() == 0 ? null : board[0].GetProperty("statValue").GetInt32();
+        }
+
+        public void Dispose()
+        {
+            http.Dispose();
+            Host.StopAsync().Wait(TimeSpan.FromSeconds(10));
+            try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The network between the game and the service: passes requests on, remembers the session tickets
+    /// the client sent, counts answers per call, and can hold the answers of one call until released.
+    /// </summary>
+    public sealed class Wire : DelegatingHandler
+    {
+        readonly ConcurrentDictionary<string, TaskCompletionSource> held = new ConcurrentDictionary<string, TaskCompletionSource>();
+        readonly ConcurrentDictionary<string, int> answered = new ConcurrentDictionary<string, int>();
+        public readonly ConcurrentBag<string> Tickets = new ConcurrentBag<string>();
+
+        public Wire() : base(new SocketsHttpHandler()) { }
+
+        /// <summary>Answers of calls whose path ends with <paramref name="call"/> wait until <see cref="Release"/>.</summary>
+        public void Hold(string call) => held[call] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release(string call)
+        {
+            if (held.TryRemove(call, out var gate)) gate.TrySetResult();
+        }
+
+        public int Answered(string call) => answered.TryGetValue(call, out var n) ? n : 0;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            if (request.Headers.Authorization?.Parameter is { } ticket) Tickets.Add(ticket);
+            var response = await base.SendAsync(request, token).ConfigureAwait(false);
+            string path = request.RequestUri.AbsolutePath;
+            foreach (var pair in held)
+                if (path.EndsWith(pair.Key, StringComparison.Ordinal)) await pair.Value.Task.WaitAsync(token).ConfigureAwait(false);
+            foreach (var call in new[] { "login/device", "account/get", "statistics/update", "leaderboard/get", "leaderboard/around-player", "display-name/update" })
+                if (path.EndsWith(call, StringComparison.Ordinal)) answered.AddOrUpdate(call, 1, (_, n) => n + 1);
+            return response;
+        }
+    }
+
+    /// <summary>
+    /// The game's app-wide online components in a headless engine whose backend client talks to a
+    /// service through a <see cref="Wire"/>. Component faults are rethrown by the frame loop, so a test
+    /// fails on any exception that escapes the game.
+    /// </summary>
+    public sealed class OnlineGame : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly BackendClient Client;
+        public readonly Wire Wire = new Wire();
+        public readonly LocalGameService GameService;
+        public readonly string DeviceId;
+        public readonly Node Root;
+
+        public OnlineGame(Uri service, string deviceId = null, TimeSpan? timeout = null, string osUser = "Ada Player",
+            SignInOutcome signIn = SignInOutcome.Succeed, bool build = true)
+        {
+            // A run signs in to the game service once per process; every test stands for a new run.
+            SocialManager.authenticated = false;
+            DeviceId = deviceId ?? "device-" + Guid.NewGuid().ToString("N");
+            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false } });
+            Host.DrawFrames = false;
+            GameService = new LocalGameService(osUser, Host.Engine.Post, TimeSpan.FromMilliseconds(20)) { outcome = signIn };
+            Host.Engine.Services.Register(GameService);
+            Client = new BackendClient(service, OnlineServices.TitleId, Host.Engine.Post, timeout ?? TimeSpan.FromSeconds(10), Wire);
+            Host.Engine.Services.Register(Client);
+            Root = new Node(Host.Engine, "AppServices");
+            if (build) OnlineServices.Build(Root);
+        }
+
+        public Engine Engine => Host.Engine;
+        public Logger Log => Host.Engine.Log;
+        public PlayfabLogin Login => PlayfabLogin.Instance;
+
+        /// <summary>Steps frames (letting real time pass for the network) until the condition holds.</summary>
+        public bool StepUntil(Func<bool> condition, double seconds = 15)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (true)
+            {
+                Host.Step();
+                if (condition()) return true;
+                if (DateTime.UtcNow > deadline) return false;
+                Thread.Sleep(1);
+            }
+        }
+
+        public void MustReach(Func<bool> condition, string what, double seconds = 15) =>
+            Assert.True(StepUntil(condition, seconds), "timed out waiting for " + what);
+
+        /// <summary>Steps frames for a while of real time (for things that must not happen).</summary>
+        public void StepFor(double seconds) => StepUntil(() => false, seconds);
+
+        public void LogIn() => MustReach(() => Login.isLoggedIn, "the login");
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Client.Dispose();
+            Wire.Dispose();
+        }
+    }
+}
