@@ -51,17 +51,7 @@ namespace Loom
         /// <summary>True when the button and every opacity group above it allow interaction.</summary>
         public bool IsInteractable()
         {
-            if (!interactableValue) return false;
-            for (var n = node; n != null; n = n.Parent)
-            {
-                var g = n.GetComponent<CanvasGroup>();
-                if (g != null)
-                {
-                    if (!g.interactable) return false;
-                    if (g.ignoreParentGroups) break;
-                }
-            }
-            return true;
+            return interactableValue && CanvasGroup.AllowsInteraction(node);
         }
 
         void Refresh()

@@ -325,17 +325,7 @@ namespace Loom
 
         bool IsInteractable()
         {
-            if (!interactable) return false;
-            for (var n = node; n != null; n = n.Parent)
-            {
-                var g = n.GetComponent<CanvasGroup>();
-                if (g != null)
-                {
-                    if (!g.interactable) return false;
-                    if (g.ignoreParentGroups) break;
-                }
-            }
-            return true;
+            return interactable && CanvasGroup.AllowsInteraction(node);
         }
 
         /// <summary>Shows the part of the text around the caret, the placeholder when empty, and places the caret.</summary>
