@@ -37,8 +37,7 @@ namespace Korvel.Playfab
 
         protected override void Awake()
         {
-            if (!Singleton.Claim(ref Instance, this)) return;
-            node.SurviveScreenChanges();
+            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
             statisticKey = new Dictionary<LeaderboardType, string>
             {
                 { LeaderboardType.Today, SCORE_DAILY_KEY },

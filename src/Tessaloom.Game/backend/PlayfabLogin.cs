@@ -33,8 +33,7 @@ namespace Korvel.Playfab
 
         protected override void Awake()
         {
-            if (!Singleton.Claim(ref Instance, this)) return;
-            node.SurviveScreenChanges();
+            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
         }
 
         protected override void OnDestroy()

@@ -20,8 +20,7 @@ namespace Korvel.DeviceInput
 
         protected override void Awake()
         {
-            if (!Singleton.Claim(ref Instance, this)) return;
-            node.SurviveScreenChanges();
+            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
         }
 
         protected override void OnDestroy()

@@ -15,8 +15,7 @@ public class GameManager : Component
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref Instance, this)) return;
-        node.SurviveScreenChanges();
+        if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
     }
 
     protected override void OnDestroy()

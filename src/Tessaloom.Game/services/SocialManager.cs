@@ -20,8 +20,7 @@ public class SocialManager : Component
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref Instance, this)) return;
-        node.SurviveScreenChanges();
+        if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
     }
 
     protected override void OnDestroy() => Singleton.Release(ref Instance, this);

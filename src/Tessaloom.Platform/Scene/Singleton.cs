@@ -18,6 +18,14 @@ namespace Loom
             return true;
         }
 
+        /// <summary>Claims the instance for an app-wide component and keeps its screen root across screen changes.</summary>
+        public static bool ClaimForTheRun<T>(ref T instance, T candidate) where T : Component
+        {
+            if (!Claim(ref instance, candidate)) return false;
+            candidate.node.SurviveScreenChanges();
+            return true;
+        }
+
         /// <summary>Clears the instance when it is this component (call from OnDestroy).</summary>
         public static void Release<T>(ref T instance, T leaving) where T : Component
         {
