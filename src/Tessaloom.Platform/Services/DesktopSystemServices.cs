@@ -3,31 +3,6 @@ using System.Diagnostics;
 
 namespace Loom
 {
-    /// <summary>What the game asks of the operating system beyond drawing: opening addresses, the clipboard.</summary>
-    public interface ISystemServices
-    {
-        /// <summary>Opens an http(s) address in the user's browser; anything else is refused. Returns whether it was handed over.</summary>
-        bool OpenUrl(string url);
-        void SetClipboard(string text);
-        string GetClipboard();
-    }
-
-    /// <summary>Checks addresses before anything opens them.</summary>
-    public static class SafeUrl
-    {
-        public static bool IsOpenable(string url, out Uri uri)
-        {
-            uri = null;
-            if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
-            if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
-            if (string.IsNullOrEmpty(u.Host)) return false;
-            foreach (char c in url) if (char.IsControl(c) || c == ' ') return false;
-            uri = u;
-            return true;
-        }
-    }
-
     /// <summary>
     /// The desktop's services: addresses are opened by the system's opener (xdg-open, open, explorer)
     /// started with the address as a single argument, never through a shell.
@@ -76,23 +51,5 @@ namespace Loom
             try { return ClipboardReader?.Invoke() ?? clipboard; }
             catch (Exception) { return clipboard; }
         }
-    }
-
-    /// <summary>Records what would have been opened or copied; used without a desktop.</summary>
-    public sealed class RecordingSystemServices : ISystemServices
-    {
-        public readonly System.Collections.Generic.List<string> Opened = new System.Collections.Generic.List<string>();
-        public readonly System.Collections.Generic.List<string> Refused = new System.Collections.Generic.List<string>();
-        public string Clipboard = "";
-
-        public bool OpenUrl(string url)
-        {
-            if (!SafeUrl.IsOpenable(url, out var uri)) { Refused.Add(url); return false; }
-            Opened.Add(uri.AbsoluteUri);
-            return true;
-        }
-
-        public void SetClipboard(string text) => Clipboard = text ?? "";
-        public string GetClipboard() => Clipboard;
     }
 }

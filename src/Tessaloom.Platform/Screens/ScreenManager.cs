@@ -3,32 +3,6 @@ using System.Collections.Generic;
 
 namespace Loom
 {
-    /// <summary>A loaded screen: its name and the root nodes its builder made.</summary>
-    public sealed class LoadedScreen
-    {
-        public readonly string name;
-        internal readonly List<Node> roots = new List<Node>();
-        public IReadOnlyList<Node> Roots => roots;
-        public bool IsLoaded { get; internal set; }
-
-        internal LoadedScreen(string name) { this.name = name; }
-        public override string ToString() => name;
-    }
-
-    /// <summary>An asynchronous load or unload; done once the frame loop has carried it out.</summary>
-    public sealed class LoadOperation
-    {
-        public bool isDone { get; internal set; }
-        public float progress => isDone ? 1f : 0f;
-        public LoadedScreen screen { get; internal set; }
-        public event Action<LoadOperation> completed;
-        internal void Finish()
-        {
-            isDone = true;
-            completed?.Invoke(this);
-        }
-    }
-
     /// <summary>
     /// The registry of screen builders by name, and the loads and unloads, carried out at the start of the
     /// frame after they were asked for (so callers poll <see cref="LoadOperation.isDone"/> once per frame).
