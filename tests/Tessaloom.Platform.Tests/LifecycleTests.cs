@@ -22,6 +22,35 @@ namespace Tessaloom.Tests.Platform
         static HeadlessHost NewHost() => new HeadlessHost();
 
         [Fact]
+        public void EnginesOnTwoThreadsEachSeeTheirOwnCurrentEngine()
+        {
+            // Two games stepping side by side (parallel tests) must not read each other's preference store.
+            using var ready = new System.Threading.Barrier(2);
+            Engine seenA = null, seenB = null, madeA = null, madeB = null;
+            var a = new System.Threading.Thread(() =>
+            {
+                using var host = NewHost();
+                madeA = host.Engine;
+                ready.SignalAndWait();
+                host.Step();
+                ready.SignalAndWait();
+                seenA = Engine.Current;
+            });
+            var b = new System.Threading.Thread(() =>
+            {
+                ready.SignalAndWait();
+                using var host = NewHost();
+                madeB = host.Engine;
+                host.Step();
+                ready.SignalAndWait();
+                seenB = Engine.Current;
+            });
+            a.Start(); b.Start(); a.Join(); b.Join();
+            Assert.Same(madeA, seenA);
+            Assert.Same(madeB, seenB);
+        }
+
+        [Fact]
         public void ComponentOnActiveNodeAwakesAtOnceAndStartsOnTheNextFrame()
         {
             using var host = NewHost();

@@ -33,9 +33,17 @@ namespace Loom
     {
         /// <summary>
         /// The engine of the running game, for the static utilities that the game reaches without a node
-        /// (the preference store, the log, the random source). Set by the most recently created engine.
+        /// (the preference store, the log, the random source). It belongs to the flow of control that made
+        /// or last ran the engine, not to the process: two engines on two test threads each see their own.
+        /// Components reach their engine through their node instead.
         /// </summary>
-        public static Engine Current { get; private set; }
+        public static Engine Current
+        {
+            get => current.Value;
+            private set => current.Value = value;
+        }
+
+        static readonly System.Threading.AsyncLocal<Engine> current = new System.Threading.AsyncLocal<Engine>();
 
         public readonly FrameTime Time = new FrameTime();
         public readonly InputState Input = new InputState();

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Tessaloom.Tests.Online
 {
+    [Xunit.Collection(SharedInstances.Name)]
     public class PlayfabLeaderboardTests
     {
         static readonly TimeSpan Day = TimeSpan.FromDays(1);

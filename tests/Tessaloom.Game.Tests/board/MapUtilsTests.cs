@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Tessaloom.Tests.Board
 {
+    [Xunit.Collection(SharedInstances.Name)]
     public class MapUtilsTests
     {
         [Theory]

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Tessaloom.Tests.Screens
 {
+    [Xunit.Collection(SharedInstances.Name)]
     public class EffectTests
     {
         [Theory]
@@ -61,6 +62,7 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
+    [Xunit.Collection(SharedInstances.Name)]
     public class CellTests
     {
         static Cell OneCell(GameScreenFixture f, Const.Cell.Color color = Const.Cell.Color.Green)
@@ -128,6 +130,7 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
+    [Xunit.Collection(SharedInstances.Name)]
     public class SoundSettingTests
     {
         [Theory]

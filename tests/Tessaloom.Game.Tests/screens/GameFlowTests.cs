@@ -6,6 +6,7 @@ using Xunit;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The game screen's flow: new game, stored game on pause, restore, game over, restart, back key.</summary>
+    [Xunit.Collection(SharedInstances.Name)]
     public class GameFlowTests
     {
         static PreferenceStore MemoryPrefs() => new PreferenceStore(null, new Logger { WriteToConsole = false });

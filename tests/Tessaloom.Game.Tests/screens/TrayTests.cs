@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Tessaloom.Tests.Screens
 {
+    [Xunit.Collection(SharedInstances.Name)]
     public class TrayTests
     {
         [Fact]

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Tessaloom.Tests.Screens
 {
+    [Xunit.Collection(SharedInstances.Name)]
     public class WindowSizeTests
     {
         [Theory]

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Tessaloom.Tests.Online
 {
+    [Xunit.Collection(SharedInstances.Name)]
     public class SocialManagerTests
     {
         const string Repeated = "Ignoring repeated call to Authenticate().";
