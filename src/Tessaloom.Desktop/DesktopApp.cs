@@ -74,7 +74,7 @@ namespace Tessaloom.Desktop
                 Fonts = fonts,
                 System = system,
             });
-            Engine.Services.Register(new LocalGameService(Environment.UserName, Engine.Post));
+            Engine.Services.Register(LocalGameService.ForDevice(Engine, DataFolderPath, Log));
             backend.Connect(Engine);
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();

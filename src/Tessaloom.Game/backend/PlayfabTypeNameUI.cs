@@ -76,6 +76,8 @@ namespace Korvel.Playfab
         {
             Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
             PlayfabLogin.Instance?.RequestAccountInfo(null);
+            // The chosen name is the player's public handle from now on (the platform service signs in with it).
+            engine.Services.Get<LocalGameService>()?.Rename(result.DisplayName);
             node.SetActive(false);
             OnUpdatedNameListener.Invoke(result.DisplayName);
         }
