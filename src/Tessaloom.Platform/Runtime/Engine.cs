@@ -258,6 +258,27 @@ namespace Loom
             ThrowCollected();
         }
 
+        /// <summary>
+        /// The app ends: it is paused first when it is not (leaving counts as pausing), then every awake component
+        /// on an active node hears OnApplicationQuit, so what changed while the app was already paused (a clear
+        /// that finished behind a window without focus) is stored as it is at this moment. Once per engine.
+        /// </summary>
+        public void NotifyQuit()
+        {
+            if (quitNotified || IsDisposed) return;
+            quitNotified = true;
+            Current = this;
+            SetPaused(true);
+            foreach (var c in components.ToArray())
+            {
+                if (c.destroyed || !c.awoken || !c.node.ActiveInHierarchy) continue;
+                Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
+            }
+            ThrowCollected();
+        }
+
+        bool quitNotified;
+
         /// <summary>Asks the host to end the app (after it has paused it, so the game is stored).</summary>
         public void Quit() => QuitRequested = true;
 
