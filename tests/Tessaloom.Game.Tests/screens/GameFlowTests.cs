@@ -206,6 +206,28 @@ namespace Tessaloom.Tests.Screens
         }
 
         [Fact]
+        public void TheBackKeyAtGameOverOpensThePauseDialogInFrontOfTheGameOverDialog()
+        {
+            using var f = new GameScreenFixture();
+            f.SetBoard("0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.");
+            f.SetTray(BlockMatrixData.B1_i, BlockMatrixData.B9, BlockMatrixData.B9);
+            f.DragSlotTo(0, 1, 1);
+            f.Host.StepSeconds(4);
+            Assert.True(f.Hud.gameOverDialog.IsOpen);
+            f.Host.PressKey(Key.Escape);
+            f.Host.StepSeconds(0.5);
+            var pause = f.Hud.pauseDialog;
+            Assert.True(pause.IsOpen);
+            // what the player sees and clicks at the middle of the screen is the pause dialog
+            var top = f.Engine.Events.RaycastAll(HeadlessHost.CenterOf(pause.rootTransform))[0].node;
+            Assert.True(top.IsChildOf(pause.rootTransform), "front-most: " + top.name);
+            f.Host.Tap(pause.resumeBtn.node);
+            f.Host.StepSeconds(0.5);
+            Assert.False(pause.IsOpen);
+            Assert.True(f.Hud.gameOverDialog.IsOpen);
+        }
+
+        [Fact]
         public void TheSoundButtonOfThePauseDialogSilencesTheGameAtOnce()
         {
             using var f = new GameScreenFixture();
