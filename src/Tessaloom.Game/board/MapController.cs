@@ -131,6 +131,17 @@ public class MapController : Component
         }
     }
 
+    /// <summary>The held block goes back to the tray unplaced: no hint, no tinted lines.</summary>
+    public void CancelHold()
+    {
+        foreach (var row in mapCell)
+            foreach (var cell in row.a)
+                if (cell != null) CellGenerator.Instance.UnHintCrushCell(cell);
+        hintBlock.ClearCell();
+        hintBlock.node.SetActive(false);
+        matrixPos = new Vector2(-1, -1);
+    }
+
     void BuildNewCells()
     {
         listNewCell = new List<Vec2Int>();
