@@ -75,6 +75,7 @@ namespace Tessaloom.Desktop
                 System = system,
             });
             Engine.Services.Register(LocalGameService.ForDevice(Engine, DataFolderPath, Log));
+            if (options.DebugKeys) Engine.Services.Register(new DeveloperOptions { DebugKeys = true });
             backend.Connect(Engine);
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();
