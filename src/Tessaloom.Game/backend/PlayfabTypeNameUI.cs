@@ -74,7 +74,7 @@ namespace Korvel.Playfab
 
         void OnNameStored(UpdateUserTitleDisplayNameResult result)
         {
-            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
+            Log.Info("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
             PlayfabLogin.Instance?.RequestAccountInfo(null);
             // The chosen name is the player's public handle from now on (the platform service signs in with it).
             engine.Services.Get<LocalGameService>()?.Rename(result.DisplayName);
@@ -84,7 +84,7 @@ namespace Korvel.Playfab
 
         void OnNameRefused(BackendError error)
         {
-            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
+            Log.Warning("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
             errorText.text = "Error: " + error.ErrorMessage;
             errorText.node.SetActive(true);
         }

@@ -37,7 +37,7 @@ public class GameScreenManager : Component
         var record = DataManager.LoadGameData();
         if (record != null)
         {
-            Log.Error("GameData = " + Json.ToJson(record));
+            Log.Info("GameData = " + Json.ToJson(record));
             var board = mapController.SetupMapCell(record.mapData);
             gameUI.SetScore(record.score, true);
             blockGenerator.CreateBlockFromLoadedData(record.blocksData);
@@ -46,7 +46,7 @@ public class GameScreenManager : Component
         }
         else
         {
-            Log.Error("GameData = null");
+            Log.Info("GameData = null");
             blockGenerator.CreateFirstBlocks();
             gameData = new GameData();
         }
