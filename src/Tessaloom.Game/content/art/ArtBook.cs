@@ -82,6 +82,14 @@ namespace Tessaloom.Content
             jobs.Add(() => Plain(SpriteNames.IconCheck, IconPainter.Check()));
 
             jobs.Add(() => Plain(SpriteNames.Hand, HandPainter.Hand()));
+
+            jobs.Add(() => Plain(SpriteNames.AppIcon, PromoPainter.AppIcon()));
+            foreach (int id in PromoPainter.AppIds)
+            {
+                int appId = id;
+                jobs.Add(() => Plain(SpriteNames.PromoBanner(appId), PromoPainter.Banner(appId)));
+                jobs.Add(() => Plain(SpriteNames.PromoIcon(appId), PromoPainter.Icon(appId)));
+            }
             return jobs;
         }
 
