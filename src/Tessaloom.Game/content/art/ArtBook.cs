@@ -11,6 +11,9 @@ namespace Tessaloom.Content
     /// </summary>
     public static class ArtBook
     {
+        /// <summary>The game's app icon alone (256 px), for the desktop's notifications and launchers.</summary>
+        public static Loom.PixelImage PaintAppIcon() => PromoPainter.AppIcon().ToImage();
+
         public static List<PaintedSprite> PaintAll()
         {
             List<Func<PaintedSprite[]>> jobs = Jobs();
