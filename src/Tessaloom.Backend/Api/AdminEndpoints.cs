@@ -53,7 +53,7 @@ internal static class AdminEndpoints
         app.MapPut("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
         {
             string titleId = ExistingTitle(ctx, store);
-            string key = DataKey(ctx);
+            string key = DataKey(ctx, forWriting: true);
             var body = await Json.ReadAsync<TitleDataValueRequest>(ctx, maxBody);
             if (body.Value is null)
                 throw ApiException.BadRequest("The body needs a string member 'value'.");
@@ -67,7 +67,7 @@ internal static class AdminEndpoints
         app.MapDelete("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
         {
             string titleId = ExistingTitle(ctx, store);
-            string key = DataKey(ctx);
+            string key = DataKey(ctx, forWriting: false);
             if (!await store.DeleteTitleDataAsync(titleId, key))
                 throw new ApiException(404, "NotFound", ErrorCodes.NotFound, $"The title '{titleId}' has no title data '{key}'.");
             log.LogInformation("Admin: title data {Key} of {Title} deleted", key, titleId);
@@ -134,11 +134,15 @@ internal static class AdminEndpoints
         return titleId;
     }
 
-    private static string DataKey(HttpContext ctx)
+    /// <summary>
+    /// New keys follow the key rule; deleting takes any key without control characters, so that a key
+    /// stored before the rule existed can still be removed.
+    /// </summary>
+    private static string DataKey(HttpContext ctx, bool forWriting)
     {
         string? key = ctx.Request.RouteValues["key"] as string;
-        if (!InputRules.IsValidDataKey(key, InputRules.MaxTitleDataKeyLength))
-            throw ApiException.BadRequest($"Title data keys are 1 to {InputRules.MaxTitleDataKeyLength} characters without control characters.");
+        if (forWriting ? !InputRules.IsValidTitleDataKey(key) : !InputRules.IsValidDataKey(key, InputRules.MaxTitleDataKeyLength))
+            throw ApiException.BadRequest("The key is refused: " + InputRules.TitleDataKeyRule);
         return key!;
     }
 

@@ -4,6 +4,7 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -48,10 +49,36 @@ internal static class ServiceApp
         var limiter = new RateLimiter(options.RateLimitPerSecond, options.RateLimitBurst);
 
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
+        app.Use((ctx, next) =>
+        {
+            RefuseDotSegments(ctx);
+            return next(ctx);
+        });
         PlayerEndpoints.Map(app, game, sessions, limiter, options);
         AdminEndpoints.Map(app, store, options, log);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;
+    }
+
+    /// <summary>
+    /// The server folds "." and ".." segments (also percent-encoded ones) out of the path before
+    /// routing, so "title-data/%2E%2E" would reach the title's own call. The address as sent is
+    /// checked instead: a dot segment there is refused, whatever call it would have turned into.
+    /// </summary>
+    private static void RefuseDotSegments(HttpContext ctx)
+    {
+        string? raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (raw is null)
+            return;
+        int query = raw.IndexOf('?');
+        string path = query >= 0 ? raw[..query] : raw;
+        foreach (string segment in path.Split('/'))
+        {
+            if (segment.Length is 0 or > 6)
+                continue;
+            if (Uri.UnescapeDataString(segment) is "." or "..")
+                throw ApiException.BadRequest("The address has a '.' or '..' segment; no key or id can be one.");
+        }
     }
 
     private static async Task HandleErrors(HttpContext ctx, RequestDelegate next, ILogger log)

@@ -10,6 +10,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
 using Tessaloom.Backend.Api;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Cli;
 
@@ -55,6 +56,18 @@ public sealed class ServerCommandLine
         Exit codes: 0 done, 1 the service refused or could not be reached, 2 wrong usage.
         """;
 
+    /// <summary>The options each command takes; anything else is refused before anything runs.</summary>
+    private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
+    {
+        ["serve"] = (new[] { "urls", "db", "title", "ticket-hours", "rate", "burst" }, Array.Empty<string>()),
+        ["title-data list"] = (new[] { "title", "url" }, Array.Empty<string>()),
+        ["title-data set"] = (new[] { "title", "key", "file", "url" }, new[] { "raw" }),
+        ["title-data delete"] = (new[] { "title", "key", "url" }, Array.Empty<string>()),
+        ["title create"] = (new[] { "title", "url" }, Array.Empty<string>()),
+        ["statistic list"] = (new[] { "title", "url" }, Array.Empty<string>()),
+        ["statistic set"] = (new[] { "title", "name", "aggregation", "reset", "url" }, Array.Empty<string>()),
+    };
+
     public async Task<int> RunAsync(string[] args, CancellationToken stop)
     {
         try
@@ -65,20 +78,22 @@ public sealed class ServerCommandLine
                 return 0;
             }
             if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal) || args[0] == "serve")
-                return await ServeAsync(args.Length > 0 && args[0] == "serve" ? args[1..] : args, stop);
-            if (args.Length < 2)
+                return await ServeAsync(ParseFlags("serve", args.Length > 0 && args[0] == "serve" ? args[1..] : args), stop);
+            if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
                 return UsageError($"'{args[0]}' needs a sub-command.");
-            var flags = ParseFlags(args[2..], "raw");
-            return (args[0], args[1]) switch
+            string command = args[0] + " " + args[1];
+            if (!Commands.ContainsKey(command))
+                return UsageError($"unknown command '{command}'.");
+            var flags = ParseFlags(command, args[2..]);
+            return command switch
             {
-                ("title-data", "list") => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/title-data", null, stop),
-                ("title-data", "set") => await SetTitleDataAsync(flags, stop),
-                ("title-data", "delete") => await AdminAsync(HttpMethod.Delete, flags, $"titles/{Seg(flags, "title")}/title-data/{Seg(flags, "key")}", null, stop),
-                ("title", "create") => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}", null, stop),
-                ("statistic", "list") => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/statistics", null, stop),
-                ("statistic", "set") => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/statistics/{Seg(flags, "name")}",
+                "title-data list" => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/title-data", null, stop),
+                "title-data set" => await SetTitleDataAsync(flags, stop),
+                "title-data delete" => await AdminAsync(HttpMethod.Delete, flags, $"titles/{Seg(flags, "title")}/title-data/{KeySeg(flags, forWriting: false)}", null, stop),
+                "title create" => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}", null, stop),
+                "statistic list" => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/statistics", null, stop),
+                _ => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/statistics/{Seg(flags, "name")}",
                     new StatisticDefinitionRequest { Aggregation = Need(flags, "aggregation"), ResetPeriod = Need(flags, "reset") }, stop),
-                _ => UsageError($"Unknown command '{args[0]} {args[1]}'."),
             };
         }
         catch (UsageException e)
@@ -89,9 +104,8 @@ public sealed class ServerCommandLine
 
     // ---- serve --------------------------------------------------------------------------------
 
-    private async Task<int> ServeAsync(string[] args, CancellationToken stop)
+    private async Task<int> ServeAsync(Dictionary<string, string> flags, CancellationToken stop)
     {
-        var flags = ParseFlags(args);
         var options = new BackendOptions
         {
             Urls = flags.GetValueOrDefault("urls") ?? DefaultUrl,
@@ -139,6 +153,7 @@ public sealed class ServerCommandLine
 
     private async Task<int> SetTitleDataAsync(Dictionary<string, string> flags, CancellationToken stop)
     {
+        string key = KeySeg(flags, forWriting: true);
         string file = Need(flags, "file");
         string text;
         try
@@ -162,7 +177,7 @@ public sealed class ServerCommandLine
                 return 1;
             }
         }
-        return await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/title-data/{Seg(flags, "key")}",
+        return await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/title-data/{key}",
             new TitleDataValueRequest { Value = text }, stop);
     }
 
@@ -232,22 +247,29 @@ public sealed class ServerCommandLine
 
     // ---- arguments ----------------------------------------------------------------------------
 
-    private static Dictionary<string, string> ParseFlags(string[] args, params string[] switches)
+    private static Dictionary<string, string> ParseFlags(string command, string[] args)
     {
+        var (options, switches) = Commands[command];
         var flags = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
-                throw new UsageException($"Unexpected argument '{a}'.");
+                throw new UsageException($"unexpected argument '{a}'.");
             string name = a[2..];
-            if (Array.IndexOf(switches, name) >= 0)
+            bool isSwitch = Array.IndexOf(switches, name) >= 0;
+            if (!isSwitch && Array.IndexOf(options, name) < 0)
+                throw new UsageException($"unknown option '{a}' for '{command}'.");
+            if (flags.ContainsKey(name))
+                throw new UsageException($"{a} is given twice.");
+            if (isSwitch)
             {
                 flags[name] = "";
                 continue;
             }
-            if (i + 1 >= args.Length)
-                throw new UsageException($"--{name} needs a value.");
+            // An option followed by another option has lost its value; taking "--db" as a file name would hide the typo.
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"{a} needs a value.");
             flags[name] = args[++i];
         }
         return flags;
@@ -258,6 +280,34 @@ public sealed class ServerCommandLine
 
     private static string Seg(Dictionary<string, string> flags, string name) => Uri.EscapeDataString(Need(flags, name));
 
+    /// <summary>
+    /// The key as one escaped path segment. A key that could change the address ("..", a slash) is
+    /// refused here, before anything is sent; keys to be stored must follow the service's key rule.
+    /// Deleting takes any key without such characters, so that keys stored before the rule existed
+    /// can still be removed.
+    /// </summary>
+    private static string KeySeg(Dictionary<string, string> flags, bool forWriting)
+    {
+        string key = Need(flags, "key");
+        if (forWriting ? !InputRules.IsValidTitleDataKey(key) : !InputRules.IsPathSafeDataKey(key, InputRules.MaxTitleDataKeyLength))
+            throw new UsageException($"--key '{Printable(key)}' is refused: {InputRules.TitleDataKeyRule}");
+        return Uri.EscapeDataString(key);
+    }
+
+    /// <summary>Shows control and direction characters of a refused value as code points, so the message itself stays one plain line.</summary>
+    private static string Printable(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        foreach (Rune r in s.EnumerateRunes())
+        {
+            if (Rune.IsControl(r) || Rune.GetUnicodeCategory(r) == UnicodeCategory.Format)
+                b.Append($"<U+{r.Value:X4}>");
+            else
+                b.Append(r.ToString());
+        }
+        return b.ToString();
+    }
+
     private static double PositiveNumber(string name, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0
             ? v
@@ -265,8 +315,7 @@ public sealed class ServerCommandLine
 
     private int UsageError(string message)
     {
-        _err.WriteLine($"tessaloom-server: {message}");
-        _err.WriteLine("Run 'tessaloom-server --help' for the commands.");
+        _err.WriteLine($"tessaloom-server: {message} Run 'tessaloom-server --help' for the commands.");
         return 2;
     }
 
