@@ -31,6 +31,12 @@ public sealed class BackendOptions
 
     public int MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>
+    /// The most one update may add to a counter (a statistic that sums). The game adds 1 per event;
+    /// scores and counters are never negative.
+    /// </summary>
+    public int MaxCounterIncrement { get; set; } = 1000;
+
     /// <summary>How long a request waits for a database lock held by someone else before it gives up with 503.</summary>
     public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(3);
 

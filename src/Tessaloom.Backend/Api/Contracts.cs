@@ -80,7 +80,8 @@ public sealed class PlayerDataUpdateRequest
 public sealed class StatisticUpdateRecord
 {
     public string? StatisticName { get; set; }
-    public int Value { get; set; }
+    /// <summary>Absent or null is refused rather than read as 0.</summary>
+    public int? Value { get; set; }
 }
 
 public sealed class StatisticsUpdateRequest

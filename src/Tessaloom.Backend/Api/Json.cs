@@ -14,6 +14,8 @@ public static class Json
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        // The web defaults would read "5" as 5; a number must be a JSON number.
+        NumberHandling = JsonNumberHandling.Strict,
         // Responses are JSON for programs, never embedded in HTML; plain quotes keep logged records readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };

@@ -45,7 +45,7 @@ internal static class ServiceApp
         ILogger log = loggers.CreateLogger("Tessaloom.Backend");
         var sessions = new SessionService(store, options.Clock, options.TicketLifetime);
         var indexes = new LeaderboardIndexes(store.LoadStatisticEntries);
-        var game = new GameService(store, sessions, indexes, options.Clock, options.PlayerData, log);
+        var game = new GameService(store, sessions, indexes, options, log);
         var limiter = new RateLimiter(options.RateLimitPerSecond, options.RateLimitBurst);
 
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
