@@ -25,9 +25,29 @@ public sealed class BackendOptions
 
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
 
-    /// <summary>Token bucket per session ticket: steady rate and burst size.</summary>
+    /// <summary>
+    /// Token bucket per account for the player calls: steady rate and burst size. Per account, not
+    /// per ticket, so logging in again does not bring a fresh bucket.
+    /// </summary>
     public double RateLimitPerSecond { get; set; } = 30;
     public int RateLimitBurst { get; set; } = 60;
+
+    /// <summary>
+    /// Token bucket per client address (IPv4 address or IPv6 /64) for logins. The game logs in at
+    /// start, on resume while logged out and when its ticket expired: a few logins an hour.
+    /// </summary>
+    public double LoginsPerMinute { get; set; } = 60;
+    public int LoginBurst { get; set; } = 30;
+
+    /// <summary>Token bucket per client address for logins that make a new account (they take a login too).</summary>
+    public double AccountsPerHour { get; set; } = 60;
+    public int AccountBurst { get; set; } = 10;
+
+    /// <summary>
+    /// The most player data (UTF-8 bytes of keys and values) all players of one title may keep
+    /// together; an update that would go past it is refused with 507 TitleStorageFull.
+    /// </summary>
+    public long MaxPlayerDataBytesPerTitle { get; set; } = 2L * 1024 * 1024 * 1024;
 
     public int MaxRequestBodyBytes { get; set; } = 64 * 1024;
 

@@ -140,8 +140,8 @@ public class HostTests
         using (var r = cmd.ExecuteReader())
         {
             Assert.True(r.Read());
-            Assert.Equal(1, r.GetInt32(0));
-            Assert.Equal(1, r.GetInt32(1));
+            Assert.Equal(Tessaloom.Backend.Storage.Schema.LatestVersion, r.GetInt32(0));
+            Assert.Equal(Tessaloom.Backend.Storage.Schema.LatestVersion, r.GetInt32(1));
         }
         cmd.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", cmd.ExecuteScalar() as string);

@@ -46,7 +46,6 @@ internal static class ServiceApp
         var sessions = new SessionService(store, options.Clock, options.TicketLifetime);
         var indexes = new LeaderboardIndexes(store.LoadStatisticEntries);
         var game = new GameService(store, sessions, indexes, options, log);
-        var limiter = new RateLimiter(options.RateLimitPerSecond, options.RateLimitBurst);
 
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
         app.Use((ctx, next) =>
@@ -54,8 +53,8 @@ internal static class ServiceApp
             RefuseDotSegments(ctx);
             return next(ctx);
         });
-        PlayerEndpoints.Map(app, game, sessions, limiter, options);
-        AdminEndpoints.Map(app, store, options, log);
+        PlayerEndpoints.Map(app, game, sessions, options);
+        AdminEndpoints.Map(app, store, sessions, indexes, options, log);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;
     }
@@ -91,8 +90,22 @@ internal static class ServiceApp
         {
             ErrorRecord record = ToRecord(e, log, ctx);
             ctx.Response.Clear();
+            if (e is ApiException { RetryAfter: { } wait })
+                ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Json.WriteAsync(ctx, record.Code, record).ConfigureAwait(false);
         }
+    }
+
+    private static long _storageFullLoggedMs = -60_000;
+
+    /// <summary>The operator needs to hear of a full title, but a client hammering it must not flood the log.</summary>
+    private static void LogStorageFull(ILogger log)
+    {
+        long now = Environment.TickCount64;
+        long last = System.Threading.Interlocked.Read(ref _storageFullLoggedMs);
+        if (now - last < 60_000 || System.Threading.Interlocked.CompareExchange(ref _storageFullLoggedMs, now, last) != last)
+            return;
+        log.LogWarning("Player data refused: a title reached MaxPlayerDataBytesPerTitle");
     }
 
     private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx)
@@ -105,6 +118,9 @@ internal static class ServiceApp
                 return Json.TooLarge((int)(ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 0)).ToRecord();
             case BadHttpRequestException bad:
                 return new ApiException(bad.StatusCode, "InvalidRequest", ErrorCodes.InvalidRequest, bad.Message).ToRecord();
+            case StoreFullException:
+                LogStorageFull(log);
+                return ApiException.StorageFull().ToRecord();
             case StoreBusyException:
                 log.LogWarning("Request {Path} gave up waiting for the database lock", ctx.Request.Path);
                 return ApiException.Busy().ToRecord();

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Globalization;
 using System.IO;
 using System.Net.Http;
@@ -40,8 +41,11 @@ public sealed class ServerCommandLine
     public const string Usage = """
         Usage:
           tessaloom-server [serve] [--urls URL] [--db FILE] [--title ID] [--ticket-hours H] [--rate N] [--burst N]
+                           [--login-rate N] [--login-burst N] [--account-rate N] [--account-burst N] [--max-player-data-mb N]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
-              --db tessaloom-backend.db, --title tessaloom, tickets 24 h, 30 requests/s with bursts of 60.
+              --db tessaloom-backend.db, --title tessaloom, tickets 24 h; per account 30 requests/s with
+              bursts of 60; per client address 60 logins/minute with bursts of 30 and 60 new accounts/hour
+              with bursts of 10; 2048 MiB of player data per title.
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
 
           tessaloom-server title-data list   --title ID [--url URL]
@@ -50,6 +54,10 @@ public sealed class ServerCommandLine
           tessaloom-server title create      --title ID [--url URL]
           tessaloom-server statistic list    --title ID [--url URL]
           tessaloom-server statistic set     --title ID --name NAME --aggregation max|sum --reset never|daily|weekly [--url URL]
+          tessaloom-server accounts list     --title ID [--since T] [--until T] [--address A] [--players ID,...] [--limit N] [--url URL]
+          tessaloom-server accounts remove   --title ID [--since T] [--until T] [--address A] [--players ID,...] --yes [--url URL]
+              T is a UTC time (2025-06-04T12:00:00Z) or an age (90m, 2h, 1d). remove deletes the accounts with
+              their player data, statistics, ranks, names and sessions.
               Admin commands; they read the admin key from TESSALOOM_ADMIN_KEY. --url defaults to http://127.0.0.1:5080.
               title-data set refuses a file that is not JSON unless --raw is given.
 
@@ -59,13 +67,16 @@ public sealed class ServerCommandLine
     /// <summary>The options each command takes; anything else is refused before anything runs.</summary>
     private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
     {
-        ["serve"] = (new[] { "urls", "db", "title", "ticket-hours", "rate", "burst" }, Array.Empty<string>()),
+        ["serve"] = (new[] { "urls", "db", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate", "account-burst",
+            "max-player-data-mb" }, Array.Empty<string>()),
         ["title-data list"] = (new[] { "title", "url" }, Array.Empty<string>()),
         ["title-data set"] = (new[] { "title", "key", "file", "url" }, new[] { "raw" }),
         ["title-data delete"] = (new[] { "title", "key", "url" }, Array.Empty<string>()),
         ["title create"] = (new[] { "title", "url" }, Array.Empty<string>()),
         ["statistic list"] = (new[] { "title", "url" }, Array.Empty<string>()),
         ["statistic set"] = (new[] { "title", "name", "aggregation", "reset", "url" }, Array.Empty<string>()),
+        ["accounts list"] = (new[] { "title", "since", "until", "address", "players", "limit", "url" }, Array.Empty<string>()),
+        ["accounts remove"] = (new[] { "title", "since", "until", "address", "players", "url" }, new[] { "yes" }),
     };
 
     public async Task<int> RunAsync(string[] args, CancellationToken stop)
@@ -92,6 +103,10 @@ public sealed class ServerCommandLine
                 "title-data delete" => await AdminAsync(HttpMethod.Delete, flags, $"titles/{Seg(flags, "title")}/title-data/{KeySeg(flags, forWriting: false)}", null, stop),
                 "title create" => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}", null, stop),
                 "statistic list" => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/statistics", null, stop),
+                "accounts list" => await AdminAsync(HttpMethod.Post, flags, $"titles/{Seg(flags, "title")}/accounts/find", AccountFilter(flags, listing: true), stop),
+                "accounts remove" => flags.ContainsKey("yes")
+                    ? await AdminAsync(HttpMethod.Post, flags, $"titles/{Seg(flags, "title")}/accounts/remove", AccountFilter(flags, listing: false), stop)
+                    : UsageError("accounts remove deletes accounts with all their data; list them with 'accounts list' and add --yes to remove them."),
                 _ => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/statistics/{Seg(flags, "name")}",
                     new StatisticDefinitionRequest { Aggregation = Need(flags, "aggregation"), ResetPeriod = Need(flags, "reset") }, stop),
             };
@@ -119,6 +134,16 @@ public sealed class ServerCommandLine
             options.RateLimitPerSecond = PositiveNumber("rate", rate);
         if (flags.TryGetValue("burst", out string? burst))
             options.RateLimitBurst = (int)PositiveNumber("burst", burst);
+        if (flags.TryGetValue("login-rate", out string? loginRate))
+            options.LoginsPerMinute = PositiveNumber("login-rate", loginRate);
+        if (flags.TryGetValue("login-burst", out string? loginBurst))
+            options.LoginBurst = (int)PositiveNumber("login-burst", loginBurst);
+        if (flags.TryGetValue("account-rate", out string? accountRate))
+            options.AccountsPerHour = PositiveNumber("account-rate", accountRate);
+        if (flags.TryGetValue("account-burst", out string? accountBurst))
+            options.AccountBurst = (int)PositiveNumber("account-burst", accountBurst);
+        if (flags.TryGetValue("max-player-data-mb", out string? maxData))
+            options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
 
         using ILoggerFactory loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; })
@@ -273,6 +298,38 @@ public sealed class ServerCommandLine
             flags[name] = args[++i];
         }
         return flags;
+    }
+
+    private static AccountFilterRequest AccountFilter(Dictionary<string, string> flags, bool listing)
+    {
+        var filter = new AccountFilterRequest
+        {
+            Since = flags.TryGetValue("since", out string? since) ? Time("since", since) : null,
+            Until = flags.TryGetValue("until", out string? until) ? Time("until", until) : null,
+            Address = flags.GetValueOrDefault("address"),
+            PlayerIds = flags.TryGetValue("players", out string? players)
+                ? new List<string?>(players.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                : null,
+        };
+        if (listing && flags.TryGetValue("limit", out string? limit))
+            filter.Limit = (int)PositiveNumber("limit", limit);
+        if (!listing && filter.Since is null && filter.Until is null && filter.Address is null && filter.PlayerIds is null)
+            throw new UsageException("accounts remove needs --since, --until, --address or --players.");
+        return filter;
+    }
+
+    /// <summary>An ISO 8601 time (UTC unless it says otherwise), or an age such as 90m, 2h or 1d before now.</summary>
+    private static DateTimeOffset Time(string name, string text)
+    {
+        if (text.Length >= 2 && char.IsAsciiDigit(text[0]) && "smhd".Contains(text[^1])
+            && int.TryParse(text[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            TimeSpan unit = text[^1] switch { 's' => TimeSpan.FromSeconds(1), 'm' => TimeSpan.FromMinutes(1), 'h' => TimeSpan.FromHours(1), _ => TimeSpan.FromDays(1) };
+            return DateTimeOffset.UtcNow - n * unit;
+        }
+        if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset t))
+            return t;
+        throw new UsageException($"--{name} must be a time such as 2025-06-04T12:00:00Z or an age such as 2h.");
     }
 
     private static string Need(Dictionary<string, string> flags, string name) =>

@@ -27,6 +27,7 @@ public sealed class GameService
     private readonly TimeProvider _clock;
     private readonly PlayerDataLimits _limits;
     private readonly int _maxCounterIncrement;
+    private readonly RateLimiter<UInt128> _newAccounts;
     private readonly ILogger _log;
     private DateTimeOffset _lastSessionPrune = DateTimeOffset.MinValue;
 
@@ -38,12 +39,13 @@ public sealed class GameService
         _clock = options.Clock;
         _limits = options.PlayerData;
         _maxCounterIncrement = options.MaxCounterIncrement;
+        _newAccounts = new RateLimiter<UInt128>(options.AccountsPerHour / 3600, options.AccountBurst);
         _log = log;
     }
 
     // ---- login and account --------------------------------------------------------------------
 
-    public async Task<DeviceLoginResponse> LoginWithDeviceAsync(string titleId, DeviceLoginRequest request)
+    public async Task<DeviceLoginResponse> LoginWithDeviceAsync(string titleId, DeviceLoginRequest request, ClientAddress from)
     {
         if (!_store.TitleExists(titleId))
             throw ApiException.TitleNotFound(titleId);
@@ -58,9 +60,11 @@ public sealed class GameService
             if (!request.CreateAccount)
                 throw new ApiException(404, "AccountNotFound", ErrorCodes.AccountNotFound,
                     "No account exists for this device; log in with createAccount set to make one.");
-            (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now).ConfigureAwait(false);
+            if (!_newAccounts.TryTake(from.Key, now, out TimeSpan wait))
+                throw ApiException.TooManyRequests("Too many new accounts were made from this address.", wait);
+            (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now, from.Text).ConfigureAwait(false);
             if (created)
-                _log.LogInformation("New player {PlayerId} in title {Title}", player.PlayerId, titleId);
+                _log.LogInformation("New player {PlayerId} in title {Title} from {Address}", player.PlayerId, titleId, from.Text);
         }
 
         string ticket = await _sessions.CreateAsync(player.Ref, titleId).ConfigureAwait(false);

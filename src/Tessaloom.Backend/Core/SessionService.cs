@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Tasks;
@@ -77,6 +78,17 @@ public sealed class SessionService
         if (!string.Equals(session.TitleId, titleId, StringComparison.Ordinal))
             throw ApiException.InvalidTicket("The session ticket was issued for another title; log in to this title.");
         return session;
+    }
+
+    /// <summary>Drops the cached tickets of removed players (their rows in the store are gone already).</summary>
+    public void Forget(IReadOnlyCollection<long> playerRefs)
+    {
+        var gone = new HashSet<long>(playerRefs);
+        foreach (var (key, session) in _cache)
+        {
+            if (gone.Contains(session.PlayerRef))
+                _cache.TryRemove(key, out _);
+        }
     }
 
     private void Prune(DateTimeOffset now)

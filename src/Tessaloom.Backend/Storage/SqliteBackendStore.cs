@@ -186,6 +186,8 @@ public sealed partial class SqliteBackendStore : IBackendStore
     internal static Exception Translate(SqliteException e) => e.SqliteErrorCode switch
     {
         5 or 6 => new StoreBusyException("The database is locked by another process.", e),
+        19 when e.Message.Contains(Schema.StorageFullMessage, StringComparison.Ordinal) =>
+            new StoreFullException("The title has reached its player data limit.", e),
         11 or 26 => new StoreException("The database file is damaged.", e),
         _ => e,
     };
