@@ -16,21 +16,21 @@ namespace Tessaloom.Backend.Storage;
 /// <summary>
 /// The store in one SQLite file (WAL mode). Writes go through a single writer connection with group
 /// commit (<see cref="WriteQueue"/>); reads use pooled connections and run beside the writer. One
-/// service process owns a file at a time: a lock file beside the database keeps a second instance
-/// out, because each instance keeps leaderboard indexes in memory that the other could not see change.
+/// service process owns a file at a time, whatever name it is opened by (<see cref="DatabaseFiles"/>),
+/// because each instance keeps leaderboard indexes in memory that the other could not see change.
 /// </summary>
 public sealed partial class SqliteBackendStore : IBackendStore
 {
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly WriteQueue _writes;
-    private readonly FileStream _ownerLock;
+    private readonly IDisposable _ownerLock;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, StatisticDefinition[]> _statistics = new(StringComparer.Ordinal);
     private long _lastSeq;
     private bool _disposed;
 
-    private SqliteBackendStore(string path, string connectionString, SqliteConnection writer, FileStream ownerLock, ILogger log)
+    private SqliteBackendStore(string path, string connectionString, SqliteConnection writer, IDisposable ownerLock, ILogger log)
     {
         DatabasePath = path;
         _connectionString = connectionString;
@@ -47,31 +47,19 @@ public sealed partial class SqliteBackendStore : IBackendStore
     public static SqliteBackendStore Open(string path, TimeSpan busyTimeout, ILogger? log = null)
     {
         log ??= NullLogger.Instance;
-        string fullPath = Path.GetFullPath(path);
+        string fullPath = DatabaseFiles.ResolveLinks(path);
         string? folder = Path.GetDirectoryName(fullPath);
         try
         {
             if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
+                DatabaseFiles.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StoreException($"Cannot create the database folder '{folder}': {e.Message}", e);
         }
 
-        FileStream ownerLock;
-        try
-        {
-            ownerLock = new FileStream(fullPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new StoreException($"Cannot write in the database folder '{folder}': {e.Message}", e);
-        }
-        catch (IOException e)
-        {
-            throw new StoreException($"The database '{fullPath}' is in use by another running service ({e.Message}).", e);
-        }
+        IDisposable ownerLock = DatabaseFiles.Lock(fullPath);
 
         int timeoutSeconds = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds));
         string cs = new SqliteConnectionStringBuilder
