@@ -26,6 +26,12 @@ public sealed class BackendOptions
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
 
     /// <summary>
+    /// Session tickets kept in memory (about 200 bytes each). When full, the ticket that expires
+    /// soonest leaves the cache; it stays valid and is read from the database when it is used.
+    /// </summary>
+    public int MaxCachedTickets { get; set; } = 250_000;
+
+    /// <summary>
     /// Token bucket per account for the player calls: steady rate and burst size. Per account, not
     /// per ticket, so logging in again does not bring a fresh bucket.
     /// </summary>

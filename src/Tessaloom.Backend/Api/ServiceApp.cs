@@ -43,7 +43,7 @@ internal static class ServiceApp
 
         WebApplication app = builder.Build();
         ILogger log = loggers.CreateLogger("Tessaloom.Backend");
-        var sessions = new SessionService(store, options.Clock, options.TicketLifetime);
+        var sessions = new SessionService(store, options.Clock, options.TicketLifetime, options.MaxCachedTickets);
         var indexes = new LeaderboardIndexes(store.LoadStatisticEntries);
         var game = new GameService(store, sessions, indexes, options, log);
 
