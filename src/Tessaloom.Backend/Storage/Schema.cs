@@ -132,7 +132,16 @@ internal static class Schema
                 WHERE title_id = (SELECT title_id FROM players WHERE id = OLD.player_ref);
         END;
         """,
+
+        // 3: display names compared by a new key (NFKC_Casefold, spacing); the keys are computed
+        // again right after this step (see SqliteBackendStore.Migrate), in the same transaction.
+        """
+        UPDATE players SET display_name_key = NULL WHERE display_name_key IS NOT NULL;
+        """,
     };
+
+    /// <summary>The step after which every display name gets its key again.</summary>
+    public const int RekeyDisplayNamesStep = 3;
 
     /// <summary>The message of the trigger that refuses a write past a title's storage limit.</summary>
     public const string StorageFullMessage = "title storage full";

@@ -123,6 +123,8 @@ public sealed partial class SqliteBackendStore : IBackendStore
                 cmd.CommandText = "INSERT INTO schema_version (version) VALUES ($v)";
                 cmd.Parameters.AddWithValue("$v", v + 1);
                 cmd.ExecuteNonQuery();
+                if (v + 1 == Schema.RekeyDisplayNamesStep)
+                    RekeyDisplayNames(c, path, log);
                 log.LogInformation("Database {Path} migrated to schema {Version}", path, v + 1);
             }
             Exec(c, "COMMIT");
@@ -132,6 +134,37 @@ public sealed partial class SqliteBackendStore : IBackendStore
             try { Exec(c, "ROLLBACK"); } catch (SqliteException) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Gives every stored display name the key of the current comparison. Where two names stored
+    /// under the old rule now look the same, the older holder keeps the key and the later name stays
+    /// as it is but no longer reserves anything.
+    /// </summary>
+    private static void RekeyDisplayNames(SqliteConnection c, string path, ILogger log)
+    {
+        var names = new List<(long Id, string Name)>();
+        using (var select = c.CreateCommand())
+        {
+            select.CommandText = "SELECT id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY id";
+            using var r = select.ExecuteReader();
+            while (r.Read())
+                names.Add((r.GetInt64(0), r.GetString(1)));
+        }
+        using var update = c.CreateCommand();
+        update.CommandText = "UPDATE OR IGNORE players SET display_name_key = $k WHERE id = $id";
+        var key = update.Parameters.Add("$k", SqliteType.Text);
+        var id = update.Parameters.Add("$id", SqliteType.Integer);
+        int shared = 0;
+        foreach (var (playerRef, name) in names)
+        {
+            key.Value = DisplayNameRules.UniquenessKey(name);
+            id.Value = playerRef;
+            if (update.ExecuteNonQuery() == 0)
+                shared++;
+        }
+        if (shared > 0)
+            log.LogWarning("Database {Path}: {Count} display names look like an older player's name; they stay but reserve nothing", path, shared);
     }
 
     private void LoadCaches()
