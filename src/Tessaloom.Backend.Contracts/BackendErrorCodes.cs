@@ -29,6 +29,7 @@ public static class BackendErrorCodes
     public const int InternalError = 2017;
     public const int Conflict = 2018;
     public const int TitleStorageFull = 2019;
+    public const int RequestHeadersTooLarge = 2020;
 
     // Raised by the client for calls that got no answer of the service's own.
     public const int NotLoggedIn = 3001;

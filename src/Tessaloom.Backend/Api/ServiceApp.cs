@@ -38,6 +38,7 @@ internal static class ServiceApp
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = RequestLimits.ServerMaxHeaderBytes;
         });
         builder.WebHost.UseUrls(options.Urls);
 
@@ -50,6 +51,7 @@ internal static class ServiceApp
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
         app.Use((ctx, next) =>
         {
+            RequestLimits.CheckHeaders(ctx);
             RefuseDotSegments(ctx);
             return next(ctx);
         });
