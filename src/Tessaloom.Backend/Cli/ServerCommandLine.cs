@@ -60,6 +60,7 @@ public sealed class ServerCommandLine
               their player data, statistics, ranks, names and sessions.
               Admin commands; they read the admin key from TESSALOOM_ADMIN_KEY. --url defaults to http://127.0.0.1:5080.
               title-data set refuses a file that is not JSON unless --raw is given.
+              Title data keys: 1 to 128 ASCII letters, digits, '_', '-', '.' and inner spaces, not only dots.
 
         Exit codes: 0 done, 1 the service refused or could not be reached, 2 wrong usage.
         """;
