@@ -223,15 +223,8 @@ public class AbuseTests
         Assert.True(back.Body.GetProperty("newlyCreated").GetBoolean());
     }
 
-    private static async Task<(int Code, string Out, string Err)> RunAsync(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var cli = new ServerCommandLine(stdout, stderr, name => name == ServerCommandLine.AdminKeyVariable ? "k" : null);
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-        int code = await cli.RunAsync(args, stop.Token);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static Task<(int Code, string Out, string Err)> RunAsync(params string[] args) =>
+        TitleDataAndAdminTests.RunCommandAsync("k", args);
 
     [Fact]
     public async Task The_accounts_command_lists_and_removes_only_with_yes()

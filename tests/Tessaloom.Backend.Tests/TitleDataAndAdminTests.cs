@@ -184,7 +184,7 @@ public class TitleDataAndAdminTests
         Assert.Equal(200, r.Status);
     }
 
-    private static async Task<(int Code, string Out, string Err)> RunCommandAsync(string? envKey, params string[] args)
+    internal static async Task<(int Code, string Out, string Err)> RunCommandAsync(string? envKey, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
