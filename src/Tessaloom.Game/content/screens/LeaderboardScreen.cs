@@ -20,6 +20,8 @@ namespace Tessaloom.Content
         public const int SortingOrder = 600;
         public const float TitleHeight = 130f, BarHeight = 100f, PlayerCellHeight = 150f;
         public const float MedalRowHeight = 112f, NormalRowHeight = 96f;
+        /// <summary>Room kept free at the bottom edge for an ad banner strip.</summary>
+        public const float BannerRoom = 110f;
         public static readonly string[] TabLabels = { "TODAY", "THIS WEEK", "ALL TIME" };
 
         public static readonly Template<PlayfabLeaderboardUI> Template = new Template<PlayfabLeaderboardUI>(_ => Build());
@@ -49,7 +51,7 @@ namespace Tessaloom.Content
             root.Fill("Pattern").Picture(c.Sprite(SpriteNames.BackgroundPattern), Theme.Pattern, ImageType.Tiled).pixelsPerUnitMultiplier = 1f;
 
             // the list
-            var view = root.Fill("List", 0, PlayerCellHeight + 40f, 0, TitleHeight);
+            var view = root.Fill("List", 0, BannerRoom + PlayerCellHeight + 40f, 0, TitleHeight);
             view.HitArea();
             view.AddComponent<RectMask>();
             var scroll = view.AddComponent<ScrollRect>();
@@ -129,7 +131,7 @@ namespace Tessaloom.Content
             var close = GameScreenBuilder.RoundButton(title.Pinned("Close", new Vector2(1f, 0.5f), 88f, 88f, -30f, -4f, new Vector2(1f, 0.5f)), c, SpriteNames.IconClose, Theme.ButtonOrange);
 
             // the loading text, just above the player's cell
-            var loadingNode = root.Pinned("Loading", new Vector2(0.5f, 0f), 400f, 50f, 0f, PlayerCellHeight + 50f, Ui.Middle);
+            var loadingNode = root.Pinned("Loading", new Vector2(0.5f, 0f), 400f, 50f, 0f, BannerRoom + PlayerCellHeight + 50f, Ui.Middle);
             var loadingText = loadingNode.Label("Loading", 30f, Theme.TextSoft, bold: true);
             var loading = loadingNode.AddComponent<PlayfabLeaderboardLoading>();
             loading.loadingText = loadingText;
@@ -139,7 +141,7 @@ namespace Tessaloom.Content
             scroller.settingBar = bar;
 
             // the player's own cell
-            var mine = root.Pinned("PlayerCell", new Vector2(0.5f, 0f), 680f, PlayerCellHeight - 20f, 0f, 20f, new Vector2(0.5f, 0f));
+            var mine = root.Pinned("PlayerCell", new Vector2(0.5f, 0f), 680f, PlayerCellHeight - 20f, 0f, BannerRoom + 20f, new Vector2(0.5f, 0f));
             mine.Fill("Face").Picture(c.Sprite(SpriteNames.Panel), Theme.DialogPanel, ImageType.Sliced);
             mine.Fill("Rim", 3, 3, 3, 3).Picture(c.Sprite(SpriteNames.PanelOutline), Theme.Gold.WithAlpha(0.8f), ImageType.Sliced);
             var playerCell = mine.AddComponent<PlayfabLeaderboardUICell>();
