@@ -178,7 +178,9 @@ namespace Tessaloom.Tests.Screens
         [Fact]
         public void PlayGoesToTheGameAndHomeFromThePauseDialogComesBack()
         {
-            using var f = new MenuFixture();
+            var prefs = new PreferenceStore(null, new Logger { WriteToConsole = false });
+            prefs.SetInt(DataManager.TUTORIAL_KEY, 3); // past the tutorial: a normal game
+            using var f = new MenuFixture(prefs);
             f.Host.Tap(f.Menu.classicBtn.node);
             f.Host.StepSeconds(1);
             var flow = f.Engine.FindComponent<GameScreenManager>();
