@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Threading;
 
 namespace Tessaloom.Backend.Core;
 
@@ -11,6 +12,7 @@ public sealed class RateLimiter
     private readonly double _ratePerSecond;
     private readonly double _burst;
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
+    private int _calls;
 
     public RateLimiter(double ratePerSecond, int burst)
     {
@@ -20,7 +22,9 @@ public sealed class RateLimiter
 
     public bool TryTake(string key, DateTimeOffset now)
     {
-        if (_buckets.Count > PruneAbove)
+        // Counting a concurrent dictionary takes all its locks, so it is counted once in a while
+        // rather than on every request.
+        if ((Interlocked.Increment(ref _calls) & 1023) == 0 && _buckets.Count > PruneAbove)
             Prune(now);
         Bucket bucket = _buckets.GetOrAdd(key, static (_, state) => new Bucket(state.burst, state.now), (burst: _burst, now));
         lock (bucket)
