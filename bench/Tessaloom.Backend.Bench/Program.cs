@@ -19,11 +19,11 @@ namespace Tessaloom.Backend.Bench;
 /// Leaderboard load test: a million imported players, score posts from many concurrent clients,
 /// latency of pages and ranks, and the same work on Redis sorted sets as the yardstick.
 ///
-/// This process holds the service under test (our service in-process on a loopback port, or a
-/// redis-server it starts); a second process of this program (<c>load</c> mode) drives it, so that
-/// the clients' CPU is not spent inside the service's process. Both sides are driven by the same
-/// load process: the same number of clients, one connection each, one round trip per operation,
-/// the same request mix. Every loop is bounded in time and count.
+/// This process holds the services under test: ours in-process on a loopback port, and a
+/// redis-server it starts. A second process of this program (<c>load</c> mode) drives both, so the
+/// clients' CPU is not spent inside the service's process, and drives them alike: the same number
+/// of clients with one connection each, one round trip per operation, the same request mix, and
+/// every phase in slices that alternate between the two. Every loop is bounded in time and count.
 /// </summary>
 public static class Program
 {
@@ -48,7 +48,7 @@ public static class Program
             Console.WriteLine(Settings.Usage);
             return 0;
         }
-        if (s.Target is not null)
+        if (s.Load)
             return await LoadGenerator.RunAsync(s);
 
         s.Starts = PageStarts.Select(p => Math.Clamp(p, 0, Math.Max(0, s.Players - 24))).Distinct().ToArray();
@@ -58,15 +58,27 @@ public static class Program
         try
         {
             int[] values = MakeValues(s.Players);
-            await RunOursAsync(s, folder, values, report);
-            // Our service's garbage would otherwise be collected while Redis is measured.
+            await using BackendHost host = await StartOursAsync(s, folder, values, report);
+            Uri baseUri = await host.Ready;
+            using Process self = Process.GetCurrentProcess();
+            // The import's garbage would otherwise be collected while the service is measured.
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            if (s.Redis)
-                await RunRedisAsync(s, folder, values, report);
-            else
+
+            var targets = new List<(string Name, string Option, string Address, Process Server)> { ("ours", "--http", $"127.0.0.1:{baseUri.Port}", self) };
+            using RedisServer? redis = s.Redis ? await RedisServer.StartAsync(s, folder, values, report) : null;
+            if (redis is not null)
+                targets.Add(("redis", "--redis", redis.Address, redis.Process));
+            else if (!s.Redis)
                 report.Note("Redis reference skipped (--no-redis).");
+
+            await RunLoadAsync(s, targets, report);
+
+            self.Refresh();
+            report.Add("ours", "process working set", self.WorkingSet64 / 1024.0 / 1024.0, "MiB", null);
+            if (redis is not null && await redis.UsedMemoryMiBAsync() is double used)
+                report.Add("redis", "redis-server memory (used_memory)", used, "MiB", null);
         }
         finally
         {
@@ -86,9 +98,8 @@ public static class Program
         return values;
     }
 
-    // ---- our service --------------------------------------------------------------------------
-
-    private static async Task RunOursAsync(Settings s, string folder, int[] values, Report report)
+    /// <summary>Imports the players into a fresh database and starts our service on it, in this process.</summary>
+    private static async Task<BackendHost> StartOursAsync(Settings s, string folder, int[] values, Report report)
     {
         string db = Path.Combine(folder, "bench.db");
         Console.WriteLine($"Importing {s.Players:N0} players into {db} ...");
@@ -101,7 +112,7 @@ public static class Program
         report.Add("ours", "bulk load of players + scores", watch.Elapsed.TotalSeconds, "s", null);
         Console.WriteLine($"  done in {watch.Elapsed.TotalSeconds:0.0} s ({new FileInfo(db).Length / 1024 / 1024} MiB)");
 
-        await using BackendHost host = BackendHost.Start(new BackendOptions
+        BackendHost host = BackendHost.Start(new BackendOptions
         {
             DatabasePath = db,
             Urls = "http://127.0.0.1:0",
@@ -110,102 +121,17 @@ public static class Program
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
         });
-        Uri baseUri = await host.Ready;
-        using Process self = Process.GetCurrentProcess();
-        await RunLoadAsync(s, "http", $"127.0.0.1:{baseUri.Port}", self, report);
-        self.Refresh();
-        report.Add("ours", "process working set", self.WorkingSet64 / 1024.0 / 1024.0, "MiB", null);
-    }
-
-    // ---- redis --------------------------------------------------------------------------------
-
-    private static async Task RunRedisAsync(Settings s, string folder, int[] values, Report report)
-    {
-        string? server = FindOnPath("redis-server");
-        if (server is null)
-        {
-            report.Note("redis-server was not found (apt-get install -y redis-server); Redis reference not measured.");
-            return;
-        }
-        int port = FreePort();
-        string dir = Path.Combine(folder, "redis");
-        Directory.CreateDirectory(dir);
-        var psi = new ProcessStartInfo(server)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir, "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
-            psi.ArgumentList.Add(a);
-        using Process redis = Process.Start(psi)!;
-        _ = redis.StandardOutput.ReadToEndAsync();
-        _ = redis.StandardError.ReadToEndAsync();
-        try
-        {
-            var endpoint = new IPEndPoint(IPAddress.Loopback, port);
-            RespConnection? c = null;
-            for (int i = 0; i < 100 && c is null; i++)
-            {
-                try
-                {
-                    c = await RespConnection.ConnectAsync(endpoint);
-                }
-                catch (SocketException)
-                {
-                    await Task.Delay(100);
-                }
-            }
-            if (c is null)
-            {
-                report.Note("redis-server did not come up; Redis reference not measured.");
-                return;
-            }
-            using (c)
-            {
-                var reply = new RespReply[1];
-                Console.WriteLine($"ZADD of {s.Players:N0} members to redis-server {redis.Id} on port {port} ...");
-                var watch = Stopwatch.StartNew();
-                const int batch = 10_000;
-                var pairs = new List<(long, string)>(batch);
-                for (int i = 0; i < s.Players; i += batch)
-                {
-                    pairs.Clear();
-                    for (int k = i; k < Math.Min(s.Players, i + batch); k++)
-                        pairs.Add((values[k], "p" + k.ToString(CultureInfo.InvariantCulture)));
-                    c.Command("ZADD", RedisTarget.Key, pairs);
-                    await c.FlushAsync(reply, 1);
-                    if (reply[0].Kind != ':')
-                        throw new IOException("ZADD of the bulk load failed.");
-                }
-                report.Add("redis", "bulk load of players + scores", watch.Elapsed.TotalSeconds, "s", null);
-
-                await RunLoadAsync(s, "redis", $"127.0.0.1:{port}", redis, report);
-
-                c.Command("INFO", "memory");
-                await c.FlushAsync(reply, 1);
-                string? used = c.LastBulk?.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("used_memory:", StringComparison.Ordinal));
-                if (used is not null)
-                    report.Add("redis", "redis-server memory (used_memory)", long.Parse(used["used_memory:".Length..], CultureInfo.InvariantCulture) / 1024.0 / 1024.0, "MiB", null);
-            }
-        }
-        finally
-        {
-            if (!redis.HasExited)
-            {
-                redis.Kill();
-                redis.WaitForExit(10_000);
-            }
-        }
+        await host.Ready;
+        return host;
     }
 
     // ---- the load process ---------------------------------------------------------------------
 
     /// <summary>
-    /// Starts this program in load mode against one target and waits for its figures. The target's
+    /// Starts this program in load mode against the targets and waits for its figures. Each target's
     /// CPU time is read at the load process's phase marks, for the CPU cost of a post on each side.
     /// </summary>
-    private static async Task RunLoadAsync(Settings s, string target, string address, Process server, Report report)
+    private static async Task RunLoadAsync(Settings s, List<(string Name, string Option, string Address, Process Server)> targets, Report report)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -216,9 +142,14 @@ public static class Program
         // Under "dotnet tessaloom-backend-bench.dll" the process is the host, and the program its argument.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             psi.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+        psi.ArgumentList.Add("load");
+        foreach (var t in targets)
+        {
+            psi.ArgumentList.Add(t.Option);
+            psi.ArgumentList.Add(t.Address);
+        }
         foreach (string a in new[]
                  {
-                     "load", "--" + target, address,
                      "--clients", s.Clients.ToString(CultureInfo.InvariantCulture),
                      "--seconds", s.Seconds.ToString(CultureInfo.InvariantCulture),
                      "--max-posts", s.MaxPosts.ToString(CultureInfo.InvariantCulture),
@@ -230,19 +161,25 @@ public static class Program
         psi.Environment["DOTNET_gcServer"] = "0";
 
         using Process load = Process.Start(psi)!;
-        Console.WriteLine($"Load process {load.Id} drives {target} at {address}");
-        var marks = new Dictionary<string, TimeSpan>();
+        Console.WriteLine($"Load process {load.Id} drives {string.Join(" and ", targets.Select(t => $"{t.Name} at {t.Address}"))}");
+        var started = new Dictionary<string, TimeSpan>();
+        var cpu = targets.ToDictionary(t => t.Name, _ => TimeSpan.Zero);
         Task<string> stdout = load.StandardOutput.ReadToEndAsync();
         Task stderr = Task.Run(async () =>
         {
             string? line;
             while ((line = await load.StandardError.ReadLineAsync()) is not null)
             {
-                if (line.StartsWith('@'))
+                string[] mark = line.StartsWith('@') ? line[1..].Split(' ') : Array.Empty<string>();
+                if (mark.Length == 3 && targets.FindIndex(t => t.Name == mark[2]) is int i and >= 0)
                 {
+                    Process server = targets[i].Server;
                     server.Refresh();
-                    lock (marks)
-                        marks[line[1..]] = server.TotalProcessorTime;
+                    TimeSpan now = server.TotalProcessorTime;
+                    if (mark[0] == "begin")
+                        started[mark[2]] = now;
+                    else if (started.TryGetValue(mark[2], out TimeSpan begin))
+                        cpu[mark[2]] += now - begin;
                 }
                 else
                 {
@@ -250,7 +187,7 @@ public static class Program
                 }
             }
         });
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(15));
         try
         {
             await load.WaitForExitAsync(timeout.Token);
@@ -258,14 +195,14 @@ public static class Program
         catch (OperationCanceledException)
         {
             load.Kill();
-            report.Fail($"The load process against {target} did not finish in 10 minutes.");
+            report.Fail("The load process did not finish in 15 minutes.");
             return;
         }
         string json = await stdout;
         await stderr;
         if (load.ExitCode != 0)
         {
-            report.Fail($"The load process against {target} failed with exit code {load.ExitCode}.");
+            report.Fail($"The load process failed with exit code {load.ExitCode}.");
             return;
         }
         LoadResult result = JsonSerializer.Deserialize<LoadResult>(json)!;
@@ -273,28 +210,11 @@ public static class Program
             report.Add(r);
         foreach (string n in result.Notes)
             report.Note(n);
-        if (marks.TryGetValue("begin posts", out TimeSpan begin) && marks.TryGetValue("end posts", out TimeSpan end) && result.Posts > 0)
-            report.Add(target == "http" ? "ours" : "redis", "service CPU per score post", (end - begin).TotalMicroseconds / result.Posts, "µs", null, "post cpu");
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        foreach (var t in targets)
         {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-                return candidate;
+            if (result.Posts.TryGetValue(t.Name, out long posts) && posts > 0)
+                report.Add(t.Name, "service CPU per score post", cpu[t.Name].TotalMicroseconds / posts, "µs", null, "post cpu");
         }
-        return null;
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }
 
@@ -308,23 +228,24 @@ internal sealed class Settings
     public bool Redis = true;
     public bool Help;
     public int[] Starts = Array.Empty<int>();
-    /// <summary>Load mode: "http" or "redis", and the address to drive.</summary>
-    public string? Target;
-    public string? Address;
+    /// <summary>Load mode, and the addresses of the targets it drives.</summary>
+    public bool Load;
+    public string? HttpAddress;
+    public string? RedisAddress;
 
     public const string Usage = """
         Usage: tessaloom-backend-bench [--players N] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--no-redis]
           Defaults: 1,000,000 players, 64 clients, 10 s of posting (at most 2,000,000 posts), 5,000 samples per latency.
           The Redis reference needs redis-server on the PATH (Debian: apt-get install -y redis-server).
         The bench starts itself a second time to generate the load:
-               tessaloom-backend-bench load --http|--redis HOST:PORT [--clients N] [--seconds S] [--max-posts N] [--samples N] --starts A,B,C
+               tessaloom-backend-bench load [--http HOST:PORT] [--redis HOST:PORT] [--clients N] [--seconds S] [--max-posts N] [--samples N] --starts A,B,C
         """;
 
     public static Settings Parse(string[] args)
     {
         var s = new Settings();
         int i = 0;
-        bool load = args.Length > 0 && args[0] == "load";
+        bool load = s.Load = args.Length > 0 && args[0] == "load";
         if (load)
             i = 1;
         for (; i < args.Length; i++)
@@ -340,8 +261,8 @@ internal sealed class Settings
                 case "--max-posts": s.MaxPosts = Int(); break;
                 case "--samples": s.Samples = Int(); break;
                 case "--no-redis": s.Redis = false; break;
-                case "--http" when load: s.Target = "http"; s.Address = Next(); break;
-                case "--redis" when load: s.Target = "redis"; s.Address = Next(); break;
+                case "--http" when load: s.HttpAddress = Next(); break;
+                case "--redis" when load: s.RedisAddress = Next(); break;
                 case "--starts" when load:
                     s.Starts = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
                     break;
@@ -349,8 +270,8 @@ internal sealed class Settings
                 default: throw new ArgumentException($"Unknown argument '{a}'.");
             }
         }
-        if (load && (s.Target is null || s.Starts.Length == 0))
-            throw new ArgumentException("load needs --http or --redis with an address, and --starts.");
+        if (load && ((s.HttpAddress ?? s.RedisAddress) is null || s.Starts.Length == 0))
+            throw new ArgumentException("load needs --http or --redis (or both) with an address, and --starts.");
         return s;
     }
 }
@@ -382,7 +303,7 @@ internal sealed class Report
         Console.WriteLine();
         Console.WriteLine($"| {"system",-6} | {"measure",-60} | {"value",-22} |");
         Console.WriteLine($"|{new string('-', 8)}|{new string('-', 62)}|{new string('-', 24)}|");
-        foreach (Row r in _rows)
+        foreach (Row r in _rows.OrderBy(r => r.System == "ours" ? 0 : 1))
         {
             string value = r.Second is { } p99 ? $"{r.Value:0.000} / {p99:0.000} {r.Unit}" : $"{r.Value:#,0.0} {r.Unit}";
             Console.WriteLine($"| {r.System,-6} | {r.What,-60} | {value,-22} |");
