@@ -65,9 +65,16 @@ internal sealed class RespConnection : IDisposable
     /// <summary>Sends the queued commands and reads <paramref name="count"/> replies into <paramref name="replies"/>.</summary>
     public async ValueTask FlushAsync(RespReply[] replies, int count)
     {
-        for (int sent = 0; sent < _outLength;)
-            sent += await _socket.SendAsync(_out.AsMemory(sent, _outLength - sent), SocketFlags.None).ConfigureAwait(false);
+        int length = _outLength;
         _outLength = 0;
+        await SendAsync(_out.AsMemory(0, length), replies, count).ConfigureAwait(false);
+    }
+
+    /// <summary>Sends commands already encoded and reads <paramref name="count"/> replies into <paramref name="replies"/>.</summary>
+    public async ValueTask SendAsync(ReadOnlyMemory<byte> commands, RespReply[] replies, int count)
+    {
+        for (int sent = 0; sent < commands.Length;)
+            sent += await _socket.SendAsync(commands[sent..], SocketFlags.None).ConfigureAwait(false);
         for (int i = 0; i < count; i++)
         {
             int end;

@@ -1,8 +1,10 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Threading.Tasks;
 
 namespace Tessaloom.Backend.Bench;
@@ -124,13 +126,19 @@ internal sealed class ServiceTarget : ITarget
     }
 }
 
-/// <summary>Redis sorted sets over RESP2, one connection per client.</summary>
+/// <summary>
+/// Redis sorted sets over RESP2, one connection per client. The commands are written from
+/// templates into a buffer of the client's own, as the service side writes its requests, so that
+/// neither side's client costs more than the other's.
+/// </summary>
 internal sealed class RedisTarget : ITarget
 {
     public const string Key = "lb:score";
+    private static readonly string[] Boards = { Key, Key + ":daily", Key + ":weekly" };
     private readonly IPEndPoint _endpoint;
     private RespConnection[] _connections = Array.Empty<RespConnection>();
     private RespReply[][] _replies = Array.Empty<RespReply[]>();
+    private byte[][] _scratch = Array.Empty<byte[]>();
 
     public RedisTarget(IPEndPoint endpoint) => _endpoint = endpoint;
 
@@ -140,23 +148,30 @@ internal sealed class RedisTarget : ITarget
     {
         _connections = new RespConnection[clients];
         _replies = new RespReply[clients][];
+        _scratch = new byte[clients][];
         for (int i = 0; i < clients; i++)
         {
             _connections[i] = await RespConnection.ConnectAsync(_endpoint);
             _replies[i] = new RespReply[3];
+            _scratch[i] = new byte[512];
         }
     }
 
     public async ValueTask PostAsync(int client, int score)
     {
-        RespConnection c = _connections[client];
-        string member = Member(client);
         // The same three boards, each keeping the highest score, in one round trip.
-        c.Command("ZADD", Key, "GT", score, member);
-        c.Command("ZADD", Key + ":daily", "GT", score, member);
-        c.Command("ZADD", Key + ":weekly", "GT", score, member);
+        string member = Member(client);
+        string value = score.ToString(CultureInfo.InvariantCulture);
+        Span<byte> b = _scratch[client];
+        int n = 0;
+        foreach (string board in Boards)
+        {
+            if (!Utf8.TryWrite(b[n..], $"*5\r\n$4\r\nZADD\r\n${board.Length}\r\n{board}\r\n$2\r\nGT\r\n${value.Length}\r\n{value}\r\n${member.Length}\r\n{member}\r\n", out int w))
+                throw new InvalidOperationException("The commands do not fit.");
+            n += w;
+        }
         RespReply[] r = _replies[client];
-        await c.FlushAsync(r, 3);
+        await _connections[client].SendAsync(_scratch[client].AsMemory(0, n), r, 3);
         for (int i = 0; i < 3; i++)
         {
             if (r[i].Kind != ':')
@@ -166,25 +181,25 @@ internal sealed class RedisTarget : ITarget
 
     public async ValueTask PageAsync(int connection, int start)
     {
-        RespConnection c = _connections[connection];
-        c.Command("ZREVRANGE", Key, start, start + 23, "WITHSCORES");
+        string first = start.ToString(CultureInfo.InvariantCulture), last = (start + 23).ToString(CultureInfo.InvariantCulture);
+        Utf8.TryWrite(_scratch[connection], $"*5\r\n$9\r\nZREVRANGE\r\n${Key.Length}\r\n{Key}\r\n${first.Length}\r\n{first}\r\n${last.Length}\r\n{last}\r\n$10\r\nWITHSCORES\r\n", out int n);
         RespReply[] r = _replies[connection];
-        await c.FlushAsync(r, 1);
+        await _connections[connection].SendAsync(_scratch[connection].AsMemory(0, n), r, 1);
         if (r[0].Kind != '*' || r[0].Number != 48)
             throw new IOException($"ZREVRANGE answered '{r[0].Kind}' {r[0].Number}.");
     }
 
     public async ValueTask RankAsync(int connection, int player)
     {
-        RespConnection c = _connections[connection];
-        c.Command("ZREVRANK", Key, Member(player));
+        string member = Member(player);
+        Utf8.TryWrite(_scratch[connection], $"*3\r\n$8\r\nZREVRANK\r\n${Key.Length}\r\n{Key}\r\n${member.Length}\r\n{member}\r\n", out int n);
         RespReply[] r = _replies[connection];
-        await c.FlushAsync(r, 1);
+        await _connections[connection].SendAsync(_scratch[connection].AsMemory(0, n), r, 1);
         if (r[0].Kind != ':')
             throw new IOException($"ZREVRANK answered '{r[0].Kind}'.");
     }
 
-    public static string Member(int client) => "bench" + client;
+    public static string Member(int client) => "bench" + client.ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
