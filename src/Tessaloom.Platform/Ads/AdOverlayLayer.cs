@@ -1,0 +1,121 @@
+using System;
+using System.Numerics;
+
+namespace Loom
+{
+    /// <summary>
+    /// Where the ad networks draw: a screen root above everything of the game (the fade cover included),
+    /// laid out in phone units (360 wide for a 640 high portrait window), kept across screen changes. Made
+    /// the first time an ad is shown, one per engine.
+    /// </summary>
+    public sealed class AdOverlayLayer
+    {
+        public const int SortingOrder = 2000;
+        public static readonly Vector2 Reference = new Vector2(360, 640);
+
+        public readonly Node Root;
+        int fullWindow;
+
+        AdOverlayLayer(Engine engine)
+        {
+            Root = new Node(engine, "AdOverlays");
+            Root.AddComponent<Canvas>().sortingOrder = SortingOrder;
+            var scaler = Root.AddComponent<CanvasScaler>();
+            scaler.referenceResolution = Reference;
+            scaler.matchWidthOrHeight = 0.5f;
+            Root.SurviveScreenChanges();
+        }
+
+        /// <summary>The engine's layer, made on first use.</summary>
+        public static AdOverlayLayer For(Engine engine)
+        {
+            var layer = engine.Services.Get<AdOverlayLayer>();
+            if (layer != null && layer.Root.IsAlive) return layer;
+            layer = new AdOverlayLayer(engine);
+            engine.Services.Register(layer);
+            return layer;
+        }
+
+        /// <summary>True while an interstitial or a video covers the window.</summary>
+        public bool FullWindowShowing => fullWindow > 0;
+
+        internal void FullWindowOpened() => fullWindow++;
+        internal void FullWindowClosed() => fullWindow = Math.Max(0, fullWindow - 1);
+
+        // ---- layout helpers ---------------------------------------------------------------------------
+
+        internal static Node Box(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)
+        {
+            var n = new Node(parent.Engine, name, parent);
+            n.SetAnchors(anchorMin, anchorMax);
+            n.pivot = pivot;
+            n.sizeDelta = size;
+            n.anchoredPosition = position;
+            return n;
+        }
+
+        /// <summary>A child of a given size, centred on a point of the parent (0..1 on each axis) plus an offset.</summary>
+        internal static Node At(Node parent, string name, float ax, float ay, float width, float height, float x = 0, float y = 0)
+        {
+            var a = new Vector2(ax, ay);
+            return Box(parent, name, a, a, new Vector2(0.5f, 0.5f), new Vector2(width, height), new Vector2(x, y));
+        }
+
+        internal static Node Fill(Node parent, string name, float inset = 0)
+        {
+            return Box(parent, name, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-2 * inset, -2 * inset), Vector2.Zero);
+        }
+
+        internal static Image Picture(Node n, Sprite sprite, Color color, bool raycast = false, ImageType type = ImageType.Simple)
+        {
+            var img = n.AddComponent<Image>();
+            img.sprite = sprite;
+            img.color = color;
+            img.raycastTarget = raycast;
+            img.type = type;
+            return img;
+        }
+
+        /// <summary>A nine-sliced picture whose corners take <paramref name="corner"/> units, whatever the sprite's pixels.</summary>
+        internal static Image Rounded(Node n, Sprite sprite, Color color, float corner, bool raycast = false)
+        {
+            var img = Picture(n, sprite, color, raycast, ImageType.Sliced);
+            float border = sprite != null && sprite.border.X > 0 ? sprite.border.X : 1f;
+            img.pixelsPerUnitMultiplier = border / Math.Max(0.5f, corner);
+            return img;
+        }
+
+        internal static Text Label(Node n, string text, float size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+        {
+            var t = n.AddComponent<Text>();
+            t.text = text;
+            t.fontSize = size;
+            t.color = color;
+            t.bold = bold;
+            t.alignment = align;
+            t.bestFit = true;
+            t.minSize = Math.Min(8f, size);
+            return t;
+        }
+
+        internal static Button Clickable(Node n, Image target, Action onClick)
+        {
+            var b = n.AddComponent<Button>();
+            b.targetGraphic = target;
+            if (onClick != null) b.onClick.Add(onClick);
+            return b;
+        }
+
+        /// <summary>The small "Ad" mark every ad carries, with the network's name beside it.</summary>
+        internal static void Badge(Node parent, AdArtKit art, AdNetworkStyle style, float ax, float ay, float x, float y, float scale = 1f, bool withName = true)
+        {
+            var badge = At(parent, "AdBadge", ax, ay, 22 * scale, 13 * scale, x, y);
+            Rounded(badge, art.Panel, style.Badge, 4 * scale);
+            Label(Fill(badge, "Text"), "Ad", 9 * scale, style.BadgeText, bold: true);
+            if (!withName) return;
+            var name = Box(parent, "Network", new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(0f, 0.5f), new Vector2(90 * scale, 13 * scale), new Vector2(x + 14 * scale, y));
+            var t = Label(name, style.DisplayName, 8 * scale, style.Badge, bold: true, align: TextAnchor.MiddleLeft);
+            t.shadowOffset = Vector2.Zero;
+        }
+    }
+}
