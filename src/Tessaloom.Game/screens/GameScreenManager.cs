@@ -15,7 +15,11 @@ public class GameScreenManager : Component
     public MapController mapController;
     public MovingBlock movingBlock;
     public BlockGenerator blockGenerator;
+    public GameTutorial tutorial;
     public GameData gameData = new GameData();
+
+    /// <summary>True while this screen plays a tutorial step (the first game after the last step included).</summary>
+    bool inTutorial;
 
     protected override bool WantsUpdate => false;
 
@@ -30,8 +34,23 @@ public class GameScreenManager : Component
         gameUI.AddOnBackToMenuPressListener(OnBackToMenuPress);
         gameUI.AddOnRestartPressListener(OnRestartPress);
         gameUI.AddSaveMeResultListener(OnSaveMeResult);
-        StartCoroutine(LoadingSequence());
-        AnalyticsUtils.LogEvent(AnalyticsUtils.Event.Play);
+        if (tutorial == null || tutorial.IsCompletedTutorial())
+        {
+            StartCoroutine(LoadingSequence());
+            if (tutorial != null) tutorial.node.SetActive(false);
+            AnalyticsUtils.LogEvent(AnalyticsUtils.Event.Play);
+        }
+        else
+        {
+            inTutorial = true;
+            // registered after the screen's own handlers, so they run after them
+            mapController.AddFinishTurnListener(tutorial.FinishTurn);
+            movingBlock.AddPlaceNotMatchListener(tutorial.OnMovingBlockCancelEvent);
+            movingBlock.AddPlacedBlockListener(tutorial.OnMovignBlockPlaced);
+            mapController.SetupMapCell(tutorial.CreateMapData());
+            blockGenerator.CreateFixedBlocks(tutorial.GetTutorialBlockData());
+            tutorial.StartHandMotion();
+        }
         AnalyticsUtils.LogScreen(AnalyticsUtils.Screen.MainGame);
         AdsController.Instance?.LoadInterstitialAds();
     }
@@ -66,7 +85,9 @@ public class GameScreenManager : Component
     void OnMovingBlockTouch(int pPointerId, Vector2 pos)
     {
         var block = blockGenerator.GetTouchedBlock(pos);
-        if (block != null) movingBlock.Pick(pPointerId, pos, block);
+        if (block == null) return;
+        movingBlock.Pick(pPointerId, pos, block);
+        if (tutorial != null) tutorial.HideHand();
     }
 
     void OnPlacedBlock(Block block) => blockGenerator.PlacedBlock(block);
@@ -103,7 +124,7 @@ public class GameScreenManager : Component
         if (gameEnding) return;
         gameEnding = true;
         mapController.ChangeToGameOver();
-        DataManager.SaveGameData(null);
+        Store(null);
     }
 
     void OnBackToMenuPress()
@@ -138,13 +159,23 @@ public class GameScreenManager : Component
             {
                 saveMeCount = gameData.saveMeCount,
             };
-            DataManager.SaveGameData(record);
+            Store(record);
         }
         else
         {
-            DataManager.SaveGameData(null);
+            Store(null);
         }
     }
 
-    public void ResetGameData() => DataManager.SaveGameData(null);
+    public void ResetGameData() => Store(null);
+
+    /// <summary>
+    /// Stores a game, or erases the stored one. A tutorial board is no game of the player's: until the last
+    /// step is done nothing is stored or erased (the step itself is stored as it is reached).
+    /// </summary>
+    void Store(GameData record)
+    {
+        if (inTutorial && DataManager.GetTutorialCurrentStep() <= (int)TutorialStep.StartFirstGame) return;
+        DataManager.SaveGameData(record);
+    }
 }
