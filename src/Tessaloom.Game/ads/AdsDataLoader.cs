@@ -21,7 +21,8 @@ namespace Korvel.Ads
         public const int ADS_VERSION_CODE = 6;
         public const string ADS_MASTER_DATA_KEY = "adsMasterData";
         public const string ADS_USER_BEHAVIOR_KEY = "adsUserBehaviorData";
-        const int REQUEST_BUDGET = 5;
+        /// <summary>Requests each run of a kind may send.</summary>
+        public const int REQUEST_BUDGET = 5;
         const float RETRY_DELAY = 0.25f;
         /// <summary>Records longer than this are refused unread: no maker writes one, and reading it would stall a frame.</summary>
         public const int MAX_RECORD_CHARS = 64 * 1024;

@@ -26,6 +26,8 @@ namespace Loom
 
         /// <summary>Load requests made so far, per format.</summary>
         public readonly int[] LoadsRequested = new int[3];
+        /// <summary>Loads answered with no fill so far, per format.</summary>
+        public readonly int[] LoadsFailed = new int[3];
         /// <summary>Ads shown so far, per format.</summary>
         public readonly int[] Shown = new int[3];
 
@@ -61,7 +63,7 @@ namespace Loom
             if (behavior.FailureOf(format) == AdFailure.NeverLoads && !settings.NoAds) return pending;
             bool fills = !settings.NoAds && random.NextDouble() < behavior.FillOf(format);
             if (fills) art ??= StartArt();
-            engine.After(behavior.Latency, () => Complete(pending, fills, loaded, failed));
+            engine.After(behavior.Latency, () => Complete(pending, format, fills, loaded, failed));
             return pending;
         }
 
@@ -71,11 +73,11 @@ namespace Loom
             catch (Exception ex) { return Task.FromException<AdArtKit>(ex); }
         }
 
-        void Complete(PendingLoad pending, bool fills, Action<AdCreative> loaded, Action<string> failed)
+        void Complete(PendingLoad pending, AdFormat format, bool fills, Action<AdCreative> loaded, Action<string> failed)
         {
             if (pending.Cancelled) return;
-            if (!fills) { failed?.Invoke(NoFill); return; }
-            if (!art.IsCompleted) { engine.After(ArtPollSeconds, () => Complete(pending, fills, loaded, failed)); return; }
+            if (!fills) { LoadsFailed[(int)format]++; failed?.Invoke(NoFill); return; }
+            if (!art.IsCompleted) { engine.After(ArtPollSeconds, () => Complete(pending, format, fills, loaded, failed)); return; }
             var kit = art.IsCompletedSuccessfully ? art.Result : null;
             if (kit == null || kit.Creatives.Count == 0)
             {
@@ -84,6 +86,7 @@ namespace Loom
                     artProblemLogged = true;
                     engine.Log.Warning("Ads: " + Style.DisplayName + " has no creatives to show" + (art.IsFaulted ? " (" + art.Exception.GetBaseException().Message + ")" : ""));
                 }
+                LoadsFailed[(int)format]++;
                 failed?.Invoke(NoFill);
                 return;
             }

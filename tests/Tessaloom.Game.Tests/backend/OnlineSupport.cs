@@ -45,6 +45,9 @@ namespace Tessaloom.Tests.Online
 
         public string DatabasePath => Path.Combine(Folder, "backend.db");
 
+        /// <summary>The operator's key of the test service (tests set title data with it).</summary>
+        public const string AdminKey = "test-operator-key";
+
         LiveService(string folder, ServiceClock clock, int port)
         {
             Folder = folder;
@@ -58,6 +61,7 @@ namespace Tessaloom.Tests.Online
                 BusyTimeout = TimeSpan.FromSeconds(1),
                 RateLimitPerSecond = 10_000,
                 RateLimitBurst = 10_000,
+                AdminKey = AdminKey,
             });
             Address = Host.Ready.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
             http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };
@@ -94,6 +98,27 @@ namespace Tessaloom.Tests.Online
             return text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
         }
 
+        /// <summary>Replaces a title data record, as the maker does through the admin endpoint.</summary>
+        public void SetTitleData(string key, string value)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, "v1/admin/titles/" + OnlineServices.TitleId + "/title-data/" + key)
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new { value }), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Admin-Key", AdminKey);
+            using var response = http.Send(request);
+            Assert.True(response.IsSuccessStatusCode, "title data " + key + " answered " + (int)response.StatusCode);
+        }
+
+        public void SetPlayerData(string ticket, string key, string value) =>
+            Call("player-data/update", ticket, new { data = new System.Collections.Generic.Dictionary<string, string> { { key, value } } });
+
+        public string PlayerData(string ticket, string key)
+        {
+            var data = Call("player-data/get", ticket, new { keys = new[] { key } }).GetProperty("data");
+            return data.TryGetProperty(key, out var record) ? record.GetProperty("value").GetString() : null;
+        }
+
         public string Login(string deviceId, bool create = true) =>
             Call("login/device", null, new { deviceId, createAccount = create }).GetProperty("sessionTicket").GetString();
 
@@ -128,6 +153,8 @@ namespace Tessaloom.Tests.Online
     {
         readonly ConcurrentDictionary<string, TaskCompletionSource> held = new ConcurrentDictionary<string, TaskCompletionSource>();
         readonly ConcurrentDictionary<string, int> answered = new ConcurrentDictionary<string, int>();
+        readonly ConcurrentDictionary<string, int> failing = new ConcurrentDictionary<string, int>();
+        readonly ConcurrentDictionary<string, int> sent = new ConcurrentDictionary<string, int>();
         public readonly ConcurrentBag<string> Tickets = new ConcurrentBag<string>();
 
         public Wire() : base(new SocketsHttpHandler()) { }
@@ -142,14 +169,28 @@ namespace Tessaloom.Tests.Online
 
         public int Answered(string call) => answered.TryGetValue(call, out var n) ? n : 0;
 
+        /// <summary>Requests sent for a call (whether the service or a failure answered them).</summary>
+        public int Sent(string call) => sent.TryGetValue(call, out var n) ? n : 0;
+
+        /// <summary>The next <paramref name="times"/> requests of a call fail with a 503 before they reach the service.</summary>
+        public void Fail(string call, int times = int.MaxValue) => failing[call] = times;
+
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
         {
             if (request.Headers.Authorization?.Parameter is { } ticket) Tickets.Add(ticket);
-            var response = await base.SendAsync(request, token).ConfigureAwait(false);
             string path = request.RequestUri.AbsolutePath;
+            foreach (var pair in failing)
+            {
+                if (!path.EndsWith(pair.Key, StringComparison.Ordinal)) continue;
+                sent.AddOrUpdate(pair.Key, 1, (_, n) => n + 1);
+                if (pair.Value <= 0) continue;
+                failing[pair.Key] = pair.Value - 1;
+                return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{\"code\":503,\"error\":\"ServiceUnavailable\",\"errorCode\":1123,\"errorMessage\":\"down for the test\"}", Encoding.UTF8, "application/json") };
+            }
+            var response = await base.SendAsync(request, token).ConfigureAwait(false);
             foreach (var pair in held)
                 if (path.EndsWith(pair.Key, StringComparison.Ordinal)) await pair.Value.Task.WaitAsync(token).ConfigureAwait(false);
-            foreach (var call in new[] { "login/device", "account/get", "statistics/update", "leaderboard/get", "leaderboard/around-player", "display-name/update" })
+            foreach (var call in new[] { "login/device", "account/get", "statistics/update", "leaderboard/get", "leaderboard/around-player", "display-name/update", "title-data/get", "player-data/get", "player-data/update" })
                 if (path.EndsWith(call, StringComparison.Ordinal)) answered.AddOrUpdate(call, 1, (_, n) => n + 1);
             return response;
         }
@@ -170,12 +211,12 @@ namespace Tessaloom.Tests.Online
         public readonly Node Root;
 
         public OnlineGame(Uri service, string deviceId = null, TimeSpan? timeout = null, string osUser = "Ada Player",
-            SignInOutcome signIn = SignInOutcome.Succeed, bool build = true)
+            SignInOutcome signIn = SignInOutcome.Succeed, bool build = true, bool ads = false, IClock clock = null)
         {
             // A run signs in to the game service once per process; every test stands for a new run.
             SocialManager.authenticated = false;
             DeviceId = deviceId ?? "device-" + Guid.NewGuid().ToString("N");
-            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false } });
+            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false }, Clock = clock });
             Host.DrawFrames = false;
             GameService = new LocalGameService(osUser, Host.Engine, TimeSpan.FromMilliseconds(20)) { outcome = signIn };
             Host.Engine.Services.Register(GameService);
@@ -183,6 +224,7 @@ namespace Tessaloom.Tests.Online
             Host.Engine.Services.Register(Client);
             Root = new Node(Host.Engine, "AppServices");
             if (build) OnlineServices.Build(Root);
+            if (build && ads) AdsServices.Build(Root);
         }
 
         public Engine Engine => Host.Engine;
