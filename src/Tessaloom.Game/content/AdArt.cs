@@ -33,23 +33,37 @@ namespace Tessaloom.Content
 
         static AdArtKit Make()
         {
-            var c = GameContent.Shared;
+            // The ads draw from one picture of their own (the game's pieces painted again beside the apps'
+            // icons), so a whole ad's pictures are one batch over the game's.
+            var apps = PromotedApps();
+            var jobs = new List<Func<SpriteAtlas.Entry>>
+            {
+                () => Plain("white", UiPainter.White()),
+                () => Sliced("panel", UiPainter.Panel(), UiPainter.PanelBorder, UiPainter.PanelBorder, UiPainter.PanelBorder, UiPainter.PanelBorder),
+                () => Sliced("pill", UiPainter.Button(), UiPainter.ButtonBorderSide, UiPainter.ButtonBorderBottom, UiPainter.ButtonBorderSide, UiPainter.ButtonBorderTop),
+                () => Plain("close", IconPainter.Close()),
+                () => Plain("play", IconPainter.Play()),
+                () => Plain("glow", UiPainter.Glow()),
+                () => Plain("ring", UiPainter.Ring()),
+            };
+            for (int i = 0; i < apps.Count; i++)
+            {
+                int index = i;
+                jobs.Add(() => Plain("app_icon_" + index, AppIconPainter.Icon(index, ToPaint(apps[index].IconBackground), ToPaint(apps[index].Background))));
+            }
+            var entries = new SpriteAtlas.Entry[jobs.Count];
+            Parallel.For(0, jobs.Count, i => entries[i] = jobs[i]());
+            var atlas = SpriteAtlas.Pack(entries, pageSize: 1024);
             var kit = new AdArtKit
             {
-                White = c.Sprite(SpriteNames.White),
-                Panel = c.Sprite(SpriteNames.Panel),
-                Pill = c.Sprite(SpriteNames.Button),
-                Close = c.Sprite(SpriteNames.IconClose),
-                Play = c.Sprite(SpriteNames.IconPlay),
-                Glow = c.Sprite(SpriteNames.Glow),
-                Ring = c.Sprite(SpriteNames.Ring),
+                White = atlas["white"],
+                Panel = atlas["panel"],
+                Pill = atlas["pill"],
+                Close = atlas["close"],
+                Play = atlas["play"],
+                Glow = atlas["glow"],
+                Ring = atlas["ring"],
             };
-            var apps = PromotedApps();
-            var icons = new PixelImage[apps.Count];
-            Parallel.For(0, apps.Count, i => icons[i] = AppIconPainter.Icon(i, ToPaint(apps[i].IconBackground), ToPaint(apps[i].Background)).ToImage());
-            var entries = new List<SpriteAtlas.Entry>();
-            for (int i = 0; i < apps.Count; i++) entries.Add(new SpriteAtlas.Entry("app_icon_" + i, icons[i]));
-            var atlas = SpriteAtlas.Pack(entries, pageSize: 1024);
             for (int i = 0; i < apps.Count; i++)
             {
                 var a = apps[i];
@@ -66,6 +80,11 @@ namespace Tessaloom.Content
             }
             return kit;
         }
+
+        static SpriteAtlas.Entry Plain(string name, Painting.Canvas canvas) => new SpriteAtlas.Entry(name, canvas.ToImage());
+
+        static SpriteAtlas.Entry Sliced(string name, Painting.Canvas canvas, int left, int bottom, int right, int top) =>
+            new SpriteAtlas.Entry(name, canvas.ToImage(), new System.Numerics.Vector4(left, bottom, right, top));
 
         static ColorF ToPaint(Color c) => new ColorF(c.r, c.g, c.b, c.a);
 

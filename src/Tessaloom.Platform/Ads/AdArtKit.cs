@@ -43,6 +43,8 @@ namespace Loom
         public string CallToAction;
         public Color Surface;
         public Color SurfaceText;
+        /// <summary>What lies over the game behind a full-window card.</summary>
+        public Color Backdrop = new Color(0, 0, 0, 0.82f);
         public Color Badge;
         public Color BadgeText;
         public Color Action;
@@ -69,9 +71,9 @@ namespace Loom
         public static readonly AdNetworkStyle Video = new AdNetworkStyle
         {
             Key = "video", DisplayName = "Reelbox", CallToAction = "GET IT",
-            Surface = Color.Hex("#121212"), SurfaceText = Color.White,
+            Surface = Color.Hex("#1B1B1F"), SurfaceText = Color.White, Backdrop = new Color(0.02f, 0.02f, 0.03f, 0.97f),
             Badge = Color.Hex("#E53935"), BadgeText = Color.White,
-            Action = Color.Hex("#E53935"), ActionText = Color.White, UsesAppColours = true,
+            Action = Color.Hex("#E53935"), ActionText = Color.White, UsesAppColours = false,
         };
     }
 }

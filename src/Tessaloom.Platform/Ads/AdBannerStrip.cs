@@ -36,21 +36,19 @@ namespace Loom
             float icon = height - 12;
             var iconNode = AdOverlayLayer.Box(root, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(icon, icon), new Vector2(8, 0));
             AdOverlayLayer.Picture(iconNode, c.Icon, Color.White).preserveAspect = true;
+            var cta = AdOverlayLayer.Box(root, "Action", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(76, height * 0.56f), new Vector2(-8, 0));
+            AdOverlayLayer.Rounded(cta, art.Pill, style.Action, height * 0.2f);
+            var badge = AdOverlayLayer.Badge(root, art, style, 0, 1, 4 + 11, -8, 0.85f);
 
+            // the texts after every picture: the pictures draw in one batch
             float left = 8 + icon + 8, right = 92;
             var title = AdOverlayLayer.Box(root, "Title", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-(left + right), height * 0.36f), new Vector2((left - right) / 2, height * 0.17f));
             AdOverlayLayer.Label(title, c.Title, height * 0.32f, text, bold: true, align: TextAnchor.MiddleLeft);
+            AdOverlayLayer.Label(AdOverlayLayer.Fill(AdOverlayLayer.Mirror(root, cta, "ActionLabel"), "Text", 3), style.CallToAction, height * 0.24f, style.ActionText, bold: true);
+            AdOverlayLayer.BadgeLabels(root, badge, style, 0.85f, withName: false);
             var line2 = AdOverlayLayer.Box(root, "Tagline", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-(left + right), height * 0.3f), new Vector2((left - right) / 2, -height * 0.19f));
             var tagline = AdOverlayLayer.Label(line2, c.Tagline, height * 0.22f, soft, align: TextAnchor.MiddleLeft);
             tagline.wrap = false;
-
-            var cta = AdOverlayLayer.Box(root, "Action", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(76, height * 0.56f), new Vector2(-8, 0));
-            AdOverlayLayer.Rounded(cta, art.Pill, style.Action, height * 0.2f);
-            AdOverlayLayer.Label(AdOverlayLayer.Fill(cta, "Text", 3), style.CallToAction, height * 0.24f, style.ActionText, bold: true);
-
-            AdOverlayLayer.Badge(root, art, style, 0, 1, 4 + 11, -8, 0.85f, withName: false);
-            var name = AdOverlayLayer.Box(root, "Network", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(80, 9), new Vector2(-8, 1));
-            AdOverlayLayer.Label(name, style.DisplayName, 7, soft, align: TextAnchor.MiddleRight);
             return strip;
         }
     }

@@ -33,7 +33,7 @@ namespace Loom
             card.numbers = Numbers((int)Math.Ceiling(closeAfter) + 1);
 
             bool own = style.UsesAppColours;
-            Backdrop(root, art, own ? c.Background.WithAlpha(0.97f) : new Color(0, 0, 0, 0.82f));
+            Backdrop(root, art, own ? c.Background.WithAlpha(0.97f) : style.Backdrop);
             var panel = AdOverlayLayer.At(root, "Card", 0.5f, 0.5f, 300, 470, 0, 6);
             AdOverlayLayer.Picture(AdOverlayLayer.Fill(panel, "Shadow", -24), art.Glow, new Color(0, 0, 0, 0.45f));
             Color face = own ? Color.Lerp(c.Background, Color.White, 0.08f) : style.Surface;
@@ -41,27 +41,28 @@ namespace Loom
 
             // the hero: the app's colours, a glow and its icon
             var hero = AdOverlayLayer.Box(panel, "Hero", V(0, 1), V(1, 1), V(0.5f, 1), V(-16, 250), V(0, -8));
-            AdOverlayLayer.Rounded(hero, art.Panel, own ? Color.Lerp(c.Background, Color.Black, 0.25f) : c.Background, 12);
+            AdOverlayLayer.Rounded(hero, art.Panel, own ? Color.Lerp(c.Background, c.Accent, 0.35f) : c.Background, 12);
             AdOverlayLayer.Picture(AdOverlayLayer.At(hero, "Glow", 0.5f, 0.5f, 230, 230), art.Glow, c.Accent.WithAlpha(0.55f));
             AdOverlayLayer.Picture(AdOverlayLayer.At(hero, "Icon", 0.5f, 0.5f, 136, 136), c.Icon, Color.White).preserveAspect = true;
-            AdOverlayLayer.Badge(hero, art, style, 0, 1, 22, -16, 1.35f);
-
-            Color title = own ? c.TitleColor : style.SurfaceText;
-            Color line = own ? c.TextColor : style.SurfaceText.WithAlpha(0.72f);
-            AdOverlayLayer.Label(AdOverlayLayer.Box(panel, "Title", V(0, 1), V(1, 1), V(0.5f, 1), V(-40, 34), V(0, -272)), c.Title, 24, title, bold: true);
-            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(panel, "Tagline", V(0, 1), V(1, 1), V(0.5f, 1), V(-48, 44), V(0, -310)), c.Tagline, 14, line);
-            tagline.wrap = true;
-
+            var badge = AdOverlayLayer.Badge(hero, art, style, 0, 1, 22, -16, 1.35f);
             var cta = AdOverlayLayer.Box(panel, "Action", V(0.5f, 0), V(0.5f, 0), V(0.5f, 0), V(230, 50), V(0, 22));
             var ctaImg = AdOverlayLayer.Rounded(cta, art.Pill, style.Action, 18, raycast: true);
-            AdOverlayLayer.Label(AdOverlayLayer.Fill(cta, "Text", 6), style.CallToAction, 20, style.ActionText, bold: true);
             AdOverlayLayer.Clickable(cta, ctaImg, () => card.onClick?.Invoke());
-
             Color closeFace = own ? c.TitleColor : Color.White;
             card.close = CloseButton(root, art, 1, 1, -28, -28, 36, closeFace, card.Close);
             card.closeGroup = card.close.node.AddComponent<CanvasGroup>();
+
+            // the texts after every picture, in a layer of the card's rectangle
+            Color title = own ? c.TitleColor : style.SurfaceText;
+            Color line = own ? c.TextColor : style.SurfaceText.WithAlpha(0.72f);
+            var texts = AdOverlayLayer.Mirror(root, panel, "CardTexts");
+            AdOverlayLayer.BadgeLabels(AdOverlayLayer.Mirror(texts, hero, "HeroTexts"), badge, style, 1.35f);
+            AdOverlayLayer.Label(AdOverlayLayer.Box(texts, "Title", V(0, 1), V(1, 1), V(0.5f, 1), V(-40, 34), V(0, -272)), c.Title, 24, title, bold: true);
+            AdOverlayLayer.Label(AdOverlayLayer.Fill(AdOverlayLayer.Mirror(texts, cta, "ActionLabel"), "Text", 6), style.CallToAction, 20, style.ActionText, bold: true);
             var count = AdOverlayLayer.At(root, "Countdown", 1, 1, 36, 36, -28, -28);
             card.countdown = AdOverlayLayer.Label(count, "", 17, closeFace, bold: true);
+            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(texts, "Tagline", V(0, 1), V(1, 1), V(0.5f, 1), V(-48, 44), V(0, -310)), c.Tagline, 14, line);
+            tagline.wrap = true;
             card.Refresh();
             card.Open(layer);
             return card;

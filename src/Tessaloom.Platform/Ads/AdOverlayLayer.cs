@@ -106,14 +106,36 @@ namespace Loom
             return b;
         }
 
-        /// <summary>The small "Ad" mark every ad carries, with the network's name beside it.</summary>
-        internal static void Badge(Node parent, AdArtKit art, AdNetworkStyle style, float ax, float ay, float x, float y, float scale = 1f, bool withName = true)
+        /// <summary>
+        /// A node with the same rectangle as <paramref name="like"/> (same anchors, pivot, size, position),
+        /// under another parent of the same rectangle: texts go into a layer drawn after every picture of an
+        /// ad, so the pictures draw as one batch and the texts after them.
+        /// </summary>
+        internal static Node Mirror(Node parent, Node like, string name = null)
+        {
+            var n = new Node(parent.Engine, name ?? like.name, parent);
+            n.SetAnchors(like.anchorMin, like.anchorMax);
+            n.pivot = like.pivot;
+            n.sizeDelta = like.sizeDelta;
+            n.anchoredPosition = like.anchoredPosition;
+            n.localScale = like.localScale;
+            return n;
+        }
+
+        /// <summary>The small "Ad" mark every ad carries (its picture; the letters come with <see cref="BadgeLabels"/>).</summary>
+        internal static Node Badge(Node parent, AdArtKit art, AdNetworkStyle style, float ax, float ay, float x, float y, float scale = 1f)
         {
             var badge = At(parent, "AdBadge", ax, ay, 22 * scale, 13 * scale, x, y);
             Rounded(badge, art.Panel, style.Badge, 4 * scale);
-            Label(Fill(badge, "Text"), "Ad", 9 * scale, style.BadgeText, bold: true);
+            return badge;
+        }
+
+        /// <summary>The letters of a badge, in a text layer whose rectangle is the badge's parent's; with the network's name beside it.</summary>
+        internal static void BadgeLabels(Node textLayer, Node badge, AdNetworkStyle style, float scale = 1f, bool withName = true)
+        {
+            Label(Mirror(textLayer, badge), "Ad", 9 * scale, style.BadgeText, bold: true);
             if (!withName) return;
-            var name = Box(parent, "Network", new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(0f, 0.5f), new Vector2(90 * scale, 13 * scale), new Vector2(x + 14 * scale, y));
+            var name = Box(textLayer, "Network", badge.anchorMin, badge.anchorMax, new Vector2(0f, 0.5f), new Vector2(90 * scale, 13 * scale), badge.anchoredPosition + new Vector2(14 * scale, 0));
             var t = Label(name, style.DisplayName, 8 * scale, style.Badge, bold: true, align: TextAnchor.MiddleLeft);
             t.shadowOffset = Vector2.Zero;
         }

@@ -25,7 +25,7 @@ namespace Loom
         public Action onClick;
         public AdCreative creative;
 
-        Node icon, progressFill, confirm, endCard;
+        Node icon, progressFill, confirm, endCard, endLabels;
         Text left;
         Button close;
         string[] seconds;
@@ -51,15 +51,11 @@ namespace Loom
             AdOverlayLayer.Picture(AdOverlayLayer.At(root, "Light", 0.5f, 0.58f, 520, 520), art.Glow, c.Accent.WithAlpha(0.45f));
             v.icon = AdOverlayLayer.At(root, "Icon", 0.5f, 0.58f, 170, 170);
             AdOverlayLayer.Picture(v.icon, c.Icon, Color.White).preserveAspect = true;
-            AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Title", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-40, 40), V(0, -50)), c.Title, 28, c.TitleColor, bold: true);
-            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Tagline", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-60, 44), V(0, -92)), c.Tagline, 15, c.TextColor);
-            tagline.wrap = true;
 
             // the top bar: seconds to the reward, the network's mark, the close button
             var pill = AdOverlayLayer.Box(root, "Left", V(0, 1), V(0, 1), V(0, 1), V(128, 26), V(14, -16));
             AdOverlayLayer.Rounded(pill, art.Panel, new Color(0, 0, 0, 0.45f), 12);
-            v.left = AdOverlayLayer.Label(AdOverlayLayer.Fill(pill, "Text", 6), "", 13, Color.White, bold: true);
-            AdOverlayLayer.Badge(root, art, style, 0, 1, 14 + 15, -58, 1.35f);
+            var badge = AdOverlayLayer.Badge(root, art, style, 0, 1, 14 + 15, -58, 1.35f);
             v.close = CloseButton(root, art, 1, 1, -28, -29, 36, Color.White, v.OnClose);
 
             // the progress bar along the bottom
@@ -72,9 +68,18 @@ namespace Loom
             v.endCard = AdOverlayLayer.Fill(root, "End");
             var cta = AdOverlayLayer.Box(v.endCard, "Action", V(0.5f, 0), V(0.5f, 0), V(0.5f, 0), V(230, 50), V(0, 70));
             var ctaImg = AdOverlayLayer.Rounded(cta, art.Pill, style.Action, 18, raycast: true);
-            AdOverlayLayer.Label(AdOverlayLayer.Fill(cta, "Text", 6), style.CallToAction, 20, style.ActionText, bold: true);
             AdOverlayLayer.Clickable(cta, ctaImg, () => v.onClick?.Invoke());
+
+            // the texts after every picture
+            AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Title", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-40, 40), V(0, -50)), c.Title, 28, c.TitleColor, bold: true);
+            v.left = AdOverlayLayer.Label(AdOverlayLayer.Fill(AdOverlayLayer.Mirror(root, pill, "LeftLabel"), "Text", 6), "", 13, Color.White, bold: true);
+            AdOverlayLayer.BadgeLabels(root, badge, style, 1.35f);
+            v.endLabels = AdOverlayLayer.Fill(root, "EndTexts");
+            AdOverlayLayer.Label(AdOverlayLayer.Fill(AdOverlayLayer.Mirror(v.endLabels, cta, "ActionLabel"), "Text", 6), style.CallToAction, 20, style.ActionText, bold: true);
+            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Tagline", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-60, 44), V(0, -92)), c.Tagline, 15, c.TextColor);
+            tagline.wrap = true;
             v.endCard.SetActive(false);
+            v.endLabels.SetActive(false);
 
             // asked before the reward is given up
             v.confirm = AdOverlayLayer.Fill(root, "Confirm");
@@ -118,6 +123,7 @@ namespace Loom
                 played = duration;
                 state = State.Ended;
                 endCard.SetActive(true);
+                endLabels.SetActive(true);
                 Refresh();
                 onEnded?.Invoke();
                 return;

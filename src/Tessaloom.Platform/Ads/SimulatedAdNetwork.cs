@@ -97,6 +97,13 @@ namespace Loom
         /// <summary>Runs an outcome on a later frame (the network answers on the frame loop, never inside a call).</summary>
         protected void Later(Action action, double seconds = 0) => engine.After(seconds, action);
 
-        protected void Count(AdFormat format) => Shown[(int)format]++;
+        static readonly string[] FormatNames = { "a banner", "an interstitial", "a rewarded video" };
+
+        /// <summary>Counts an ad that goes on screen, with a line in the log saying what shows.</summary>
+        protected void Count(AdFormat format, AdCreative creative)
+        {
+            Shown[(int)format]++;
+            engine.Log.Info("Ads: " + Style.DisplayName + " shows " + FormatNames[(int)format] + " for " + creative?.Title);
+        }
     }
 }

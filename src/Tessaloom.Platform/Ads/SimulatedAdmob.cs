@@ -76,7 +76,7 @@ namespace Loom
                 }
                 strip?.node.Destroy();
                 strip = AdBannerStrip.Show(net.Layer, net.Art, net.Style, creative, position, BannerHeight, () => OnAdLeavingApplication?.Invoke());
-                net.Count(AdFormat.Banner);
+                net.Count(AdFormat.Banner, creative);
                 creative = null;
                 int mine = ++generation;
                 net.Later(() => { if (!destroyed && mine == generation && visible) LoadAd(); }, net.bannerRefreshSeconds);
@@ -133,7 +133,7 @@ namespace Loom
                     net.Later(Closed);
                     return;
                 }
-                net.Count(AdFormat.Interstitial);
+                net.Count(AdFormat.Interstitial, c);
                 AdInterstitialCard.Show(net.Layer, net.Art, net.Style, c, net.Settings.CloseAfter, () => OnAdLeavingApplication?.Invoke(), Closed);
             }
 

@@ -58,7 +58,7 @@ namespace Loom
                 }
                 strip?.node.Destroy();
                 strip = AdBannerStrip.Show(net.Layer, net.Art, net.Style, creative, position, height, () => { if (!Gone) AdViewDidClick?.Invoke(); });
-                net.Count(AdFormat.Banner);
+                net.Count(AdFormat.Banner, creative);
                 net.Later(() => { if (!Gone) AdViewWillLogImpression?.Invoke(); });
                 return true;
             }
@@ -117,7 +117,7 @@ namespace Loom
                     net.Later(Closed);
                     return true;
                 }
-                net.Count(format);
+                net.Count(format, c);
                 if (format == AdFormat.Interstitial)
                 {
                     AdInterstitialCard.Show(net.Layer, net.Art, net.Style, c, net.Settings.CloseAfter, Click, Closed);

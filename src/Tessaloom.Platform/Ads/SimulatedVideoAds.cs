@@ -100,7 +100,7 @@ namespace Loom
                 Later(() => Done(ShowResult.Failed));
                 return;
             }
-            Count(p.format);
+            Count(p.format, c);
             if (p.format == AdFormat.RewardedVideo)
             {
                 float length = Settings.VideoSeconds;
