@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Plays the ads end to end in the real window with real X input, under a virtual screen:
-#  1. a stored game one move from the end; a banner shows at the bottom;
+#  1. the menu, then PLAY: a stored game one move from the end; a banner shows at the bottom;
 #  2. the move leaves no move: the save-me offer; the video button plays the rewarded video to its end,
 #     its end card is closed, the board clears its square and play goes on;
 #  3. a 3 x 3 block into the cleared square leaves no move again: game over, and the interstitial
@@ -36,8 +36,8 @@ open(sys.argv[1] + "/prefs.json", "w").write(json.dumps(p))
 PY
 }
 
-start() { # DATA LOG [options]
-  local data=$1 log=$2; shift 2
+start() { # DATA LOG SUFFIX [options]
+  local data=$1 log=$2 suffix=$3; shift 3
   case "$game" in
     *.dll) dotnet "$game" --data-dir "$data" --mute --window 540x960 "$@" >"$log" 2>&1 & ;;
     *) "$game" --data-dir "$data" --mute --window 540x960 "$@" >"$log" 2>&1 & ;;
@@ -46,6 +46,8 @@ start() { # DATA LOG [options]
   for _ in $(seq 1 100); do w=$(xdotool search --name Tessaloom 2>/dev/null | head -1 || true); [ -n "$w" ] && break; sleep 0.1; done
   [ -n "$w" ] || { echo "the game window did not appear"; cat "$log"; exit 1; }
   sleep 1; xdotool windowmove "$w" 0 0; sleep 3.5 # the embedded service, the login, the ads record, the first loads
+  shot "0-menu$suffix"
+  click 270 525; sleep 1.5      # PLAY on the menu: the stored game comes back
 }
 stop() { kill $pid; wait $pid || true; pid=; }
 shot() { if command -v import >/dev/null; then import -window root -crop 540x960+0+0 "$out/$1.png"; fi; }
@@ -74,7 +76,7 @@ order() { # FILE FIRST THEN WHAT
 # in the top right corner at (498, 43).
 echo "== with ads"
 prepare "$out/data"
-start "$out/data" "$out/run.log" --ad-video-seconds 6
+start "$out/data" "$out/run.log" "" --ad-video-seconds 6
 shot 1-banner
 drag 442 832 120 645          # the single cell into column 1 of the bottom row: nothing fits any more
 sleep 2.5; shot 2-offer
@@ -101,7 +103,7 @@ refuse "$log" "ERROR" "no errors in the log"
 
 echo "== with --no-ads"
 prepare "$out/data-noads"
-start "$out/data-noads" "$out/run-noads.log" --no-ads
+start "$out/data-noads" "$out/run-noads.log" -noads --no-ads
 shot 8-noads
 drag 442 832 120 645
 sleep 4; shot 9-noads-gameover

@@ -43,9 +43,9 @@ namespace Tessaloom.Bench
 
         static void Measure(string where, IFontMetrics fonts, RaylibRenderer window)
         {
-            foreach (var overlay in new[] { "no ad", "pause dialog", "banner", "interstitial", "rewarded video" })
+            foreach (var overlay in new[] { "no ad", "pause dialog", "banner", "interstitial", "rewarded video", "clear", "banner + clear" })
             {
-                using var host = NewHost(fonts, withAds: overlay != "no ad" && overlay != "pause dialog");
+                using var host = NewHost(fonts, withAds: overlay != "no ad" && overlay != "pause dialog" && overlay != "clear");
                 IRenderer renderer = window != null ? window : host.Renderer;
                 var e = host.Engine;
                 if (overlay == "pause dialog")
@@ -54,7 +54,7 @@ namespace Tessaloom.Bench
                     e.FindComponent<GameUI>().OnPauseClick();
                     for (int i = 0; i < 60; i++) Frame(e, renderer, window);
                 }
-                else if (overlay != "no ad")
+                else if (overlay != "no ad" && overlay != "clear")
                 {
                     // a banner first (it shows under the full-window ads as it would in the game)
                     Until(host, renderer, window, () => e.FindComponent<AdBannerStrip>(includeInactive: false) != null, 10);
@@ -69,15 +69,7 @@ namespace Tessaloom.Bench
                     AdsController.Instance.PlayRewardedVideoAds(_ => { });
                     Until(host, renderer, window, () => e.FindComponent<AdVideoPlayer>(includeInactive: false) != null, 2);
                 }
-                var probe = Environment.GetEnvironmentVariable("ADS_PROBE");
-                if (probe != null && overlay == "banner")
-                {
-                    var strip = e.FindComponent<AdBannerStrip>(includeInactive: false);
-                    foreach (var t in strip.node.GetComponentsInChildren<Text>(true)) if (probe == "notext") t.enabled = false;
-                    foreach (var im in strip.node.GetComponentsInChildren<Loom.Image>(true)) if (probe == "noimage") im.enabled = false; else if (probe == "noicon" && im.sprite == strip.creative.Icon) im.enabled = false; else if (probe == "mainpieces") { if (im.sprite != strip.creative.Icon) { im.sprite = GameContent.Shared.Sprite(SpriteNames.White); im.type = ImageType.Simple; } } else if (probe == "mainwhite") { if (im.sprite == strip.creative.Icon) im.enabled = false; else { im.sprite = GameContent.Shared.Sprite(SpriteNames.White); im.type = ImageType.Simple; } }
-                }
-                var (p50, p99, f50, f99, bytes, calls) = Frames_(host, renderer, window, Frames);
-                if (window != null && probe != null) Console.WriteLine("uploaded textures: " + ((System.Collections.IList)typeof(RaylibRenderer).GetField("uploaded", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance).GetValue(window)).Count);
+                var (p50, p99, f50, f99, bytes, calls) = Frames_(host, renderer, window, Frames, clears: overlay.EndsWith("clear", StringComparison.Ordinal));
                 Console.WriteLine($"  {where,-9} {overlay,-15} p50 {p50:F3} ms  p99 {p99:F3} ms  {bytes:F1} bytes/frame  draw calls {calls}"
                     + (window != null ? $"  with the driver's flush p50 {f50:F3} ms  p99 {f99:F3} ms" : ""));
             }
@@ -110,9 +102,11 @@ namespace Tessaloom.Bench
             for (int i = 0; i < 30; i++) Frame(host.Engine, renderer, window); // let it settle (fades, first layouts)
         }
 
-        static (double p50, double p99, double f50, double f99, double bytes, int calls) Frames_(HeadlessHost host, IRenderer renderer, RaylibRenderer window, int frames)
+        /// <param name="clears">every 90 frames a 3 x 3 block completes six lines (39 bursts), as in the clear bench</param>
+        static (double p50, double p99, double f50, double f99, double bytes, int calls) Frames_(HeadlessHost host, IRenderer renderer, RaylibRenderer window, int frames, bool clears)
         {
             var e = host.Engine;
+            var flow = e.FindComponent<GameScreenManager>();
             for (int i = 0; i < 60; i++) Frame(e, renderer, window);
             var times = new List<double>(frames);
             var flushed = new List<double>(frames);
@@ -120,6 +114,7 @@ namespace Tessaloom.Bench
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                if (clears && i % 90 == 0) Clear(flow, e);
                 if (window != null) Raylib.BeginDrawing();
                 long t0 = Stopwatch.GetTimestamp();
                 e.Frame(1f / 60f, renderer);
@@ -135,6 +130,21 @@ namespace Tessaloom.Bench
             times.Sort();
             flushed.Sort();
             return (times[times.Count / 2], times[(int)(times.Count * 0.99)], flushed[flushed.Count / 2], flushed[(int)(flushed.Count * 0.99)], (after - before) / (double)frames, calls);
+        }
+
+        /// <summary>The six-line board and a 3 x 3 block dropped into its hole (pointer events for the next frames).</summary>
+        static void Clear(GameScreenManager flow, Engine e)
+        {
+            GameBench.SetBoard(flow.mapController, GameBench.SixLines);
+            var slot = flow.blockGenerator.listBlocks[0];
+            slot.SetData(BlockMatrixData.B9, Const.Cell.Color.Red);
+            slot.node.SetActive(true);
+            slot.node.localScale = new System.Numerics.Vector3(BlockGenerator.TrayScale);
+            var from = HeadlessHost.CenterOf(slot.node);
+            var to = flow.mapController.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(3, 3) - flow.movingBlock.offset);
+            e.Events.Queue(new PointerInput(PointerAction.Down, -1, from));
+            e.Events.Queue(new PointerInput(PointerAction.Move, -1, to));
+            e.Events.Queue(new PointerInput(PointerAction.Up, -1, to));
         }
 
         static void Frame(Engine e, IRenderer r, RaylibRenderer window)

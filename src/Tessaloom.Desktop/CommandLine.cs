@@ -29,6 +29,8 @@ namespace Tessaloom.Desktop
         public bool NoAds;
         /// <summary>The ads settings of the command line, in order, checked (applied over the data folder's ads.json).</summary>
         public readonly List<(string option, string value)> AdOptions = new List<(string, string)>();
+        /// <summary>`reminders deliver|install|uninstall`: the sub-command, or null for the game.</summary>
+        public string Reminders;
         public string Error;
 
         public static string Usage => UsageFor(Loom.DataFolder.Default());
@@ -68,6 +70,13 @@ folder's ads.json holds the same settings, the command line wins):
                          (rewarded videos only) or none
   --ad-video-seconds S   length of a rewarded video (default 15)
   --ad-close-after S     seconds before an interstitial can be closed (default 3)
+Reminders (the game plans them in reminders.json in the data folder):
+  reminders deliver      show the reminders that are due, each once, through the
+                         desktop's notification service (the session bus)
+  reminders install      add a systemd user timer that runs `reminders deliver`
+                         every 15 minutes (the units are printed)
+  reminders uninstall    remove that timer
+  (each takes --data-dir DIR)
 
 Keys: Escape is the back key, F11 toggles fullscreen.";
 
@@ -87,9 +96,22 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
         {
             var c = new CommandLine();
             var adCheck = new Loom.AdsSettings();
-            for (int i = 0; i < args.Count; i++)
+            int start = 0;
+            if (args.Count > 0 && args[0] == "reminders")
+            {
+                if (args.Count < 2 || args[1].StartsWith("-", StringComparison.Ordinal)) c.Error = "reminders needs a command: deliver, install or uninstall";
+                else if (args[1] != "deliver" && args[1] != "install" && args[1] != "uninstall") c.Error = "unknown reminders command '" + args[1] + "' (deliver, install or uninstall)";
+                c.Reminders = args.Count > 1 ? args[1] : "";
+                start = 2;
+            }
+            for (int i = start; i < args.Count; i++)
             {
                 string a = args[i];
+                if (c.Reminders != null && a != "--data-dir" && a != "--help" && a != "-h")
+                {
+                    c.Error ??= "reminders " + c.Reminders + " takes only --data-dir, not '" + a + "'";
+                    continue;
+                }
                 string Next()
                 {
                     // "--data-dir --mute" is a forgotten value, not a folder called "--mute"

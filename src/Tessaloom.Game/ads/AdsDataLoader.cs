@@ -182,7 +182,7 @@ namespace Korvel.Ads
         public void StartPostUserBehaviorData()
         {
             var request = new UpdateUserDataRequest();
-            request.Data[ADS_USER_BEHAVIOR_KEY] = Json.ToJson(userBehaviorData);
+            request.Data[ADS_USER_BEHAVIOR_KEY] = AdsUserBehavior.ToStoredJson(userBehaviorData);
             countPostUserData = REQUEST_BUDGET;
             PostUserBehaviorData(request);
         }
@@ -222,27 +222,30 @@ namespace Korvel.Ads
         public static AdsMasterData ReadMasterData(string text, out string error, out List<string> corrected)
         {
             corrected = new List<string>();
-            if (!ReadRecord(text, out AdsMasterData record, out error)) return null;
+            if (!ReadRecord(text, RemoteJson.Default.AdsMasterData, out AdsMasterData record, out error)) return null;
             record.android = CheckPlatform(record.android, "android", corrected);
             record.iOS = CheckPlatform(record.iOS, "iOS", corrected);
             return record;
         }
 
-        static bool ReadRecord<T>(string text, out T record, out string error) where T : class
+        static bool ReadRecord<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, out T record, out string error) where T : class
         {
             record = null;
             if (text == null) { error = "the record is empty"; return false; }
             if (text.Length > MAX_RECORD_CHARS) { error = "the record is " + text.Length + " characters long, more than " + MAX_RECORD_CHARS; return false; }
             try
             {
-                if (!Json.TryFromJson(text, out record, out error)) return false;
+                if (!RemoteJson.TryRead(text, info, out record, out error))
+                {
+                    if (error == "the value is null") error = "the record is null";
+                    return false;
+                }
             }
             catch (Exception ex)
             {
                 error = ex.Message;
                 return false;
             }
-            if (record == null) { error = "the record is null"; return false; }
             return true;
         }
 
@@ -291,7 +294,7 @@ namespace Korvel.Ads
         public static AdsUserBehavior ReadUserBehavior(string text, int nowMinutes, out string error, out List<string> corrected)
         {
             corrected = new List<string>();
-            if (!ReadRecord(text, out AdsUserBehavior record, out error)) return null;
+            if (!ReadRecord(text, RemoteJson.Default.AdsUserBehavior, out AdsUserBehavior record, out error)) return null;
             record.banner_admob_lastClick_minutes = Minute(record.banner_admob_lastClick_minutes, nowMinutes, "banner_admob_lastClick_minutes", corrected);
             record.banner_fb_lastClick_minutes = Minute(record.banner_fb_lastClick_minutes, nowMinutes, "banner_fb_lastClick_minutes", corrected);
             record.reward_unity_loger = CheckLog(record.reward_unity_loger, nowMinutes, "reward_unity_loger", corrected);

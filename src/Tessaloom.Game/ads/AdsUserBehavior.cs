@@ -21,6 +21,9 @@ namespace Korvel.Ads
         public TimeLoger reward_unity_loger = new TimeLoger();
         public TimeLoger inter_unity_loger = new TimeLoger();
 
+        /// <summary>The stored form: the four keys in their order, compact.</summary>
+        public static string ToStoredJson(AdsUserBehavior b) => System.Text.Json.JsonSerializer.Serialize(b, RemoteJson.Default.AdsUserBehavior);
+
         /// <summary>Whole minutes from the origin to the device's current UTC time, cut toward zero.</summary>
         [JsonIgnore]
         public int NowMinutes => MinutesAt(Engine.Current?.Clock.UtcNow ?? DateTime.UtcNow);
@@ -80,6 +83,6 @@ namespace Korvel.Ads
             return timeLines[i];
         }
 
-        public override string ToString() => Json.ToJson(this);
+        public override string ToString() => System.Text.Json.JsonSerializer.Serialize(this, RemoteJson.Default.TimeLoger);
     }
 }

@@ -10,8 +10,9 @@ namespace Tessaloom.Content
 {
     /// <summary>
     /// What the simulated ad networks draw with: the game's own interface pieces and, for each of the maker's
-    /// other apps (the cross-promotion list the backend is seeded with), its name, line, colours and a painted
-    /// icon. Painted once per process, on a worker thread, the first time an ad is asked for.
+    /// other apps (the cross-promotion list the backend is seeded with), its name, line and colours with the
+    /// emblem and picture the game paints for its more-games panel. Made once per process, the first time an
+    /// ad is asked for.
     /// </summary>
     public static class AdArt
     {
@@ -27,46 +28,27 @@ namespace Tessaloom.Content
         /// <summary>An advertised app as the cross-promotion list describes it.</summary>
         public sealed class PromotedApp
         {
+            public int AppId;
             public string Title = "", InfoText = "";
             public Color Background, IconBackground, TitleColor, InfoColor;
         }
 
         static AdArtKit Make()
         {
-            // The ads draw from one picture of their own (the game's pieces painted again beside the apps'
-            // icons), so a whole ad's pictures are one batch over the game's.
-            var apps = PromotedApps();
-            var jobs = new List<Func<SpriteAtlas.Entry>>
-            {
-                () => Plain("white", UiPainter.White()),
-                () => Sliced("panel", UiPainter.Panel(), UiPainter.PanelBorder, UiPainter.PanelBorder, UiPainter.PanelBorder, UiPainter.PanelBorder),
-                () => Sliced("pill", UiPainter.Button(), UiPainter.ButtonBorderSide, UiPainter.ButtonBorderBottom, UiPainter.ButtonBorderSide, UiPainter.ButtonBorderTop),
-                () => Plain("close", IconPainter.Close()),
-                () => Plain("play", IconPainter.Play()),
-                () => Plain("glow", UiPainter.Glow()),
-                () => Plain("ring", UiPainter.Ring()),
-            };
-            for (int i = 0; i < apps.Count; i++)
-            {
-                int index = i;
-                jobs.Add(() => Plain("app_icon_" + index, AppIconPainter.Icon(index, ToPaint(apps[index].IconBackground), ToPaint(apps[index].Background))));
-            }
-            var entries = new SpriteAtlas.Entry[jobs.Count];
-            Parallel.For(0, jobs.Count, i => entries[i] = jobs[i]());
-            var atlas = SpriteAtlas.Pack(entries, pageSize: 1024);
+            // Everything an ad draws comes from the game's own atlas: the ads' pictures batch with the game's.
+            var c = GameContent.Shared;
             var kit = new AdArtKit
             {
-                White = atlas["white"],
-                Panel = atlas["panel"],
-                Pill = atlas["pill"],
-                Close = atlas["close"],
-                Play = atlas["play"],
-                Glow = atlas["glow"],
-                Ring = atlas["ring"],
+                White = c.Sprite(SpriteNames.White),
+                Panel = c.Sprite(SpriteNames.Panel),
+                Pill = c.Sprite(SpriteNames.Button),
+                Close = c.Sprite(SpriteNames.IconClose),
+                Play = c.Sprite(SpriteNames.IconPlay),
+                Glow = c.Sprite(SpriteNames.Glow),
+                Ring = c.Sprite(SpriteNames.Ring),
             };
-            for (int i = 0; i < apps.Count; i++)
+            foreach (var a in PromotedApps())
             {
-                var a = apps[i];
                 kit.Creatives.Add(new AdCreative
                 {
                     Title = a.Title,
@@ -75,20 +57,17 @@ namespace Tessaloom.Content
                     Accent = a.IconBackground,
                     TitleColor = a.TitleColor,
                     TextColor = a.InfoColor,
-                    Icon = atlas["app_icon_" + i],
+                    Icon = c.Sprite(SpriteNames.PromoIcon(a.AppId)),
+                    Picture = c.Sprite(SpriteNames.PromoBanner(a.AppId)),
                 });
             }
             return kit;
         }
 
-        static SpriteAtlas.Entry Plain(string name, Painting.Canvas canvas) => new SpriteAtlas.Entry(name, canvas.ToImage());
-
-        static SpriteAtlas.Entry Sliced(string name, Painting.Canvas canvas, int left, int bottom, int right, int top) =>
-            new SpriteAtlas.Entry(name, canvas.ToImage(), new System.Numerics.Vector4(left, bottom, right, top));
-
-        static ColorF ToPaint(Color c) => new ColorF(c.r, c.g, c.b, c.a);
-
-        /// <summary>The promoted apps of the seeded list; entries with a missing name or a colour that does not read are left out.</summary>
+        /// <summary>
+        /// The promoted apps of the seeded list whose pictures ship with the game (this game itself left out);
+        /// entries with a missing name or a colour that does not read are left out.
+        /// </summary>
         public static List<PromotedApp> PromotedApps()
         {
             using var stream = typeof(AdArt).Assembly.GetManifestResourceStream("Tessaloom.Game.PromotedApps.json")
@@ -100,9 +79,11 @@ namespace Tessaloom.Content
             {
                 string title = Text(a, "title");
                 if (string.IsNullOrWhiteSpace(title)) continue;
+                if (!a.TryGetProperty("appId", out var idValue) || !idValue.TryGetInt32(out int appId)) continue;
+                if (appId == CrossPromoBuilder.MyAppId || System.Array.IndexOf(PromoPainter.AppIds, appId) < 0) continue;
                 if (!TryColour(a, "bgColor", out var bg) || !TryColour(a, "iconBgColor", out var icon)
                     || !TryColour(a, "titleColor", out var titleColor) || !TryColour(a, "infoTextColor", out var info)) continue;
-                list.Add(new PromotedApp { Title = title, InfoText = Text(a, "infoText") ?? "", Background = bg, IconBackground = icon, TitleColor = titleColor, InfoColor = info });
+                list.Add(new PromotedApp { AppId = appId, Title = title, InfoText = Text(a, "infoText") ?? "", Background = bg, IconBackground = icon, TitleColor = titleColor, InfoColor = info });
             }
             return list;
         }

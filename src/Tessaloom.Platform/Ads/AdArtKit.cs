@@ -11,8 +11,10 @@ namespace Loom
         public Color Accent = Color.White;
         public Color TitleColor = Color.White;
         public Color TextColor = Color.White;
-        /// <summary>The app's icon (square).</summary>
+        /// <summary>The app's emblem (square, drawn on a tile of <see cref="Accent"/>).</summary>
         public Sprite Icon;
+        /// <summary>A picture of the app (wide, about 2 : 1); none draws the emblem large instead.</summary>
+        public Sprite Picture;
     }
 
     /// <summary>

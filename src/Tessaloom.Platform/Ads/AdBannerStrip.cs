@@ -35,7 +35,7 @@ namespace Loom
 
             float icon = height - 12;
             var iconNode = AdOverlayLayer.Box(root, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(icon, icon), new Vector2(8, 0));
-            AdOverlayLayer.Picture(iconNode, c.Icon, Color.White).preserveAspect = true;
+            AdOverlayLayer.IconTile(iconNode, art, c);
             var cta = AdOverlayLayer.Box(root, "Action", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(76, height * 0.56f), new Vector2(-8, 0));
             AdOverlayLayer.Rounded(cta, art.Pill, style.Action, height * 0.2f);
             var badge = AdOverlayLayer.Badge(root, art, style, 0, 1, 4 + 11, -8, 0.85f);

@@ -39,11 +39,12 @@ namespace Loom
             Color face = own ? Color.Lerp(c.Background, Color.White, 0.08f) : style.Surface;
             AdOverlayLayer.Rounded(AdOverlayLayer.Fill(panel, "Face"), art.Panel, face, 18, raycast: true);
 
-            // the hero: the app's colours, a glow and its icon
-            var hero = AdOverlayLayer.Box(panel, "Hero", V(0, 1), V(1, 1), V(0.5f, 1), V(-16, 250), V(0, -8));
+            // the hero: the app's picture in its colours, its icon below it
+            var hero = AdOverlayLayer.Box(panel, "Hero", V(0, 1), V(1, 1), V(0.5f, 1), V(-16, 196), V(0, -8));
             AdOverlayLayer.Rounded(hero, art.Panel, own ? Color.Lerp(c.Background, c.Accent, 0.35f) : c.Background, 12);
-            AdOverlayLayer.Picture(AdOverlayLayer.At(hero, "Glow", 0.5f, 0.5f, 230, 230), art.Glow, c.Accent.WithAlpha(0.55f));
-            AdOverlayLayer.Picture(AdOverlayLayer.At(hero, "Icon", 0.5f, 0.5f, 136, 136), c.Icon, Color.White).preserveAspect = true;
+            if (c.Picture != null) AdOverlayLayer.Picture(AdOverlayLayer.Fill(hero, "Picture", 6), c.Picture, Color.White).preserveAspect = true;
+            else AdOverlayLayer.Picture(AdOverlayLayer.At(hero, "Glow", 0.5f, 0.5f, 230, 230), art.Glow, c.Accent.WithAlpha(0.55f));
+            AdOverlayLayer.IconTile(AdOverlayLayer.At(hero, "Icon", 0.5f, 0f, 76, 76, 0, -4), art, c);
             var badge = AdOverlayLayer.Badge(hero, art, style, 0, 1, 22, -16, 1.35f);
             var cta = AdOverlayLayer.Box(panel, "Action", V(0.5f, 0), V(0.5f, 0), V(0.5f, 0), V(230, 50), V(0, 22));
             var ctaImg = AdOverlayLayer.Rounded(cta, art.Pill, style.Action, 18, raycast: true);
@@ -57,11 +58,11 @@ namespace Loom
             Color line = own ? c.TextColor : style.SurfaceText.WithAlpha(0.72f);
             var texts = AdOverlayLayer.Mirror(root, panel, "CardTexts");
             AdOverlayLayer.BadgeLabels(AdOverlayLayer.Mirror(texts, hero, "HeroTexts"), badge, style, 1.35f);
-            AdOverlayLayer.Label(AdOverlayLayer.Box(texts, "Title", V(0, 1), V(1, 1), V(0.5f, 1), V(-40, 34), V(0, -272)), c.Title, 24, title, bold: true);
+            AdOverlayLayer.Label(AdOverlayLayer.Box(texts, "Title", V(0, 1), V(1, 1), V(0.5f, 1), V(-40, 34), V(0, -256)), c.Title, 24, title, bold: true);
             AdOverlayLayer.Label(AdOverlayLayer.Fill(AdOverlayLayer.Mirror(texts, cta, "ActionLabel"), "Text", 6), style.CallToAction, 20, style.ActionText, bold: true);
             var count = AdOverlayLayer.At(root, "Countdown", 1, 1, 36, 36, -28, -28);
             card.countdown = AdOverlayLayer.Label(count, "", 17, closeFace, bold: true);
-            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(texts, "Tagline", V(0, 1), V(1, 1), V(0.5f, 1), V(-48, 44), V(0, -310)), c.Tagline, 14, line);
+            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(texts, "Tagline", V(0, 1), V(1, 1), V(0.5f, 1), V(-48, 50), V(0, -294)), c.Tagline, 14, line);
             tagline.wrap = true;
             card.Refresh();
             card.Open(layer);

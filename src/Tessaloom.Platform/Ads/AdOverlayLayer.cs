@@ -106,6 +106,15 @@ namespace Loom
             return b;
         }
 
+        /// <summary>An app's icon: its emblem on a rounded tile of its icon colour.</summary>
+        internal static Node IconTile(Node n, AdArtKit art, AdCreative c)
+        {
+            float size = Math.Min(n.sizeDelta.X, n.sizeDelta.Y);
+            Rounded(n, art.Panel, c.Accent, size * 0.22f);
+            Picture(Fill(n, "Emblem", size * 0.08f), c.Icon, Color.White).preserveAspect = true;
+            return n;
+        }
+
         /// <summary>
         /// A node with the same rectangle as <paramref name="like"/> (same anchors, pivot, size, position),
         /// under another parent of the same rectangle: texts go into a layer drawn after every picture of an

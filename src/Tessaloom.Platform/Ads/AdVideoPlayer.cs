@@ -48,9 +48,11 @@ namespace Loom
             v.seconds = Numbers((int)Math.Ceiling(v.duration) + 1, "Reward in ", " s");
 
             Backdrop(root, art, c.Background);
-            AdOverlayLayer.Picture(AdOverlayLayer.At(root, "Light", 0.5f, 0.58f, 520, 520), art.Glow, c.Accent.WithAlpha(0.45f));
-            v.icon = AdOverlayLayer.At(root, "Icon", 0.5f, 0.58f, 170, 170);
-            AdOverlayLayer.Picture(v.icon, c.Icon, Color.White).preserveAspect = true;
+            AdOverlayLayer.Picture(AdOverlayLayer.At(root, "Light", 0.5f, 0.6f, 520, 520), art.Glow, c.Accent.WithAlpha(0.45f));
+            // the "video": the app's picture and icon, breathing
+            v.icon = AdOverlayLayer.At(root, "Stage", 0.5f, 0.6f, 330, 166);
+            if (c.Picture != null) AdOverlayLayer.Picture(AdOverlayLayer.Fill(v.icon, "Picture"), c.Picture, Color.White).preserveAspect = true;
+            AdOverlayLayer.IconTile(AdOverlayLayer.At(v.icon, "Icon", 0.5f, 0f, 96, 96, 0, -6), art, c);
 
             // the top bar: seconds to the reward, the network's mark, the close button
             var pill = AdOverlayLayer.Box(root, "Left", V(0, 1), V(0, 1), V(0, 1), V(128, 26), V(14, -16));
@@ -71,12 +73,12 @@ namespace Loom
             AdOverlayLayer.Clickable(cta, ctaImg, () => v.onClick?.Invoke());
 
             // the texts after every picture
-            AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Title", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-40, 40), V(0, -50)), c.Title, 28, c.TitleColor, bold: true);
+            AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Title", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-40, 40), V(0, -100)), c.Title, 28, c.TitleColor, bold: true);
             v.left = AdOverlayLayer.Label(AdOverlayLayer.Fill(AdOverlayLayer.Mirror(root, pill, "LeftLabel"), "Text", 6), "", 13, Color.White, bold: true);
             AdOverlayLayer.BadgeLabels(root, badge, style, 1.35f);
             v.endLabels = AdOverlayLayer.Fill(root, "EndTexts");
             AdOverlayLayer.Label(AdOverlayLayer.Fill(AdOverlayLayer.Mirror(v.endLabels, cta, "ActionLabel"), "Text", 6), style.CallToAction, 20, style.ActionText, bold: true);
-            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Tagline", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-60, 44), V(0, -92)), c.Tagline, 15, c.TextColor);
+            var tagline = AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Tagline", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-60, 44), V(0, -142)), c.Tagline, 15, c.TextColor);
             tagline.wrap = true;
             v.endCard.SetActive(false);
             v.endLabels.SetActive(false);

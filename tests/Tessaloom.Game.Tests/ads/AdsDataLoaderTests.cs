@@ -15,6 +15,9 @@ namespace Tessaloom.Tests.Ads
         const string Master = "{\"android\":{\"versionEnable\":[{\"versionCode\":6,\"enableBanner\":true,\"enableInter\":true,\"enableReward\":true}],\"probability\":{\"banner_fb_rate\":0.25,\"reward_unity_count\":3}}}";
 
         static AdsDataLoader Loader => AdsDataLoader.Instance;
+        /// <summary>The ads loader's requests among the other loaders' title and player data requests.</summary>
+        const string MasterCall = "title-data/get#" + AdsDataLoader.ADS_MASTER_DATA_KEY;
+        const string UserCall = "player-data/get#" + AdsDataLoader.ADS_USER_BEHAVIOR_KEY;
 
         [Fact]
         public void BothRecordsArriveAfterTheLoginAndReplaceTheConfiguredOnesWhole()
@@ -25,6 +28,8 @@ namespace Tessaloom.Tests.Ads
             string ticket = service.Login(device);
             service.SetPlayerData(ticket, AdsDataLoader.ADS_USER_BEHAVIOR_KEY, "{\"banner_fb_lastClick_minutes\":12,\"reward_unity_loger\":{\"timeLines\":[5,6]}}");
             using var game = new OnlineGame(service.Address, device, ads: true);
+            game.Wire.Watch(MasterCall);
+            game.Wire.Watch(UserCall);
             game.Host.Step();
             Assert.False(Loader.VersionAllowBanner); // until the backend's record arrives, nothing is shown
             Loader.userBehaviorData.banner_admob_lastClick_minutes = 99;
@@ -35,8 +40,8 @@ namespace Tessaloom.Tests.Ads
             Assert.Equal(10f, Loader.Reward_VideoNetworkHour); // absent from the record: the default, not the earlier value
             Assert.Equal(12, Loader.userBehaviorData.banner_fb_lastClick_minutes);
             Assert.Equal(0, Loader.userBehaviorData.banner_admob_lastClick_minutes);
-            Assert.Equal(1, game.Wire.Answered("title-data/get"));
-            Assert.Equal(1, game.Wire.Answered("player-data/get"));
+            Assert.Equal(1, game.Wire.Answered(MasterCall));
+            Assert.Equal(1, game.Wire.Answered(UserCall));
         }
 
         [Theory]
@@ -85,10 +90,11 @@ namespace Tessaloom.Tests.Ads
             string ticket = service.Login(device);
             service.SetPlayerData(ticket, AdsDataLoader.ADS_USER_BEHAVIOR_KEY, bad);
             using var game = new OnlineGame(service.Address, device, ads: true);
+            game.Wire.Watch(UserCall);
             game.Host.Step();
             Loader.userBehaviorData.banner_admob_lastClick_minutes = 77;
             game.LogIn();
-            game.MustReach(() => game.Wire.Answered("player-data/get") == 1, "the behaviour record");
+            game.MustReach(() => game.Wire.Answered(UserCall) == 1, "the behaviour record");
             if (logged) game.MustReach(() => game.Log.Contains("AdsDataLoader: get user data error: "), "the log line");
             else game.StepFor(0.3);
             Assert.Equal(77, Loader.userBehaviorData.banner_admob_lastClick_minutes);
@@ -104,7 +110,7 @@ namespace Tessaloom.Tests.Ads
             using var service = LiveService.StartNew();
             service.SetTitleData(AdsDataLoader.ADS_MASTER_DATA_KEY, Master);
             using var game = new OnlineGame(service.Address, ads: true);
-            game.Wire.Fail("title-data/get", failures);
+            game.Wire.Fail(MasterCall, failures);
             game.LogIn();
             var sentAt = new List<double>();
             int last = 0;
@@ -115,19 +121,19 @@ namespace Tessaloom.Tests.Ads
                 return Loader.VersionAllowBanner || (Loader.countLoadMasterData <= -1);
             }, 15);
             game.StepFor(0.5);
-            Assert.Equal(requests, game.Wire.Sent("title-data/get"));
+            Assert.Equal(requests, game.Wire.Sent(MasterCall));
             Assert.Equal(failures < 5, Loader.VersionAllowBanner);
             for (int i = 1; i < sentAt.Count && i < requests; i++) Assert.InRange(sentAt[i] - sentAt[i - 1], 0.25, 1.0);
 
             // the game clock stopped: no repeat is sent
             if (failures < 5) return;
             game.Engine.Time.timeScale = 0;
-            game.Wire.Fail("title-data/get", 1);
+            game.Wire.Fail(MasterCall, 1);
             Loader.ReloadMasterData();
             game.StepFor(0.6);
-            Assert.Equal(requests + 1, game.Wire.Sent("title-data/get"));
+            Assert.Equal(requests + 1, game.Wire.Sent(MasterCall));
             game.Engine.Time.timeScale = 1;
-            game.MustReach(() => game.Wire.Sent("title-data/get") == requests + 2, "the repeat once the clock runs");
+            game.MustReach(() => game.Wire.Sent(MasterCall) == requests + 2, "the repeat once the clock runs");
         }
 
         [Fact]
@@ -160,8 +166,9 @@ namespace Tessaloom.Tests.Ads
             using var game = new OnlineGame(service.Address, ads: true, clock: new ManualClock(new DateTime(2025, 6, 4, 10, 0, 0, DateTimeKind.Utc)));
             AnalyticsUtils.opened = false;
             AnalyticsUtils.pausedTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
+            game.Wire.Watch(MasterCall);
             game.LogIn();
-            game.MustReach(() => game.Wire.Answered("title-data/get") == 1, "the first fetch");
+            game.MustReach(() => game.Wire.Answered(MasterCall) == 1, "the first fetch");
             AnalyticsUtils.LogOpen();
             AnalyticsUtils.LogPause();
             game.Host.Analytics.Entries.Clear();
@@ -169,7 +176,7 @@ namespace Tessaloom.Tests.Ads
             AnalyticsUtils.LogOpen();
             game.StepFor(0.5);
             Assert.Equal(counted, game.Host.Analytics.Names(AnalyticsKinds.Login).Count == 1);
-            Assert.Equal(fetched ? 2 : 1, game.Wire.Answered("title-data/get"));
+            Assert.Equal(fetched ? 2 : 1, game.Wire.Answered(MasterCall));
         }
     }
 }

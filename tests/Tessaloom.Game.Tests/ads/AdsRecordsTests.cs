@@ -150,11 +150,11 @@ namespace Tessaloom.Tests.Ads
             var b = new AdsUserBehavior { banner_admob_lastClick_minutes = 17, banner_fb_lastClick_minutes = 3 };
             b.reward_unity_loger.AddTime(29000000);
             b.reward_unity_loger.AddTime(29000060);
-            Assert.Equal("{\"banner_admob_lastClick_minutes\":17,\"banner_fb_lastClick_minutes\":3,\"reward_unity_loger\":{\"timeLines\":[29000000,29000060]},\"inter_unity_loger\":{\"timeLines\":[]}}", Json.ToJson(b));
+            Assert.Equal("{\"banner_admob_lastClick_minutes\":17,\"banner_fb_lastClick_minutes\":3,\"reward_unity_loger\":{\"timeLines\":[29000000,29000060]},\"inter_unity_loger\":{\"timeLines\":[]}}", AdsUserBehavior.ToStoredJson(b));
             Assert.Equal("{\"timeLines\":[29000000,29000060]}", b.reward_unity_loger.ToString());
-            var back = AdsDataLoader.ReadUserBehavior(Json.ToJson(b), 30000000, out _, out var corrected);
+            var back = AdsDataLoader.ReadUserBehavior(AdsUserBehavior.ToStoredJson(b), 30000000, out _, out var corrected);
             Assert.Empty(corrected);
-            Assert.Equal(Json.ToJson(b), Json.ToJson(back));
+            Assert.Equal(AdsUserBehavior.ToStoredJson(b), AdsUserBehavior.ToStoredJson(back));
             var empty = AdsDataLoader.ReadUserBehavior("{}", 30000000, out _, out _);
             Assert.Equal((0, 0, 0, 0), (empty.banner_admob_lastClick_minutes, empty.banner_fb_lastClick_minutes, empty.reward_unity_loger.timeLines.Count, empty.inter_unity_loger.timeLines.Count));
         }

@@ -62,6 +62,11 @@ namespace Tessaloom.Tests.Online
                 RateLimitPerSecond = 10_000,
                 RateLimitBurst = 10_000,
                 AdminKey = AdminKey,
+                // tests seed hundreds of players from one address: far more than a real client may make
+                LoginsPerMinute = 1_000_000,
+                LoginBurst = 1_000_000,
+                AccountsPerHour = 1_000_000_000,
+                AccountBurst = 1_000_000,
             });
             Address = Host.Ready.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
             http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };
@@ -167,21 +172,40 @@ namespace Tessaloom.Tests.Online
             if (held.TryRemove(call, out var gate)) gate.TrySetResult();
         }
 
-        public int Answered(string call) => answered.TryGetValue(call, out var n) ? n : 0;
+        /// <summary>Answers the service gave to a call; "call#text" counts only requests whose body holds the text.</summary>
+        public int Answered(string call)
+        {
+            if (call.Contains('#')) watched.TryAdd(call, 0);
+            return answered.TryGetValue(call, out var n) ? n : 0;
+        }
 
-        /// <summary>Requests sent for a call (whether the service or a failure answered them).</summary>
+        /// <summary>Requests sent for a call (whether the service or a failure answered them); "call#text" as for <see cref="Answered"/>.</summary>
         public int Sent(string call) => sent.TryGetValue(call, out var n) ? n : 0;
 
-        /// <summary>The next <paramref name="times"/> requests of a call fail with a 503 before they reach the service.</summary>
+        /// <summary>The next <paramref name="times"/> requests of a call ("call#text" as above) fail with a 503 before they reach the service.</summary>
         public void Fail(string call, int times = int.MaxValue) => failing[call] = times;
+
+        /// <summary>Starts counting the answers to "call#text" (so the first ones are counted too).</summary>
+        public void Watch(string call) => watched.TryAdd(call, 0);
+
+        readonly ConcurrentDictionary<string, int> watched = new ConcurrentDictionary<string, int>();
+
+        static bool Matches(string key, string path, string body)
+        {
+            int hash = key.IndexOf('#');
+            string call = hash < 0 ? key : key.Substring(0, hash);
+            if (!path.EndsWith(call, StringComparison.Ordinal)) return false;
+            return hash < 0 || (body != null && body.Contains(key.Substring(hash + 1), StringComparison.Ordinal));
+        }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
         {
             if (request.Headers.Authorization?.Parameter is { } ticket) Tickets.Add(ticket);
             string path = request.RequestUri.AbsolutePath;
+            string body = request.Content != null ? await request.Content.ReadAsStringAsync(token).ConfigureAwait(false) : null;
             foreach (var pair in failing)
             {
-                if (!path.EndsWith(pair.Key, StringComparison.Ordinal)) continue;
+                if (!Matches(pair.Key, path, body)) continue;
                 sent.AddOrUpdate(pair.Key, 1, (_, n) => n + 1);
                 if (pair.Value <= 0) continue;
                 failing[pair.Key] = pair.Value - 1;
@@ -192,6 +216,8 @@ namespace Tessaloom.Tests.Online
                 if (path.EndsWith(pair.Key, StringComparison.Ordinal)) await pair.Value.Task.WaitAsync(token).ConfigureAwait(false);
             foreach (var call in new[] { "login/device", "account/get", "statistics/update", "leaderboard/get", "leaderboard/around-player", "display-name/update", "title-data/get", "player-data/get", "player-data/update" })
                 if (path.EndsWith(call, StringComparison.Ordinal)) answered.AddOrUpdate(call, 1, (_, n) => n + 1);
+            foreach (var key in watched.Keys)
+                if (Matches(key, path, body)) answered.AddOrUpdate(key, 1, (_, n) => n + 1);
             return response;
         }
     }

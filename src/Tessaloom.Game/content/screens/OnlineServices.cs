@@ -25,8 +25,9 @@ namespace Tessaloom.Content
             login.platformAndroid = android;
             login.platformIos = ios;
 
-            new Node(e, "PlayfabLeaderboard", root).AddComponent<PlayfabLeaderboard>();
+            new Node(e, "PlayfabLeaderboard", root).AddComponent<PlayfabLeaderboard>().leaderboardUITemplate = LeaderboardScreen.Template;
             new Node(e, "PlayfabAccountInfoChecker", root).AddComponent<PlayfabAccountInfoChecker>();
+            new Node(e, "BaseDataLoader", root).AddComponent<BaseDataLoader>();
 
             var socialNode = new Node(e, "SocialManager", root);
             var socialAndroid = socialNode.AddComponent<SocialAndroid>();
