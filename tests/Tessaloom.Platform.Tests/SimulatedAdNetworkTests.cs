@@ -319,6 +319,24 @@ namespace Tessaloom.Tests.Platform
             Assert.Null(n.Engine.FindComponent<AdBannerStrip>());
         }
 
+        [Theory]
+        [InlineData(540, 960, 1.5f)]
+        [InlineData(1920, 1080, 1.6875f)]  // landscape: fitted by height, a card stays inside the window
+        [InlineData(360, 1280, 1f)]        // very tall: fitted by width
+        public void TheAdsAreLaidOutForAPhoneFittedIntoTheWindow(int w, int h, float scale)
+        {
+            using var n = new AdNetworks();
+            n.Host.Resize(w, h);
+            var ad = n.Facebook.CreateInterstitial("p");
+            ad.LoadAd();
+            n.Seconds(0.6);
+            ad.Show();
+            n.Host.Step(2);
+            var card = n.Find<AdInterstitialCard>().node.Find("Card").ScreenBounds();
+            Assert.Equal(470 * scale, card.height, 1);
+            Assert.True(card.yMin >= 0 && card.yMax <= h && card.xMin >= 0 && card.xMax <= w);
+        }
+
         [Fact]
         public void ABannerThatFailsAfterLoadingStaysEmpty()
         {

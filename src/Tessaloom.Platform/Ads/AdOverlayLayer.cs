@@ -5,8 +5,8 @@ namespace Loom
 {
     /// <summary>
     /// Where the ad networks draw: a screen root above everything of the game (the fade cover included),
-    /// laid out in phone units (360 wide for a 640 high portrait window), kept across screen changes. Made
-    /// the first time an ad is shown, one per engine.
+    /// laid out in phone units (a 360 x 640 portrait phone, fitted into the window), kept across screen
+    /// changes. Made the first time an ad is shown, one per engine.
     /// </summary>
     public sealed class AdOverlayLayer
     {
@@ -16,15 +16,22 @@ namespace Loom
         public readonly Node Root;
         int fullWindow;
 
+        readonly CanvasScaler scaler;
+
         AdOverlayLayer(Engine engine)
         {
             Root = new Node(engine, "AdOverlays");
             Root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-            var scaler = Root.AddComponent<CanvasScaler>();
+            scaler = Root.AddComponent<CanvasScaler>();
             scaler.referenceResolution = Reference;
-            scaler.matchWidthOrHeight = 0.5f;
+            Fit(engine);
+            engine.ScreenResized += () => { if (Root.IsAlive) Fit(engine); };
             Root.SurviveScreenChanges();
         }
+
+        /// <summary>The phone's 360 x 640 always fits the window: by width in narrow windows, by height in wide ones.</summary>
+        void Fit(Engine engine) =>
+            scaler.matchWidthOrHeight = engine.ScreenWidth * Reference.Y < engine.ScreenHeight * Reference.X ? 0f : 1f;
 
         /// <summary>The engine's layer, made on first use.</summary>
         public static AdOverlayLayer For(Engine engine)
