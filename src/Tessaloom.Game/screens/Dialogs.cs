@@ -148,9 +148,11 @@ public class GameOverDialog : BaseDialog
         foreach (var s in newBestSparkles) s.SetActive(false);
     }
 
+    /// <summary>Once the panel has reached its full size: the new best's moment, and the game-over interstitial may show.</summary>
     public override void OnOpened()
     {
         if (isNewBest) PlayNewBest();
+        Korvel.Ads.AdsController.Instance?.ShowInterstitialAds();
     }
 
     /// <summary>The badge stamps on with a wobble, sparkles fly off it, the best score punches, and the fanfare plays.</summary>

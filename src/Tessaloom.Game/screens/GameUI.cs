@@ -21,6 +21,7 @@ public class GameUI : Component
     public Button pauseBtn;
     public PauseDialog pauseDialog;
     public GameOverDialog gameOverDialog;
+    public SaveMePopup saveMePopup;
     public float timeCount;
     public int curScoreValue;
     public int dynamicScoreStep;
@@ -36,6 +37,10 @@ public class GameUI : Component
         pauseDialog.AddOnRestartPressListener(listener);
         gameOverDialog.AddOnRestartPressListener(listener);
     }
+
+    public void AddSaveMeResultListener(Action<bool> listener) => saveMePopup?.AddSaveMeResultListener(listener);
+
+    public void ShowSaveMePopup() => saveMePopup.ShowPopup(curScoreValue);
 
     public void AddScore(int score) => curScoreValue += score;
 
