@@ -66,8 +66,9 @@ public class PauseDialog : BaseDialog
 {
     public readonly Listeners OnBackToMenuPressListener = new Listeners();
     public readonly Listeners OnRestartPressListener = new Listeners();
-    public Button resumeBtn, homeBtn, soundBtn, restartBtn;
+    public Button resumeBtn, homeBtn, soundBtn, restartBtn, patternsBtn;
     public List<Sprite> soundSprite = new List<Sprite>();
+    public List<Sprite> patternsSprite = new List<Sprite>();
 
     public void AddOnBackToMenuPressListener(Action listener) => OnBackToMenuPressListener.Add(listener);
     public void AddOnRestartPressListener(Action listener) => OnRestartPressListener.Add(listener);
@@ -78,11 +79,19 @@ public class PauseDialog : BaseDialog
         homeBtn?.onClick.Add(() => OnBackToMenuPressListener.Invoke());
         restartBtn?.onClick.Add(() => OnRestartPressListener.Invoke());
         soundBtn?.onClick.Add(OnSoundClick);
+        patternsBtn?.onClick.Add(OnPatternsClick);
+    }
+
+    void OnPatternsClick()
+    {
+        ColorPatterns.Toggle();
+        ColorPatterns.ShowOn(patternsBtn, patternsSprite);
     }
 
     public override void OpenDialog()
     {
         ShowSoundSprite(soundBtn, soundSprite);
+        ColorPatterns.ShowOn(patternsBtn, patternsSprite);
         base.OpenDialog();
         if (BackPressEvent.Instance != null) BackPressEvent.Instance.AddSwallowBackPressListener(OnResumeClick);
     }

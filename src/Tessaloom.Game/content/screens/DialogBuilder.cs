@@ -35,8 +35,10 @@ namespace Tessaloom.Content
             d.fog = fog;
             d.resumeBtn = GameScreenBuilder.WideButton(panel.Child("Resume", 400, 110, 0, 110), c, "RESUME", Theme.ButtonGreen, SpriteNames.IconPlay);
             d.restartBtn = GameScreenBuilder.WideButton(panel.Child("Restart", 400, 110, 0, -20), c, "RESTART", Theme.ButtonOrange, SpriteNames.IconRestart);
-            d.homeBtn = GameScreenBuilder.RoundButton(panel.Child("Home", 110, 110, -75, -175), c, SpriteNames.IconHome, Theme.ButtonOrange);
-            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 110, 110, 75, -175), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
+            d.homeBtn = GameScreenBuilder.RoundButton(panel.Child("Home", 110, 110, -135, -175), c, SpriteNames.IconHome, Theme.ButtonOrange);
+            d.patternsBtn = GameScreenBuilder.RoundButton(panel.Child("Patterns", 110, 110, 0, -175), c, SpriteNames.IconPatternsOff, Theme.ButtonGreen);
+            d.patternsSprite = new List<Sprite> { c.Sprite(SpriteNames.IconPatternsOn), c.Sprite(SpriteNames.IconPatternsOff) };
+            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 110, 110, 135, -175), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
             d.soundSprite = SoundSprites(c);
             return d;
         }
