@@ -29,11 +29,12 @@ namespace Tessaloom.Desktop
         {
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             var clock = Stopwatch.StartNew();
-            // Painting the pictures takes a good part of the start-up; it runs while the window opens.
-            var contentReady = System.Threading.Tasks.Task.Run(() => GameContent.Shared);
             DataFolderPath = DataFolder.Prepare(options.DataDir ?? DataFolder.Default(), out var folderProblem);
             Log = new Logger(Path.Combine(DataFolderPath, "tessaloom.log"));
             if (folderProblem != null) Log.Warning(folderProblem);
+            // The pictures come from the atlas cache in the data folder, or are painted (on a few threads,
+            // so that the window's own start is not slowed) while the window opens.
+            var contentReady = System.Threading.Tasks.Task.Run(() => GameContent.LoadShared(DataFolderPath, Log, PaintThreads));
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
             // The embedded backend comes up on a background task while the window opens.
             using var backend = OnlineBackend.Start(options, DataFolderPath, Log);
@@ -44,6 +45,7 @@ namespace Tessaloom.Desktop
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            var phases = new StartupPhases(clock);
             Raylib.InitWindow(options.Width, options.Height, "Tessaloom");
             if (!Raylib.IsWindowReady())
             {
@@ -55,7 +57,9 @@ namespace Tessaloom.Desktop
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) ToggleFullscreen();
 
-            var fonts = new RaylibFonts(Log);
+            phases.Mark("window");
+            var fonts = new RaylibFonts(Log, DataFolderPath);
+            phases.Mark("fonts");
             var renderer = new RaylibRenderer(fonts, Log);
             var audio = new RaylibAudio(Log, options.Mute);
             var system = new DesktopSystemServices(Log)
@@ -76,12 +80,15 @@ namespace Tessaloom.Desktop
             });
             Engine.Services.Register(new LocalGameService(Environment.UserName, Engine.Post));
             backend.Connect(Engine);
+            phases.Mark("engine");
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();
-            Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0")
-                + " ms, sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + clock.ElapsedMilliseconds + " ms after main");
+            Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0") + " ms, " + content.AtlasSource
+                + ", sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + clock.ElapsedMilliseconds + " ms after main");
             GameScreens.Install(Engine);
+            phases.Mark("content");
             Engine.Screens.LoadNow(GameScreens.FirstScreen);
+            phases.Mark("first screen");
 
             var input = new DesktopInput();
             int frames = 0;
@@ -118,7 +125,9 @@ namespace Tessaloom.Desktop
                     if (frames == 1)
                     {
                         FirstFrameSeconds = sinceStart.TotalSeconds + clock.Elapsed.TotalSeconds;
-                        Log.Info("First frame " + (FirstFrameSeconds * 1000).ToString("F0") + " ms after the process started");
+                        phases.Mark("first frame");
+                        Log.Info("First frame " + (FirstFrameSeconds * 1000).ToString("F0") + " ms after the process started (" + sinceStart.TotalMilliseconds.ToString("F0")
+                            + " ms before main; " + phases + "; fonts rasterised in " + fonts.LoadMilliseconds.ToString("F0") + " ms)");
                     }
                     bool last = options.Frames > 0 && frames >= options.Frames;
                     if (last && options.ScreenshotPath != null)
@@ -152,6 +161,9 @@ namespace Tessaloom.Desktop
             return exitCode;
         }
 
+        /// <summary>Threads that paint the pictures when there is no atlas cache: a few, leaving the rest to the window's start.</summary>
+        static int PaintThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
         void OnSignal(PosixSignalContext ctx)
         {
             ctx.Cancel = true;
@@ -172,6 +184,25 @@ namespace Tessaloom.Desktop
                 Raylib.ToggleFullscreen();
             }
         }
+    }
+
+    /// <summary>Where the start-up went: milliseconds of each phase, for the log.</summary>
+    sealed class StartupPhases
+    {
+        readonly Stopwatch clock;
+        readonly System.Text.StringBuilder text = new System.Text.StringBuilder();
+        double last;
+
+        public StartupPhases(Stopwatch clock) { this.clock = clock; last = clock.Elapsed.TotalMilliseconds; text.Append("set-up ").Append(last.ToString("F0")); }
+
+        public void Mark(string phase)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            text.Append(", ").Append(phase).Append(' ').Append((now - last).ToString("F0"));
+            last = now;
+        }
+
+        public override string ToString() => text.ToString() + " ms";
     }
 
     static class Screenshot

@@ -155,7 +155,7 @@ void main()
         public void DrawText(string text, Vector2 topLeft, float sizePixels, float rotationDegrees, LColor color, bool bold)
         {
             if (string.IsNullOrEmpty(text) || sizePixels < 1f) return;
-            var font = fonts.FontFor(bold);
+            var font = fonts.FontFor(bold, sizePixels, text);
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             Raylib.BeginBlendMode(BlendMode.Alpha);

@@ -1,0 +1,146 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Loom;
+
+namespace Tessaloom.Content
+{
+    /// <summary>
+    /// The painted atlas kept in the data folder, so a start need not paint every picture again. The file
+    /// carries a key (a hash of the painting code's build and the atlas sizes) and a checksum of its
+    /// contents: a file from another build, of other sizes, cut short or damaged is never used, and the
+    /// atlas is painted afresh and written anew. Writes go to a temporary file that is flushed to the disk
+    /// and then renamed over the old one, so a crash leaves the old file or the new one, never a torn one.
+    /// </summary>
+    public static class AtlasCache
+    {
+        public const string FileName = "atlas.cache";
+        static readonly byte[] Magic = Encoding.ASCII.GetBytes("TSLATLS1");
+        const int HashSize = 32;
+
+        /// <summary>
+        /// What the cached pictures depend on: the builds of the painting code (the game's content and the
+        /// platform's packer: any change to either gives a new build id) and the atlas's sizes.
+        /// </summary>
+        public static byte[] Key(int pageSize, int padding)
+        {
+            string text = "atlas 1|" + typeof(ArtBook).Module.ModuleVersionId + "|" + typeof(SpriteAtlas).Module.ModuleVersionId
+                + "|page " + pageSize + "|padding " + padding;
+            return SHA256.HashData(Encoding.UTF8.GetBytes(text));
+        }
+
+        /// <summary>The atlas stored at path under this key, or null (with the reason) when there is none that can be trusted.</summary>
+        public static SpriteAtlas TryLoad(string path, byte[] key, out string problem)
+        {
+            problem = null;
+            byte[] bytes;
+            try
+            {
+                if (!File.Exists(path)) { problem = "is not there yet"; return null; }
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
+            {
+                problem = "cannot be read (" + ex.Message + ")";
+                return null;
+            }
+            int head = Magic.Length + HashSize + 8;
+            if (bytes.Length < head + HashSize || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) { problem = "is not an atlas cache"; return null; }
+            if (!bytes.AsSpan(Magic.Length, HashSize).SequenceEqual(key)) { problem = "is from another build or of other sizes"; return null; }
+            long length = BitConverter.ToInt64(bytes, Magic.Length + HashSize);
+            if (length < 0 || length != bytes.Length - head - HashSize) { problem = "is cut short or too long"; return null; }
+            var payload = bytes.AsSpan(head, (int)length);
+            if (!SHA256.HashData(payload).AsSpan().SequenceEqual(bytes.AsSpan(head + (int)length, HashSize))) { problem = "is damaged (checksum)"; return null; }
+            try
+            {
+                return Read(bytes, head, (int)length);
+            }
+            catch (Exception ex) when (ex is ArgumentException || ex is EndOfStreamException || ex is IOException || ex is OverflowException)
+            {
+                problem = "does not read as an atlas (" + ex.Message + ")";
+                return null;
+            }
+        }
+
+        static SpriteAtlas Read(byte[] bytes, int offset, int length)
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes, offset, length, false), Encoding.UTF8);
+            int pageCount = r.ReadInt32();
+            if (pageCount < 1 || pageCount > 64) throw new ArgumentException("page count " + pageCount);
+            var pages = new List<PixelImage>(pageCount);
+            for (int p = 0; p < pageCount; p++)
+            {
+                int w = r.ReadInt32(), h = r.ReadInt32();
+                if (w < 1 || h < 1 || w > 8192 || h > 8192) throw new ArgumentException("page size " + w + "x" + h);
+                var rgba = r.ReadBytes(checked(w * h * 4));
+                if (rgba.Length != w * h * 4) throw new EndOfStreamException("page " + p + " is cut short");
+                pages.Add(new PixelImage(w, h, rgba));
+            }
+            int spriteCount = r.ReadInt32();
+            if (spriteCount < 0 || spriteCount > 100000) throw new ArgumentException("sprite count " + spriteCount);
+            var placements = new List<(string, int, PixelRect, Vector4)>(spriteCount);
+            for (int i = 0; i < spriteCount; i++)
+            {
+                string name = r.ReadString();
+                int page = r.ReadInt32();
+                var rect = new PixelRect(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                placements.Add((name, page, rect, border));
+            }
+            if (r.BaseStream.Position != r.BaseStream.Length) throw new ArgumentException("trailing bytes");
+            return SpriteAtlas.FromPages(pages, placements);
+        }
+
+        /// <summary>Stores the atlas under the key; false (and the reason) when the file could not be written.</summary>
+        public static bool TryStore(string path, byte[] key, SpriteAtlas atlas, out string problem)
+        {
+            problem = null;
+            var payload = new MemoryStream();
+            using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+            {
+                var pageIndex = new Dictionary<Texture, int>();
+                w.Write(atlas.Pages.Count);
+                for (int p = 0; p < atlas.Pages.Count; p++)
+                {
+                    var img = atlas.Pages[p].Pixels;
+                    pageIndex[atlas.Pages[p]] = p;
+                    w.Write(img.Width);
+                    w.Write(img.Height);
+                    w.Write(img.Rgba);
+                }
+                var names = new List<string>(atlas.Sprites.Keys);
+                names.Sort(StringComparer.Ordinal);
+                w.Write(names.Count);
+                foreach (var name in names)
+                {
+                    var s = atlas.Sprites[name];
+                    w.Write(name);
+                    w.Write(pageIndex[s.texture]);
+                    w.Write(s.rect.X); w.Write(s.rect.Y); w.Write(s.rect.Width); w.Write(s.rect.Height);
+                    w.Write(s.border.X); w.Write(s.border.Y); w.Write(s.border.Z); w.Write(s.border.W);
+                }
+            }
+            var body = new ArraySegment<byte>(payload.GetBuffer(), 0, (int)payload.Length);
+            try
+            {
+                PrivateFile.WriteAtomically(path, fs =>
+                {
+                    fs.Write(Magic);
+                    fs.Write(key);
+                    fs.Write(BitConverter.GetBytes((long)body.Count));
+                    fs.Write(body);
+                    fs.Write(SHA256.HashData(body));
+                });
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
+            {
+                problem = ex.Message;
+                return false;
+            }
+        }
+    }
+}
