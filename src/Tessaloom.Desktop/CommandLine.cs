@@ -13,6 +13,9 @@ namespace Tessaloom.Desktop
         public const int MinimumHeight = 240;
 
         public bool Help;
+        public bool ShowVersion;
+        /// <summary>Developer keys (O ends the game at once); never on by default.</summary>
+        public bool DebugKeys;
         public string DataDir;
         public int Width = DefaultWidth;
         public int Height = DefaultHeight;
@@ -24,14 +27,19 @@ namespace Tessaloom.Desktop
         public bool Mute;
         public string Error;
 
-        public static string Usage =>
+        public static string Usage => UsageFor(Loom.DataFolder.Default());
+
+        /// <summary>The help text, naming the default data folder as it is on this machine.</summary>
+        public static string UsageFor(string defaultDataFolder) =>
 @"Tessaloom - a block puzzle game.
 
 Usage: tessaloom [options]
 
   --help                 show this text and exit
+  --version              print the version and exit
   --data-dir DIR         where the game keeps its files (preferences, log, device id,
-                         the embedded backend's database); default: the user's data folder
+                         the embedded backend's database); default:
+                         " + defaultDataFolder + @"
   --window WxH           window size in pixels, e.g. 540x960 (default 540x960)
   --fullscreen           start in fullscreen (F11 toggles it while playing)
   --screenshot FILE      write a PNG of the window after --frames frames, then exit
@@ -39,8 +47,21 @@ Usage: tessaloom [options]
   --backend URL          use a standalone backend service at URL instead of the embedded one
   --offline              use no backend at all (leaderboards and remote settings stay off)
   --mute                 start without sound output
+  --debug-keys           developer keys: O ends the game at once
 
 Keys: Escape is the back key, F11 toggles fullscreen.";
+
+        /// <summary>The version the build carries (the project's Version).</summary>
+        public static string Version
+        {
+            get
+            {
+                var v = typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+                string text = v.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)v[0]).InformationalVersion : "0";
+                int plus = text.IndexOf('+');
+                return plus > 0 ? text.Substring(0, plus) : text;
+            }
+        }
 
         public static CommandLine Parse(IReadOnlyList<string> args)
         {
@@ -50,12 +71,15 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                 string a = args[i];
                 string Next()
                 {
-                    if (i + 1 >= args.Count) { c.Error ??= a + " needs a value"; return null; }
+                    // "--data-dir --mute" is a forgotten value, not a folder called "--mute"
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { c.Error ??= a + " needs a value"; return null; }
                     return args[++i];
                 }
                 switch (a)
                 {
                     case "--help": case "-h": case "-?": c.Help = true; break;
+                    case "--version": c.ShowVersion = true; break;
+                    case "--debug-keys": c.DebugKeys = true; break;
                     case "--data-dir":
                         c.DataDir = Next();
                         if (c.DataDir != null && c.DataDir.Trim().Length == 0) c.Error ??= "--data-dir needs a folder";

@@ -78,7 +78,8 @@ namespace Tessaloom.Desktop
                 Fonts = fonts,
                 System = system,
             });
-            Engine.Services.Register(new LocalGameService(Environment.UserName, Engine.Post));
+            Engine.Services.Register(LocalGameService.ForDevice(Engine, DataFolderPath, Log));
+            if (options.DebugKeys) Engine.Services.Register(new DeveloperOptions { DebugKeys = true });
             backend.Connect(Engine);
             phases.Mark("engine");
             var contentClock = Stopwatch.StartNew();
@@ -147,8 +148,9 @@ namespace Tessaloom.Desktop
             }
             finally
             {
-                // Leaving the app counts as pausing it: the game in progress is stored before the window goes.
-                try { Engine.SetPaused(true); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
+                // Leaving the app counts as pausing it, and the game in progress is stored as it is now, also
+                // when the window had lost its focus (and the game was stored) a while before.
+                try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
                 Engine.Dispose();
                 backend.Dispose();
                 renderer.Dispose();

@@ -12,6 +12,11 @@ namespace Tessaloom.Desktop
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                Console.WriteLine("tessaloom " + CommandLine.Version);
+                return 0;
+            }
             if (options.Error != null)
             {
                 Console.Error.WriteLine("tessaloom: " + options.Error);

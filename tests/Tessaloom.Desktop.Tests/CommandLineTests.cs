@@ -29,6 +29,10 @@ namespace Tessaloom.Tests.Desktop
         [InlineData(new[] { "--backend", "http://127.0.0.1:5080", "--offline" }, 540, 960, "cannot be used together")]
         [InlineData(new[] { "--colour", "red" }, 540, 960, "unknown option")]
         [InlineData(new[] { "--data-dir", " " }, 540, 960, "--data-dir")]
+        [InlineData(new[] { "--data-dir", "--mute" }, 540, 960, "--data-dir needs a value")]
+        [InlineData(new[] { "--bd", "game.db" }, 540, 960, "unknown option '--bd'")]
+        [InlineData(new[] { "--screenshot" }, 540, 960, "--screenshot needs a value")]
+        [InlineData(new[] { "--mute", "extra" }, 540, 960, "unknown option 'extra'")]
         public void OptionsAreCheckedWithAClearError(string[] args, int w, int h, string error)
         {
             var c = CommandLine.Parse(args);
@@ -51,11 +55,22 @@ namespace Tessaloom.Tests.Desktop
         }
 
         [Fact]
-        public void HelpNamesEveryOption()
+        public void HelpNamesEveryOptionAndTheDefaultDataFolder()
         {
             Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
-            foreach (var o in new[] { "--help", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline" })
+            foreach (var o in new[] { "--help", "--version", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline", "--mute", "--debug-keys" })
                 Assert.Contains(o, CommandLine.Usage);
+            Assert.Contains("/home/ada/.local/share/tessaloom", CommandLine.UsageFor("/home/ada/.local/share/tessaloom"));
+            Assert.Contains(Loom.DataFolder.Default(), CommandLine.Usage);
+        }
+
+        [Fact]
+        public void VersionAndDeveloperKeysAreOptions()
+        {
+            Assert.True(CommandLine.Parse(new[] { "--version" }).ShowVersion);
+            Assert.Matches(@"^\d+\.\d+\.\d+$", CommandLine.Version);
+            Assert.False(CommandLine.Parse(new string[0]).DebugKeys);
+            Assert.True(CommandLine.Parse(new[] { "--debug-keys" }).DebugKeys);
         }
     }
 }

@@ -69,15 +69,15 @@ namespace Tessaloom.Tests
 
         public Vector2 SlotPoint(int slot) => HeadlessHost.CenterOf(Tray.listBlocks[slot].node);
 
-        /// <summary>Where the finger must be for the held block's origin to sit on board cell (col, row).</summary>
-        public Vector2 FingerFor(int col, int row)
+        /// <summary>Where the pointer must be for the held block's origin to sit on board cell (col, row).</summary>
+        public Vector2 FingerFor(int col, int row, int pointer = EventSystem.MousePointerId)
         {
             var cell = MapUtils.MatrixPosToLocalPos(col, row);
-            return Map.node.LocalToScreen(cell - Moving.offset);
+            return Map.node.LocalToScreen(cell - Moving.OffsetFor(pointer));
         }
 
         public void DragSlotTo(int slot, int col, int row, int steps = 8, int pointer = EventSystem.MousePointerId)
-            => Host.Drag(SlotPoint(slot), FingerFor(col, row), steps, pointer);
+            => Host.Drag(SlotPoint(slot), FingerFor(col, row, pointer), steps, pointer);
 
         public int Cells()
         {

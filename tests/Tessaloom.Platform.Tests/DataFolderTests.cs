@@ -37,20 +37,43 @@ namespace Tessaloom.Tests.Platform
         }
 
         [Fact]
-        public void TheDeviceIdIsMadeOnceAndKeptAndABrokenOneIsReplaced()
+        public void TheDeviceIdIsMadeOnceAndKeptPrivateAndABrokenOneIsSetAsideBeforeItIsReplaced()
         {
             var dir = Path.Combine(Path.GetTempPath(), "tessaloom-id-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             try
             {
                 var log = new Logger { WriteToConsole = false };
+                var path = Path.Combine(dir, DeviceId.FileName);
                 var a = DeviceId.LoadOrCreate(dir, log);
                 Assert.Equal(a, DeviceId.LoadOrCreate(dir, log));
-                File.WriteAllText(Path.Combine(dir, DeviceId.FileName), "../../etc/passwd\n");
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+                File.WriteAllText(path, "../../etc/passwd\n");
                 var b = DeviceId.LoadOrCreate(dir, log);
                 Assert.NotEqual(a, b);
                 Assert.Matches("^[0-9a-f]{32}$", b);
-                Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("does not hold a valid identifier"));
+                var aside = Assert.Single(Directory.GetFiles(dir, DeviceId.FileName + ".damaged-*"));
+                Assert.Equal("../../etc/passwd\n", File.ReadAllText(aside));
+                Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("does not hold a valid identifier") && m.Contains(aside));
+                Assert.Equal(b, DeviceId.LoadOrCreate(dir, log));
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+
+        [Fact]
+        public void ANewDataFolderAndItsLogAreTheOwnersOnly()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            var dir = Path.Combine(Path.GetTempPath(), "tessaloom-mode-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                DataFolder.Prepare(dir, out _);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+                using (var log = new Logger(Path.Combine(dir, "tessaloom.log")) { WriteToConsole = false }) log.Info("one");
+                using (var log = new Logger(Path.Combine(dir, "tessaloom.log")) { WriteToConsole = false }) log.Info("two");
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "tessaloom.log")));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "tessaloom.log.1")));
             }
             finally { Directory.Delete(dir, true); }
         }

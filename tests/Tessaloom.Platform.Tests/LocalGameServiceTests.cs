@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.Threading;
+using System.IO;
 using Loom;
 using Xunit;
 
@@ -8,32 +8,23 @@ namespace Tessaloom.Tests.Platform
 {
     public class LocalGameServiceTests
     {
-        static void StepUntil(HeadlessHost host, Func<bool> done)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the sign-in did not end");
-                host.Step();
-                Thread.Sleep(1);
-            }
-        }
-
         [Theory]
         [InlineData(SignInOutcome.Succeed, true)]
         [InlineData(SignInOutcome.Fail, false)]
-        public void ASignInEndsOnALaterFrameWithTheOutcome(SignInOutcome outcome, bool signedIn)
+        public void ASignInEndsAfterItsDelayOnTheEngineClock(SignInOutcome outcome, bool signedIn)
         {
-            using var host = new HeadlessHost();
-            var service = new LocalGameService("Grace", host.Engine.Post, TimeSpan.FromMilliseconds(5)) { outcome = outcome };
+            using var host = new HeadlessHost { FrameTime = 0.1f };
+            var service = new LocalGameService("Grace", host.Engine, TimeSpan.FromSeconds(0.4)) { outcome = outcome };
             var results = new List<(bool ok, int frame)>();
             service.Authenticate(ok => results.Add((ok, host.Engine.Time.frameCount)));
             Assert.Empty(results); // never on the caller's stack
-            StepUntil(host, () => results.Count > 0);
+            host.Step(3);
+            Assert.Empty(results);
+            host.Step();
 
-            Assert.Single(results);
-            Assert.Equal(signedIn, results[0].ok);
-            Assert.True(results[0].frame > 0);
+            var (ok, frame) = Assert.Single(results);
+            Assert.Equal(signedIn, ok);
+            Assert.Equal(4, frame);
             Assert.Equal(signedIn, service.localUser.authenticated);
             Assert.Equal(signedIn ? "Grace" : "", service.localUser.userName);
         }
@@ -42,30 +33,80 @@ namespace Tessaloom.Tests.Platform
         public void ASignInThatNeverFinishesNeverCallsBackAndASignedInUserStaysSignedIn()
         {
             using var host = new HeadlessHost();
-            var service = new LocalGameService("Grace", host.Engine.Post, TimeSpan.Zero) { outcome = SignInOutcome.NeverFinish };
+            var service = new LocalGameService("Grace", host.Engine, TimeSpan.Zero) { outcome = SignInOutcome.NeverFinish };
             int calls = 0;
             service.Authenticate(_ => calls++);
-            for (int i = 0; i < 20; i++) { host.Step(); Thread.Sleep(1); }
+            host.Step(20);
             Assert.Equal(0, calls);
             Assert.False(service.localUser.authenticated);
 
             service.outcome = SignInOutcome.Succeed;
             bool? first = null, second = null;
             service.Authenticate(ok => first = ok);
-            StepUntil(host, () => first != null);
+            host.Step();
             service.outcome = SignInOutcome.Fail;
             service.Authenticate(ok => second = ok);
-            StepUntil(host, () => second != null);
+            host.Step();
             Assert.Equal((true, true), (first, second));
             Assert.Equal(3, service.AuthenticateCalls);
         }
 
         [Fact]
-        public void TheHeadlessHostRegistersTheUserRunningIt()
+        public void TheHeadlessHostRegistersAGameServiceThatIsNotTheLoginName()
         {
             using var host = new HeadlessHost();
             Assert.Same(host.GameService, host.Engine.Services.Get<LocalGameService>());
             Assert.False(host.GameService.IsActive);
+            Assert.NotEqual(Environment.UserName, host.GameService.Handle);
+        }
+
+        [Fact]
+        public void TheDevicesHandleIsMadeOnceKeptPrivateAndFollowsARename()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "tessaloom-handle-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                using var host = new HeadlessHost();
+                var log = new Logger { WriteToConsole = false };
+                var first = LocalGameService.ForDevice(host.Engine, dir, log);
+                Assert.Matches("^[A-Z][a-z]+[A-Z][a-z]+[0-9]{2}$", first.Handle);
+                Assert.NotEqual(Environment.UserName, first.Handle);
+                Assert.Equal(first.Handle, LocalGameService.ForDevice(host.Engine, dir, log).Handle);
+                var file = Path.Combine(dir, PlayerHandle.FileName);
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+                first.Authenticate(null);
+                host.StepSeconds(1);
+                Assert.Equal(first.Handle, first.localUser.userName);
+                first.Rename("Zoë Ångström");
+                Assert.Equal("Zoë Ångström", first.localUser.userName);
+                Assert.Equal("Zoë Ångström", LocalGameService.ForDevice(host.Engine, dir, log).Handle);
+                first.Rename("   ");
+                Assert.Equal("Zoë Ångström", File.ReadAllText(file));
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+
+        [Theory]
+        [InlineData("")]
+        [InlineData("two\nlines")]
+        [InlineData("a name far longer than twenty-five characters")]
+        public void AnUnusableHandleFileIsSetAsideAndANewHandleMade(string content)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "tessaloom-handle-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var log = new Logger { WriteToConsole = false };
+                File.WriteAllText(Path.Combine(dir, PlayerHandle.FileName), content);
+                var handle = PlayerHandle.LoadOrCreate(dir, log);
+                Assert.True(PlayerHandle.IsUsable(handle));
+                Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, PlayerHandle.FileName + ".damaged-*"))));
+                Assert.Equal(handle, PlayerHandle.LoadOrCreate(dir, log));
+            }
+            finally { Directory.Delete(dir, true); }
         }
     }
 }

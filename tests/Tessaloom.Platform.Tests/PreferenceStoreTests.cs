@@ -77,6 +77,35 @@ namespace Tessaloom.Tests.Platform
         }
 
         [Fact]
+        public void AFileThatCannotBeReadIsSetAsideNotOverwritten()
+        {
+            var log = new Logger { WriteToConsole = false };
+            var first = new PreferenceStore(FilePath, log);
+            first.SetInt("HIGH_SCORE_KEY", 1200);
+            first.Save();
+            var stored = File.ReadAllBytes(FilePath);
+
+            var s = new PreferenceStore(FilePath, log, _ => throw new IOException("Input/output error"));
+            Assert.NotNull(s.SetAsidePath);
+            Assert.Equal(stored, File.ReadAllBytes(s.SetAsidePath));
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("cannot be read (Input/output error)") && m.Contains(s.SetAsidePath));
+            s.SetInt("k", 1);
+            Assert.True(s.Save());
+            Assert.Equal(stored, File.ReadAllBytes(s.SetAsidePath)); // the player's records are still there
+            Assert.Equal(1200, new PreferenceStore(s.SetAsidePath, log).GetInt("HIGH_SCORE_KEY"));
+        }
+
+        [Fact]
+        public void TheFileIsWrittenForTheOwnerOnly()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            var s = new PreferenceStore(FilePath, new Logger { WriteToConsole = false });
+            s.SetInt("k", 1);
+            s.Save();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+        }
+
+        [Fact]
         public void ASaveThatCannotWriteIsLoggedAndKeepsTheValuesInMemory()
         {
             var log = new Logger { WriteToConsole = false };

@@ -229,5 +229,30 @@ namespace Tessaloom.Tests.Platform
             Assert.Equal(3, ticks);
             Assert.True(host.Engine.Log.Contains("broken step"));
         }
+    
+
+        [Fact]
+        public void AValueThatIsNotAWaitIsReportedOnceAndResumesNextFrame()
+        {
+            var (host, owner) = Fixture();
+            using var _ = host;
+            int steps = 0;
+            owner.StartCoroutine(Numbers(() => steps++));
+            host.Step();
+            Assert.Equal(1, steps);
+            host.Step(3);
+            Assert.Equal(3, steps);
+            Assert.Single(host.Engine.Log.Messages(LogLevel.Error), l => l.Contains("yielded Single 0.5") && l.Contains("not a wait"));
+        }
+
+        static IEnumerator Numbers(Action step)
+        {
+            yield return 0.5f; // meant as half a second: resumes on the next frame, reported once
+            step();
+            yield return 0.5f;
+            step();
+            yield return 0.5f;
+            step();
+        }
     }
 }

@@ -123,6 +123,26 @@ namespace Tessaloom.Tests.Platform
             Assert.Equal(1, completions);
         }
 
+        [Theory]
+        [InlineData("complete")]
+        [InlineData("kill and complete")]
+        public void CompletingATweenThatRestartsItselfEndsOnlyTheRunningOne(string how)
+        {
+            // A pulse: each completion starts the next beat on the same node.
+            using var host = Host();
+            var n = new Node(host.Engine, "hand");
+            int beats = 0;
+            // (bounded, so that a runner which completes the restarted beats too ends instead of looping for ever)
+            void Beat() => n.DOScale(beats % 2 == 0 ? 1.2f : 1f, 0.5f).OnComplete(() => { if (++beats < 50) Beat(); });
+            Beat();
+            host.Step();
+            int ended = how == "complete" ? host.Engine.Tweens.Complete(n) : host.Engine.Tweens.Kill(n, complete: true);
+            Assert.Equal(1, ended);
+            Assert.Equal(1, beats);
+            Assert.Equal(new Vector3(1.2f), n.localScale);
+            Assert.Equal(1, host.Engine.Tweens.CountOf(n));
+        }
+
         [Fact]
         public void KillLeavesTheValueWhereItIs()
         {

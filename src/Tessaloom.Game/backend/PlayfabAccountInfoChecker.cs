@@ -39,15 +39,15 @@ namespace Korvel.Playfab
         {
             var info = PlayfabLogin.Instance.userAccountInfo;
             if (HasDisplayName(info)) return;
-            if (info != null) Log.Error("PlayfabLogin: have account info (maybe error) but not have user name -> request");
-            else Log.Error("PlayfabLogin: not have user account info -> request");
+            if (info != null) Log.Info("PlayfabLogin: have account info (maybe error) but not have user name -> request");
+            else Log.Info("PlayfabLogin: not have user account info -> request");
             PlayfabLogin.Instance.RequestAccountInfo(OnReceivedAccountInfo);
         }
 
         void OnReceivedAccountInfo(UserAccountInfo info)
         {
             if (HasDisplayName(info) || !IsAlive) return;
-            Log.Error("PlayfabLogin: request and received account info but not have username -> open dialog to put");
+            Log.Info("PlayfabLogin: request and received account info but not have username -> open dialog to put");
             StartCoroutine(DoSetupName());
         }
 
@@ -78,13 +78,13 @@ namespace Korvel.Playfab
 
         void OnNameStored(UpdateUserTitleDisplayNameResult result)
         {
-            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
+            Log.Info("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
             PlayfabLogin.Instance?.RequestAccountInfo(null);
         }
 
         void OnNameRefused(BackendError error)
         {
-            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
+            Log.Warning("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
         }
     }
 }

@@ -99,7 +99,7 @@ namespace Korvel.Playfab
                     var mine = result.Leaderboard[0];
                     playerRankResult(mine.Position, mine.StatValue);
                 }
-                Log.Error("Rank result = " + Json.ToJson(result));
+                Log.Info("Rank result = " + Json.ToJson(result));
             }, null), null);
         }
 
@@ -111,9 +111,9 @@ namespace Korvel.Playfab
             BackendAccess.Call(engine, c => c.UpdatePlayerStatistics(request, OnPostScoreSuccess, OnPostScoreError), OnPostScoreError);
         }
 
-        void OnPostScoreSuccess(UpdatePlayerStatisticsResult result) => Log.Error("PlayfabLeaderboard: pos score success " + Json.ToJson(result));
+        void OnPostScoreSuccess(UpdatePlayerStatisticsResult result) => Log.Info("PlayfabLeaderboard: pos score success " + Json.ToJson(result));
 
-        void OnPostScoreError(BackendError error) => Log.Error("PlayfabLeaderboard: pos score error " + Json.ToJson(error));
+        void OnPostScoreError(BackendError error) => Log.Warning("PlayfabLeaderboard: pos score error " + Json.ToJson(error));
 
         /// <summary>Counts a game played (all time and today), when the player is logged in.</summary>
         public static void PostPlay()

@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using Loom;
 using Loom.Backend;
 
@@ -8,7 +9,9 @@ namespace Korvel.Playfab
     /// Logs the player in to the backend as soon as the app starts (anonymously, with the device's
     /// identifier) and keeps, for the rest of the run, whether that worked and the player's account
     /// information. Parts that need the backend register a login-success listener and start from there;
-    /// nothing in the game waits for it. A failed login is tried again when the app is resumed.
+    /// nothing in the game waits for it. A failed login is tried again when the app is resumed, and, since a
+    /// desktop window is rarely switched away from, also on the game clock with growing pauses (15 s, 30 s,
+    /// then once a minute) until the backend answers. A game started without a backend says so once.
     /// </summary>
     public class PlayfabLogin : Component
     {
@@ -60,8 +63,24 @@ namespace Korvel.Playfab
         protected override void OnApplicationPause(bool paused)
         {
             // Before Start the first login has not been sent yet; it is on its way.
-            if (paused || m_IsLoggedIn || !loginStarted) return;
-            Log.Error("Auth by deviceId when resume app and have internet");
+            if (paused || m_IsLoggedIn || !loginStarted || offline) return;
+            Log.Info("Auth by deviceId when resume app and have internet");
+            platformAndroid.LoginByDeviceId();
+        }
+
+        /// <summary>Pauses between the logins tried while logged out, in seconds of game time; the last one repeats.</summary>
+        public static readonly float[] RetryDelays = { 15f, 30f, 60f };
+
+        bool offline;
+        int failures;
+        RoutineHandle retry;
+
+        IEnumerator RetryLater(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            retry = null;
+            if (m_IsLoggedIn) yield break;
+            Log.Info("PlayfabLogin: trying the login again");
             platformAndroid.LoginByDeviceId();
         }
 
@@ -78,14 +97,28 @@ namespace Korvel.Playfab
             // A login started on resume may still succeed after the first one did: it changes nothing.
             if (m_IsLoggedIn) return;
             m_IsLoggedIn = true;
+            if (retry != null) { retry.Stop(); retry = null; }
             if (result?.InfoResultPayload != null) userAccountInfo = result.InfoResultPayload.AccountInfo;
             OnLoginSuccessListener.Invoke();
         }
 
         void OnLoginFailure(BackendError error)
         {
-            Log.Warning("PlayfabLogin: login failed: " + Json.ToJson(error));
+            if (error?.ErrorCode == BackendErrorCodes.ServiceNotStarted)
+            {
+                // Played without a backend on purpose: nothing failed, and nothing will answer later.
+                if (!offline) Log.Info("PlayfabLogin: the game is offline; leaderboards and remote settings stay off");
+                offline = true;
+                OnLoginFailureListener.Invoke();
+                return;
+            }
+            failures++;
+            if (m_IsLoggedIn) return; // a late answer of a second attempt; the first one got in
+            float delay = RetryDelays[Math.Min(failures - 1, RetryDelays.Length - 1)];
+            if (failures == 1) Log.Warning("PlayfabLogin: login failed: " + Json.ToJson(error));
+            else Log.Info("PlayfabLogin: login failed again (" + error?.Error + "); next try in " + delay + " s");
             OnLoginFailureListener.Invoke();
+            if (retry == null && IsAlive && node.ActiveInHierarchy) retry = StartCoroutine(RetryLater(delay));
         }
 
         /// <summary>Asks the backend for the logged-in player's account information; the callback (may be null) hears only of a success.</summary>
@@ -97,13 +130,13 @@ namespace Korvel.Playfab
         void OnAccountInfo(GetAccountInfoResult result, Action<UserAccountInfo> callback)
         {
             userAccountInfo = result.AccountInfo;
-            Log.Error("PlayfabLogin: Get account info: " + Json.ToJson(result));
+            Log.Info("PlayfabLogin: Get account info: " + Json.ToJson(result));
             callback?.Invoke(result.AccountInfo);
         }
 
         void OnAccountInfoError(BackendError error)
         {
-            Log.Error("PlayfabLogin: Get account info error: " + Json.ToJson(error));
+            Log.Warning("PlayfabLogin: Get account info error: " + Json.ToJson(error));
         }
     }
 }

@@ -42,13 +42,13 @@ namespace Korvel.Playfab
 
         void OnUnlinked(UnlinkGameServiceAccountResult result)
         {
-            Log.Error("PlayfabLogin: UnLink Result: " + Json.ToJson(result));
+            Log.Info("PlayfabLogin: UnLink Result: " + Json.ToJson(result));
             OnUnlinkResult(true);
         }
 
         void OnUnlinkError(BackendError error)
         {
-            Log.Error("PlayfabLogin: UnLink Result: " + Json.ToJson(error));
+            Log.Warning("PlayfabLogin: UnLink Result: " + Json.ToJson(error));
             OnUnlinkResult(false);
         }
     }

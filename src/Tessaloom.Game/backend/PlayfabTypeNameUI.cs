@@ -74,15 +74,17 @@ namespace Korvel.Playfab
 
         void OnNameStored(UpdateUserTitleDisplayNameResult result)
         {
-            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
+            Log.Info("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
             PlayfabLogin.Instance?.RequestAccountInfo(null);
+            // The chosen name is the player's public handle from now on (the platform service signs in with it).
+            engine.Services.Get<LocalGameService>()?.Rename(result.DisplayName);
             node.SetActive(false);
             OnUpdatedNameListener.Invoke(result.DisplayName);
         }
 
         void OnNameRefused(BackendError error)
         {
-            Log.Error("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
+            Log.Warning("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
             errorText.text = "Error: " + error.ErrorMessage;
             errorText.node.SetActive(true);
         }

@@ -18,6 +18,13 @@ public class BlockGenerator : Component
 
     public void AddBlockNomoveListener(Action listener) => OnBlockNomoveListener.Add(listener);
 
+    bool debugKeys;
+
+    // The O key ends the game only for developers: on a keyboard one stray key must not lose a game.
+    protected override bool WantsUpdate => debugKeys;
+
+    protected override void Start() => debugKeys = engine.Services.Get<DeveloperOptions>()?.DebugKeys == true;
+
     protected override void Update()
     {
         if (engine.Input.GetKeyDown(Key.O)) OnBlockNomoveListener.Invoke();

@@ -68,6 +68,37 @@ public class MapController : Component
 
     public MapData GetMapData() => GameLoader.BuildMapData(mapCell);
 
+    int unscoredPoints;
+
+    /// <summary>Points of clears under way that have not reached the score yet.</summary>
+    public int UnscoredPoints => unscoredPoints;
+
+    /// <summary>
+    /// The board as it stands once the clears under way have ended: lines that are complete but whose cells
+    /// have not left the board model yet are empty here. Stored together with the score plus
+    /// <see cref="UnscoredPoints"/>, it is the game of one moment, whenever the app is paused.
+    /// </summary>
+    public MapData GetSettledMapData()
+    {
+        var data = GetMapData();
+        var fullRows = new bool[Const.Map.N_ROW];
+        var fullCols = new bool[Const.Map.N_COL];
+        for (int i = 0; i < Const.Map.N_ROW; i++)
+        {
+            fullRows[i] = true;
+            for (int j = 0; j < Const.Map.N_COL; j++) if (data.data[i][j] < 0) { fullRows[i] = false; break; }
+        }
+        for (int j = 0; j < Const.Map.N_COL; j++)
+        {
+            fullCols[j] = true;
+            for (int i = 0; i < Const.Map.N_ROW; i++) if (data.data[i][j] < 0) { fullCols[j] = false; break; }
+        }
+        for (int i = 0; i < Const.Map.N_ROW; i++)
+            for (int j = 0; j < Const.Map.N_COL; j++)
+                if (fullRows[i] || fullCols[j]) data.data[i][j] = -1;
+        return data;
+    }
+
     /// <summary>Picking up is never refused, not even while lines are clearing.</summary>
     public bool IsAllowMoveBlock() => true;
 
@@ -98,6 +129,17 @@ public class MapController : Component
         {
             hintBlock.node.SetActive(false);
         }
+    }
+
+    /// <summary>The held block goes back to the tray unplaced: no hint, no tinted lines.</summary>
+    public void CancelHold()
+    {
+        foreach (var row in mapCell)
+            foreach (var cell in row.a)
+                if (cell != null) CellGenerator.Instance.UnHintCrushCell(cell);
+        hintBlock.ClearCell();
+        hintBlock.node.SetActive(false);
+        matrixPos = new Vector2(-1, -1);
     }
 
     void BuildNewCells()
@@ -170,16 +212,19 @@ public class MapController : Component
         var cols = listColFull;
         var rows = listRowFull;
         state = MapState.Cleaning;
+        // Until the points reach the score, a stored game must still count them (see GetSettledMapData).
+        int points = Const.Score.ScoreClear(cols.Count, rows.Count);
+        unscoredPoints += points;
         yield return null;
         var waves = MapUtils.PrepareListCrushCell(cols, rows, mapCell);
         StartCoroutine(TurnEndTimer(TimeMove));
         yield return null;
         var combo = Const.Score.ComboType(cols.Count, rows.Count);
-        int points = Const.Score.ScoreClear(cols.Count, rows.Count);
         var centre = MapUtils.CrushCenterPos(cols, rows);
         yield return new WaitForSeconds(0.1f);
         if (combo != Const.Score.Combo.None) ShakeBoard();
         yield return new WaitForSeconds(0.1f);
+        unscoredPoints -= points;
         OnAddScoreListener.Invoke(points);
         if (EffectManager.Instance != null) EffectManager.Instance.ShowScoreNumber(points, curColor, new Vector3(centre.X, centre.Y, 0), combo);
         Play(cleanRowColClip);

@@ -5,7 +5,8 @@ using Loom;
 /// <summary>
 /// Turns touches into picking up, dragging and letting go of a tray block: a full-size copy follows the
 /// finger 256 units above it, the board controller is fed its position, and letting go reports whether the
-/// block was placed. One pointer holds one block at a time.
+/// block was placed. One pointer holds one block at a time. A mouse cursor hides nothing, so with the mouse
+/// the block is held where the cursor is, and a click without a drag puts it back.
 /// </summary>
 public class MovingBlock : Component
 {
@@ -16,6 +17,10 @@ public class MovingBlock : Component
     public RectDrag rectDrag;
     public Block sampleBlock;
     public Vector2 offset = new Vector2(0, 256);
+    /// <summary>Where the held block's origin is drawn relative to a mouse cursor: on it.</summary>
+    public Vector2 mouseOffset = Vector2.Zero;
+    /// <summary>Whether the holding pointer has dragged since the pick (a mouse click without a drag puts the block back).</summary>
+    public bool dragged;
     public AudioClip pickBlockClip, releaseBlockClip;
     public Block touchedBlock;
     public int curPointerId;
@@ -54,6 +59,7 @@ public class MovingBlock : Component
         touchedBlock.Pick();
         if (pickBlockClip != null) audioSource.PlayOneShot(pickBlockClip);
         curPointerId = pPointerId;
+        dragged = false;
         sampleBlock.SetData(touchedBlock.Data, touchedBlock.color);
         sampleBlock.SetPlaceableVisible(touchedBlock.placeable);
         sampleBlock.ScaleCell(0.75f);
@@ -71,14 +77,19 @@ public class MovingBlock : Component
         float s = r.X / engine.ScreenWidth;
         var own = node.localPosition;
         localPos = new Vector2(pos.X * s - r.X / 2 - own.X, pos.Y * s - r.Y / 2 - own.Y);
-        var at = localPos + offset;
+        var at = localPos + OffsetFor(curPointerId);
         sampleBlock.node.localPosition = new Vector3(at.X, at.Y, sampleBlock.node.localPosition.Z);
         mapController.MoveBlock(at);
     }
 
+    /// <summary>The held block's offset from the pointer: above a finger, on a mouse cursor.</summary>
+    public Vector2 OffsetFor(int pointerId) => pointerId == EventSystem.MousePointerId ? mouseOffset : offset;
+
     void OnBeginDrag(int id, Vector2 pos)
     {
-        if (touchedBlock != null && id == curPointerId) Follow(pos);
+        if (touchedBlock == null || id != curPointerId) return;
+        dragged = true;
+        Follow(pos);
     }
 
     void OnDragging(int id, Vector2 pos)
@@ -91,6 +102,14 @@ public class MovingBlock : Component
     {
         if (touchedBlock == null || id != curPointerId) return;
         touchedBlock.FinishPick();
+        if (id == EventSystem.MousePointerId && !dragged)
+        {
+            // a click picks the block up and puts it back: with a mouse, placing takes a drag
+            mapController.CancelHold();
+            sampleBlock.ClearCell();
+            touchedBlock = null;
+            return;
+        }
         if (mapController.ReleaseBlock(sampleBlock))
         {
             OnPlacedBlockListener.Invoke(touchedBlock);

@@ -51,7 +51,7 @@ namespace Korvel.DeviceInput
 
         public void RemoveSwallowBackPressListener(Action listener)
         {
-            Log.Error("BackPressEvent: swallow remove ");
+            Log.Info("BackPressEvent: swallow remove ");
             onSwallowBackPressListener.Remove(listener);
         }
 
@@ -59,7 +59,7 @@ namespace Korvel.DeviceInput
 
         public void RemoveAnyBackPressListener(Action listener)
         {
-            Log.Error("BackPressEvent: any remove ");
+            Log.Info("BackPressEvent: any remove ");
             onAnyBackPressAnyListener.Remove(listener);
         }
 
@@ -89,24 +89,24 @@ namespace Korvel.DeviceInput
 
         void CleanListener()
         {
-            Log.Error("BackPressEvent: Do Clean");
+            Log.Info("BackPressEvent: Do Clean");
             for (int i = onSwallowBackPressListener.Count - 1; i >= 0; i--)
             {
-                Log.Error("BackPressEvent: swallow i = " + i);
-                if (onSwallowBackPressListener[i] != null) Log.Error("BackPressEvent: swallow i = " + i + " keep");
+                Log.Info("BackPressEvent: swallow i = " + i);
+                if (onSwallowBackPressListener[i] != null) Log.Info("BackPressEvent: swallow i = " + i + " keep");
                 else
                 {
-                    Log.Error("BackPressEvent: clean swallow at " + i);
+                    Log.Info("BackPressEvent: clean swallow at " + i);
                     onSwallowBackPressListener.RemoveAt(i);
                 }
             }
             for (int i = onAnyBackPressAnyListener.Count - 1; i >= 0; i--)
             {
-                Log.Error("BackPressEvent: any i = " + i);
-                if (onAnyBackPressAnyListener[i] != null) Log.Error("BackPressEvent: any i = " + i + " keep");
+                Log.Info("BackPressEvent: any i = " + i);
+                if (onAnyBackPressAnyListener[i] != null) Log.Info("BackPressEvent: any i = " + i + " keep");
                 else
                 {
-                    Log.Error("BackPressEvent: clean any at " + i);
+                    Log.Info("BackPressEvent: clean any at " + i);
                     onAnyBackPressAnyListener.RemoveAt(i);
                 }
             }

@@ -18,6 +18,9 @@ public class BaseDialog : Component
 
     public virtual void OpenDialog()
     {
+        // The dialog opened last is the one in front (the pause dialog over the game-over dialog).
+        fog.node.SetAsLastSibling();
+        rootTransform.SetAsLastSibling();
         rootTransform.SetActive(true);
         rootTransform.localScale = new Vector3(0.01f);
         rootTransform.DOScale(1f, 0.25f).SetEase(Ease.OutBack).OnComplete(OnOpened);

@@ -84,13 +84,47 @@ public class EffectManager : Component
         var n = banner.node;
         n.SetActive(true);
         n.localScale = new Vector3(0.01f);
-        n.position = new Vector3(pos.X, pos.Y, node.position.Z);
+        n.position = new Vector3(KeepInside(banner, pos.X), pos.Y, node.position.Z);
         n.DOScale(1f, 0.25f).SetEase(Ease.InOutBack);
         engine.Tweens.To(0f, 1f, 0.5f, f =>
         {
             float s = 1f + 0.1f * MathF.Sin(-2f * MathF.PI * f);
             n.localScale = new Vector3(s, s, s);
         }).SetDelay(0.25f).SetLink(n).OnComplete(FadeCombo);
+    }
+
+    /// <summary>The width of the screen's design, in its units: a banner stays inside it.</summary>
+    public float designWidth = 720f;
+
+    /// <summary>
+    /// The largest scale a banner reaches: its fade grows it by half on an in-out-back curve, which
+    /// overshoots its end by 10 % (the curve's peak is 1.1002).
+    /// </summary>
+    const float BannerLargestScale = 1f + 0.5f * 1.1002f;
+
+    /// <summary>
+    /// A screen x for the banner's centre at which the whole banner, at its largest, stays inside the design
+    /// width (a banner too wide for any other place is centred).
+    /// </summary>
+    float KeepInside(Image banner, float x)
+    {
+        var n = banner.node;
+        var parent = n.Parent ?? n;
+        var root = n.Root.ScreenBounds();
+        float unitsToPixels = parent.WorldScale.X;
+        float width = Math.Min(root.width, designWidth * unitsToPixels);
+        float left = root.x + (root.width - width) * 0.5f;
+        float half = DrawnWidth(banner) * BannerLargestScale * 0.5f * unitsToPixels;
+        if (2f * half >= width) return left + width * 0.5f;
+        return Math.Min(Math.Max(x, left + half), left + width - half);
+    }
+
+    static float DrawnWidth(Image img)
+    {
+        var size = img.node.Size;
+        var sprite = img.sprite;
+        if (!img.preserveAspect || sprite == null || sprite.height <= 0) return size.X;
+        return Math.Min(size.X, size.Y * sprite.width / sprite.height);
     }
 
     void FadeCombo()

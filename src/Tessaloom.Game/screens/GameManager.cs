@@ -37,7 +37,12 @@ public class FirstScene : Component
 
     protected override bool WantsUpdate => false;
 
-    protected override void Start() => StartCoroutine(MoveOn());
+    protected override void Start()
+    {
+        // The stored sound setting holds from the first frame of the run (a muted player hears nothing).
+        SoundManager.UpdateGameAudioListener();
+        StartCoroutine(MoveOn());
+    }
 
     IEnumerator MoveOn()
     {

@@ -37,7 +37,7 @@ public class GameScreenManager : Component
         var record = DataManager.LoadGameData();
         if (record != null)
         {
-            Log.Error("GameData = " + Json.ToJson(record));
+            Log.Info("GameData = " + Json.ToJson(record));
             var board = mapController.SetupMapCell(record.mapData);
             gameUI.SetScore(record.score, true);
             blockGenerator.CreateBlockFromLoadedData(record.blocksData);
@@ -46,7 +46,7 @@ public class GameScreenManager : Component
         }
         else
         {
-            Log.Error("GameData = null");
+            Log.Info("GameData = null");
             blockGenerator.CreateFirstBlocks();
             gameData = new GameData();
         }
@@ -68,10 +68,15 @@ public class GameScreenManager : Component
 
     void OnBlockNomove()
     {
+        // Two placements in quick succession end two turns, and both can find no move: the game ends once.
+        if (gameEnding) return;
+        gameEnding = true;
         // The save-me offer needs a rewarded video, and no ad network is part of the game yet:
         // without one the game simply ends, and the offer stays unused in the stored record.
         GameOver();
     }
+
+    bool gameEnding;
 
     void GameOver()
     {
@@ -96,12 +101,18 @@ public class GameScreenManager : Component
         if (paused) SaveGameData();
     }
 
-    /// <summary>Stores the game while the tray still has a move; a game without a move is erased instead.</summary>
+    // The game may have moved on since the pause (a clear ending while the window had no focus).
+    protected override void OnApplicationQuit() => SaveGameData();
+
+    /// <summary>
+    /// Stores the game while the tray still has a move; a game without a move is erased instead. A clear
+    /// under way is stored as ended: its lines empty and its points counted.
+    /// </summary>
     public void SaveGameData()
     {
-        if (!blockGenerator.blockNomove)
+        if (!blockGenerator.blockNomove && !gameEnding)
         {
-            var record = new GameData(mapController.GetMapData(), blockGenerator.GetBlocksData(), gameUI.curScoreValue)
+            var record = new GameData(mapController.GetSettledMapData(), blockGenerator.GetBlocksData(), gameUI.curScoreValue + mapController.UnscoredPoints)
             {
                 saveMeCount = gameData.saveMeCount,
             };

@@ -66,7 +66,7 @@ namespace Korvel.Scene
         {
             if (onChangingScene)
             {
-                Log.Error("Changing Scene, can not change to scene " + sceneName);
+                Log.Warning("Changing Scene, can not change to scene " + sceneName);
                 return;
             }
             onChangingScene = true;

@@ -35,13 +35,13 @@ public class SocialAndroid : SocialBasePlatform
         }
         mAuthenticating = true;
         if (service == null) return;
-        Log.Error("SocialAndroid: Authenticating local user");
+        Log.Info("SocialAndroid: Authenticating local user");
         service.Authenticate(success =>
         {
             FirstAuthFinish(success);
             mAuthenticating = false;
-            if (!success) Log.Error("SocialAndroid: Failed to authenticate");
-            else Log.Error("SocialAndroid: Authenticated, username = " + service.localUser.userName);
+            if (!success) Log.Warning("SocialAndroid: Failed to authenticate");
+            else Log.Info("SocialAndroid: Authenticated, username = " + service.localUser.userName);
         });
     }
 }

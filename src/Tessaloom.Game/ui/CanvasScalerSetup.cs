@@ -28,7 +28,7 @@ namespace KorvelUtils.UI
             if (canvasScaler == null) return;
             canvasScaler.referenceResolution = ReferenceFor(engine.ScreenWidth, engine.ScreenHeight, sizeMin, sizeMax);
             var r = canvasScaler.referenceResolution;
-            Log.Error("Setup to " + string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1})", r.X, r.Y));
+            Log.Info("Setup to " + string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1})", r.X, r.Y));
         }
 
         public static Vector2 ReferenceFor(float width, float height, Vector2 sizeMin, Vector2 sizeMax)

@@ -111,8 +111,12 @@ namespace Quenbrook.UI
             }
         }
 
+        Color? numberColor;
+
+        /// <summary>Colours every digit, and every digit the number gains later.</summary>
         public void SetAllNumberColor(Color color)
         {
+            numberColor = color;
             foreach (var img in digitImages)
                 if (img != null && img.IsAlive) img.color = color;
         }
@@ -206,6 +210,7 @@ namespace Quenbrook.UI
             img.node.localEulerAngles = digitLayout.localRot;
             img.node.localScale = digitLayout.localScale;
             img.node.sizeDelta = digitLayout.sizeDelta;
+            if (numberColor is { } color) img.color = color;
             digitImages.Add(img);
         }
 

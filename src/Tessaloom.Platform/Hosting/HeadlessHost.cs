@@ -19,8 +19,8 @@ namespace Loom
         {
             options ??= new EngineOptions { RethrowExceptions = true };
             Engine = new Engine(options);
-            // As on the desktop, the user running the game is the platform game service's user.
-            GameService = new LocalGameService(Environment.UserName, Engine.Post, TimeSpan.FromMilliseconds(20));
+            // As on the desktop, the player signs in to the platform game service with a public handle.
+            GameService = new LocalGameService("TidyOtter42", Engine, TimeSpan.FromMilliseconds(20));
             Engine.Services.Register(GameService);
         }
 

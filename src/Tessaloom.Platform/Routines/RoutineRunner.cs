@@ -143,6 +143,7 @@ namespace Loom
             double until;
             Func<bool> condition;
             RoutineHandle awaited;
+            bool reportedUnknownWait;
 
             internal Routine(RoutineRunner runner, Component owner, IEnumerator body)
             {
@@ -193,8 +194,16 @@ namespace Loom
                     case RoutineHandle h:
                         waitKind = WaitKind.Routine; awaited = h; break;
                     default:
-                        // Any other value counts as "wait one frame".
-                        waitKind = WaitKind.Frames; frames = 1; break;
+                        // Any other value (a number of seconds, say) is a mistake in the sequence: it waits one
+                        // frame, and the first such value of each sequence is reported so it cannot hide.
+                        waitKind = WaitKind.Frames; frames = 1;
+                        if (!reportedUnknownWait)
+                        {
+                            reportedUnknownWait = true;
+                            runner.engine.Log.Error("A timed sequence of " + owner + " yielded " + y.GetType().Name + " " + y
+                                + ", which is not a wait; it resumes on the next frame (yield a WaitForSeconds for a delay)");
+                        }
+                        break;
                 }
             }
 

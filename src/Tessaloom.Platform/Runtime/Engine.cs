@@ -131,6 +131,7 @@ namespace Loom
                 try { action(); }
                 catch (Exception ex) { ReportException(null, "posted callback", ex); }
             }
+            RunDueTimers();
             Input.BeginFrame();
             Events.Process();
             Screens.Poll();
@@ -199,6 +200,36 @@ namespace Loom
             if (action != null) posted.Enqueue(action);
         }
 
+        /// <summary>
+        /// Runs an action on the frame loop once the given real time (unscaled, as the frames count it) has
+        /// passed: at the start of the first frame at or after that moment. For the frame loop's thread only.
+        /// </summary>
+        public void After(double seconds, Action action)
+        {
+            if (action == null) return;
+            double due = Time.realtimeSinceStartup + Math.Max(0, seconds);
+            int i = timers.Count;
+            while (i > 0 && timers[i - 1].due > due) i--;
+            timers.Insert(i, (due, action));
+        }
+
+        /// <summary>The real time at which the next <see cref="After"/> action is due, or null when none waits.</summary>
+        public double? NextTimerDue => timers.Count > 0 ? timers[0].due : null;
+
+        readonly List<(double due, Action action)> timers = new List<(double, Action)>();
+
+        void RunDueTimers()
+        {
+            const double Epsilon = 1e-6;
+            while (timers.Count > 0 && timers[0].due <= Time.realtimeSinceStartup + Epsilon)
+            {
+                var action = timers[0].action;
+                timers.RemoveAt(0);
+                try { action(); }
+                catch (Exception ex) { ReportException(null, "timed callback", ex); }
+            }
+        }
+
         // ---- screen and app state ------------------------------------------------------------------
 
         public void SetScreenSize(int width, int height)
@@ -226,6 +257,27 @@ namespace Loom
             }
             ThrowCollected();
         }
+
+        /// <summary>
+        /// The app ends: it is paused first when it is not (leaving counts as pausing), then every awake component
+        /// on an active node hears OnApplicationQuit, so what changed while the app was already paused (a clear
+        /// that finished behind a window without focus) is stored as it is at this moment. Once per engine.
+        /// </summary>
+        public void NotifyQuit()
+        {
+            if (quitNotified || IsDisposed) return;
+            quitNotified = true;
+            Current = this;
+            SetPaused(true);
+            foreach (var c in components.ToArray())
+            {
+                if (c.destroyed || !c.awoken || !c.node.ActiveInHierarchy) continue;
+                Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
+            }
+            ThrowCollected();
+        }
+
+        bool quitNotified;
 
         /// <summary>Asks the host to end the app (after it has paused it, so the game is stored).</summary>
         public void Quit() => QuitRequested = true;

@@ -7,7 +7,8 @@ namespace Loom
     /// Behaviour attached to a node. Lifecycle: Awake when first active, OnEnable / OnDisable as the
     /// node or the component is switched, Start once before the first Update (on the first frame after
     /// the component was created), Update and LateUpdate every frame while active and enabled,
-    /// OnDestroy when the node is destroyed, OnApplicationPause when the app is paused or resumed.
+    /// OnDestroy when the node is destroyed, OnApplicationPause when the app is paused or resumed,
+    /// OnApplicationQuit once when the app ends.
     /// Exceptions thrown by these callbacks are logged by the engine and do not stop the frame.
     /// </summary>
     public abstract class Component
@@ -45,6 +46,8 @@ namespace Loom
         protected virtual void OnDisable() { }
         protected virtual void OnDestroy() { }
         protected internal virtual void OnApplicationPause(bool paused) { }
+        /// <summary>The app is about to end (after its pause): the last moment to store what must outlive the run.</summary>
+        protected internal virtual void OnApplicationQuit() { }
 
         /// <summary>True for components whose Update or LateUpdate does something; lets the loop skip the rest.</summary>
         protected internal virtual bool WantsUpdate => true;

@@ -42,7 +42,11 @@ namespace Loom
             why = null;
             try
             {
-                Directory.CreateDirectory(dir);
+                if (!Directory.Exists(dir))
+                {
+                    if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+                    else Directory.CreateDirectory(dir, AtomicFile.PrivateFolder);
+                }
                 var probe = Path.Combine(dir, ".write-test-" + Guid.NewGuid().ToString("N"));
                 File.WriteAllText(probe, "ok");
                 File.Delete(probe);

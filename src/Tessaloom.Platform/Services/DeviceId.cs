@@ -17,13 +17,19 @@ namespace Loom
                 if (File.Exists(path))
                 {
                     var text = File.ReadAllText(path).Trim();
-                    if (IsValid(text)) return text;
-                    log?.Error("DeviceId: " + path + " does not hold a valid identifier; making a new one");
+                    if (IsValid(text))
+                    {
+                        AtomicFile.MakePrivate(path);
+                        return text;
+                    }
+                    // The identifier is the account's only key: a new one is a new account with none of the
+                    // player's ranks, so the old file is kept for whoever wants to recover it.
+                    if (AtomicFile.SetAside(path, "DeviceId", "does not hold a valid identifier", log) == null)
+                        return NewId();
+                    log?.Info("DeviceId: making a new device identifier");
                 }
                 var id = NewId();
-                var tmp = path + ".tmp";
-                File.WriteAllText(tmp, id);
-                File.Move(tmp, path, true);
+                AtomicFile.WriteText(path, id);
                 return id;
             }
             catch (Exception ex)

@@ -1,5 +1,4 @@
 using System;
-using System.Threading.Tasks;
 
 namespace Loom
 {
@@ -16,18 +15,20 @@ namespace Loom
     public enum SignInOutcome { Succeed, Fail, NeverFinish }
 
     /// <summary>
-    /// The platform game service of the desktop: the user of the operating system becomes the signed-in
-    /// user. Signing in takes a short while and ends on a later frame, like a real service would, so
-    /// nobody comes to rely on it being immediate. The host creates it and registers it with the engine's
-    /// services; a game makes it the active social service before it signs in.
+    /// The platform game service of the desktop: the player's public handle on this device (see
+    /// <see cref="PlayerHandle"/>) becomes the signed-in user's name. Signing in takes a short while on the
+    /// engine's clock and ends on a later frame, like a real service would, so nobody comes to rely on it
+    /// being immediate. The host creates it and registers it with the engine's services; a game makes it the
+    /// active social service before it signs in.
     /// </summary>
     public sealed class LocalGameService
     {
         public static readonly TimeSpan DefaultDelay = TimeSpan.FromMilliseconds(400);
 
-        readonly string osUserName;
-        readonly Action<Action> post;
+        string handle;
+        readonly Engine engine;
         readonly TimeSpan delay;
+        readonly string dataFolder;
 
         public readonly LocalUser localUser = new LocalUser();
         /// <summary>How the next sign-in attempts end.</summary>
@@ -38,16 +39,36 @@ namespace Loom
         public bool DebugLog { get; set; }
         /// <summary>Sign-ins started so far.</summary>
         public int AuthenticateCalls { get; private set; }
+        /// <summary>The name the user signs in with.</summary>
+        public string Handle => handle;
 
         Logger log;
 
-        /// <param name="osUserName">The name the signed-in user gets (the desktop passes the OS account's name).</param>
-        /// <param name="post">Runs a callback on the frame loop (the engine's Post).</param>
-        public LocalGameService(string osUserName, Action<Action> post, TimeSpan? delay = null)
+        /// <param name="handle">The player's public handle: the name the signed-in user gets.</param>
+        /// <param name="engine">Whose frame loop runs the sign-in's end.</param>
+        /// <param name="dataFolder">Where a changed handle is kept (see <see cref="PlayerHandle"/>); none keeps it for the run.</param>
+        public LocalGameService(string handle, Engine engine, TimeSpan? delay = null, string dataFolder = null)
         {
-            this.osUserName = osUserName ?? "";
-            this.post = post ?? throw new ArgumentNullException(nameof(post));
+            this.handle = handle ?? "";
+            this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
             this.delay = delay is { } d && d >= TimeSpan.Zero ? d : DefaultDelay;
+            this.dataFolder = dataFolder;
+        }
+
+        /// <summary>The service for this device's player: the handle kept in the data folder, made on the first run.</summary>
+        public static LocalGameService ForDevice(Engine engine, string dataFolder, Logger log) =>
+            new LocalGameService(PlayerHandle.LoadOrCreate(dataFolder, log), engine, null, dataFolder);
+
+        /// <summary>
+        /// The player chose another public name (the backend accepted it as the display name): the handle
+        /// follows it, for this run and the next ones.
+        /// </summary>
+        public void Rename(string newHandle)
+        {
+            if (!PlayerHandle.IsUsable(newHandle) || newHandle == handle) return;
+            handle = newHandle;
+            if (localUser.authenticated) localUser.userName = newHandle;
+            PlayerHandle.Store(dataFolder, newHandle, log ?? engine.Log);
         }
 
         /// <summary>Makes this the platform's active social service; the log receives the debug lines.</summary>
@@ -65,20 +86,20 @@ namespace Loom
         {
             AuthenticateCalls++;
             var wanted = outcome;
-            Debug("LocalGameService: signing in " + osUserName);
+            Debug("LocalGameService: signing in " + handle);
             if (wanted == SignInOutcome.NeverFinish) return;
-            Task.Delay(delay).ContinueWith(_ => post(() => Finish(wanted == SignInOutcome.Succeed, callback)), TaskScheduler.Default);
+            engine.After(delay.TotalSeconds, () => Finish(wanted == SignInOutcome.Succeed, callback));
         }
 
         void Finish(bool success, Action<bool> callback)
         {
             if (success)
             {
-                localUser.userName = osUserName;
+                localUser.userName = handle;
                 localUser.authenticated = true;
             }
             bool result = localUser.authenticated;
-            Debug("LocalGameService: sign-in " + (result ? "succeeded for " + osUserName : "failed"));
+            Debug("LocalGameService: sign-in " + (result ? "succeeded for " + handle : "failed"));
             callback?.Invoke(result);
         }
 

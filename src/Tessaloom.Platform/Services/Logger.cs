@@ -40,7 +40,11 @@ namespace Loom
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                     // Keep the previous run's log beside the new one, so one restart never loses the evidence.
                     if (File.Exists(path) && new FileInfo(path).Length > 0) File.Copy(path, path + ".1", true);
-                    file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                    var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+                    if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.PrivateFile;
+                    file = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+                    AtomicFile.MakePrivate(path);
+                    AtomicFile.MakePrivate(path + ".1");
                     FilePath = path;
                 }
                 catch (Exception ex)

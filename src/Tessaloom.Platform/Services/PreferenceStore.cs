@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -12,7 +11,8 @@ namespace Loom
     /// The player's small records: ints and strings by key, kept in one JSON file. Save writes the whole
     /// store durably: a temporary file is written and flushed to the disk, then renamed over the old one,
     /// so a crash at any moment leaves either the old or the new content, never a torn file. A file that
-    /// cannot be read is reported, kept aside under a new name, and replaced by an empty store.
+    /// cannot be read or parsed is reported, kept aside under a new name, and replaced by an empty store;
+    /// when it cannot even be moved aside, the store never writes over it.
     /// Without a path the store lives in memory only.
     /// </summary>
     public sealed class PreferenceStore
@@ -27,10 +27,14 @@ namespace Loom
         /// <summary>Set when loading found a damaged file; the path it was moved to.</summary>
         public string SetAsidePath { get; private set; }
 
-        public PreferenceStore(string filePath, Logger log)
+        readonly Func<string, byte[]> readFile;
+
+        /// <param name="readFile">Reads the file (tests pass one that fails); File.ReadAllBytes by default.</param>
+        public PreferenceStore(string filePath, Logger log, Func<string, byte[]> readFile = null)
         {
             FilePath = filePath;
             this.log = log ?? new Logger();
+            this.readFile = readFile ?? File.ReadAllBytes;
             if (filePath != null) Load();
         }
 
@@ -75,19 +79,14 @@ namespace Loom
         public bool Save()
         {
             if (FilePath == null) { dirty = false; SaveCount++; return true; }
-            string tmp = FilePath + ".tmp";
+            if (WriteRefused)
+            {
+                log.Error("PreferenceStore: not saving over " + FilePath + ", which could not be read or set aside; the values stay in memory for this run");
+                return false;
+            }
             try
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-                Directory.CreateDirectory(dir);
-                byte[] bytes = Serialize();
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-                {
-                    fs.Write(bytes, 0, bytes.Length);
-                    fs.Flush(true);
-                }
-                File.Move(tmp, FilePath, true);
-                SyncDirectory(dir);
+                AtomicFile.Write(FilePath, Serialize());
                 dirty = false;
                 SaveCount++;
                 return true;
@@ -95,10 +94,15 @@ namespace Loom
             catch (Exception ex)
             {
                 log.Error("PreferenceStore: cannot save " + FilePath + ": " + ex.Message);
-                try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
                 return false;
             }
         }
+
+        /// <summary>
+        /// True when the file on the disk could be neither read nor moved aside: saving would destroy what it
+        /// holds (the best score, the stored game), so the store keeps its values in memory only.
+        /// </summary>
+        public bool WriteRefused { get; private set; }
 
         public bool HasUnsavedChanges => dirty;
 
@@ -123,27 +127,29 @@ namespace Loom
         void Load()
         {
             // A temporary file is only ever a write that did not finish: the real file is still whole.
-            try { if (File.Exists(FilePath + ".tmp")) File.Delete(FilePath + ".tmp"); } catch (Exception) { }
+            try { if (File.Exists(AtomicFile.TempPathFor(FilePath))) File.Delete(AtomicFile.TempPathFor(FilePath)); } catch (Exception) { }
             if (!File.Exists(FilePath)) return;
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(FilePath);
+                bytes = readFile(FilePath);
             }
             catch (Exception ex)
             {
-                log.Error("PreferenceStore: cannot read " + FilePath + ": " + ex.Message + "; starting with an empty store");
+                // Unreadable is not empty: the file may hold everything the player has. Keep it out of the way.
+                SetAside("cannot be read (" + ex.Message + ")");
                 return;
             }
             try
             {
                 Parse(bytes);
+                AtomicFile.MakePrivate(FilePath);
             }
             catch (Exception ex) when (ex is JsonException || ex is FormatException || ex is InvalidOperationException || ex is ArgumentException)
             {
                 ints.Clear();
                 strings.Clear();
-                SetAside(ex.Message);
+                SetAside("is damaged (" + ex.Message + ")");
             }
         }
 
@@ -173,36 +179,12 @@ namespace Loom
             }
         }
 
-        void SetAside(string reason)
+        void SetAside(string problem)
         {
-            string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(FilePath, aside);
-                SetAsidePath = aside;
-                log.Error("PreferenceStore: " + FilePath + " is damaged (" + reason + "); kept it as " + aside + " and started with an empty store");
-            }
-            catch (Exception ex)
-            {
-                log.Error("PreferenceStore: " + FilePath + " is damaged (" + reason + ") and could not be set aside (" + ex.Message + "); starting with an empty store");
-            }
+            SetAsidePath = AtomicFile.SetAside(FilePath, "PreferenceStore", problem, log);
+            if (SetAsidePath != null) log.Info("PreferenceStore: starting with an empty store");
+            else WriteRefused = true;
         }
-
-        // The rename is only durable once the directory entry is on the disk as well.
-        static void SyncDirectory(string dir)
-        {
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-            try
-            {
-                int fd = open(dir, 0 /* O_RDONLY */);
-                if (fd >= 0) { fsync(fd); close(fd); }
-            }
-            catch (Exception) { /* best effort: the data itself is already flushed */ }
-        }
-
-        [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] static extern int close(int fd);
 
         /// <summary>The store's text as it would be written (for diagnostics and tests).</summary>
         public string ToText() => Encoding.UTF8.GetString(Serialize());

@@ -45,26 +45,38 @@ namespace Loom
         }
 
         /// <summary>Completes every tween of a target (end values applied, completion actions run). Returns how many.</summary>
-        public int Complete(object target)
-        {
-            int n = 0;
-            for (int i = 0; i < active.Count; i++)
-            {
-                var t = active[i];
-                if (t.IsActive && Equals(t.target, target)) { t.Complete(); n++; }
-            }
-            return n;
-        }
+        /// <remarks>Tweens that a completion action starts on the same target are left running: only the tweens the
+        /// target had when the call began are completed (a pulse that restarts itself would otherwise loop here).</remarks>
+        public int Complete(object target) => ForEachOf(target, static t => t.Complete());
 
         /// <summary>Kills every tween of a target (optionally completing it first). Returns how many.</summary>
-        public int Kill(object target, bool complete = false)
+        /// <remarks>As for <see cref="Complete"/>, tweens started by the completion actions are not killed.</remarks>
+        public int Kill(object target, bool complete = false) =>
+            complete ? ForEachOf(target, static t => t.Kill(true)) : ForEachOf(target, static t => t.Kill(false));
+
+        readonly List<Tween> targetScratch = new List<Tween>();
+
+        int ForEachOf(object target, Action<Tween> action)
         {
-            int n = 0;
+            // A snapshot: the actions may add tweens (or complete others) while this runs; a nested call
+            // (a completion action completing another target) takes a snapshot of its own.
+            var snapshot = targetScratch.Count == 0 ? targetScratch : new List<Tween>();
             for (int i = 0; i < active.Count; i++)
             {
                 var t = active[i];
-                if (t.IsActive && Equals(t.target, target)) { t.Kill(complete); n++; }
+                if (t.IsActive && Equals(t.target, target)) snapshot.Add(t);
             }
+            int n = 0;
+            try
+            {
+                for (int i = 0; i < snapshot.Count; i++)
+                {
+                    if (!snapshot[i].IsActive) continue;
+                    action(snapshot[i]);
+                    n++;
+                }
+            }
+            finally { snapshot.Clear(); }
             return n;
         }
 

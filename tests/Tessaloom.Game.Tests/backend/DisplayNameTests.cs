@@ -148,6 +148,8 @@ namespace Tessaloom.Tests.Online
             f.Game.MustReach(() => f.Named.Count == 1, "the stored name");
             Assert.Equal(sent, f.Named[0]);
             Assert.False(f.Dialog.node.ActiveSelf);
+            // an accepted name becomes the device's public handle (one with outer spaces is no handle)
+            Assert.Equal(sent.Trim() == sent ? sent : "Ada Player", f.Game.GameService.Handle);
             Assert.Contains(Stored + Json.ToJson(new Loom.Backend.UpdateUserTitleDisplayNameResult { DisplayName = sent }), f.Game.Log.Messages());
             f.Game.MustReach(() => f.Game.Login.userAccountInfo?.TitleInfo?.DisplayName == sent, "the account information catching up");
             Assert.Equal(sent, f.Service.NameOf(f.Service.Login(f.Game.DeviceId, create: false)));

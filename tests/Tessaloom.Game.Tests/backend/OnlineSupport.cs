@@ -177,7 +177,7 @@ namespace Tessaloom.Tests.Online
             DeviceId = deviceId ?? "device-" + Guid.NewGuid().ToString("N");
             Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false } });
             Host.DrawFrames = false;
-            GameService = new LocalGameService(osUser, Host.Engine.Post, TimeSpan.FromMilliseconds(20)) { outcome = signIn };
+            GameService = new LocalGameService(osUser, Host.Engine, TimeSpan.FromMilliseconds(20)) { outcome = signIn };
             Host.Engine.Services.Register(GameService);
             Client = new BackendClient(service, OnlineServices.TitleId, Host.Engine.Post, timeout ?? TimeSpan.FromSeconds(10), Wire);
             Host.Engine.Services.Register(Client);

@@ -94,12 +94,60 @@ namespace Tessaloom.Tests.Online
             using var service = LiveService.StartNew(port);
             game.Host.Resume();
             Assert.Equal(new[] { "Auth by deviceId when resume app and have internet" },
-                game.Log.Messages(LogLevel.Error).FindAll(l => l.StartsWith("Auth by")));
+                game.Log.Messages(LogLevel.Info).FindAll(l => l.StartsWith("Auth by")));
             game.LogIn();
             Assert.Equal((1, 1), (successes, failures));
             game.Host.Pause();
             game.Host.Resume();
             Assert.Equal(1, game.Log.Count("Auth by deviceId when resume app and have internet"));
+        }
+
+        [Fact]
+        public void WhileLoggedOutTheLoginIsTriedAgainOnTheGameClockUntilTheServiceAnswers()
+        {
+            int port = LiveService.FreePort();
+            using var game = new OnlineGame(new System.Uri("http://127.0.0.1:" + port + "/"));
+            int successes = 0, failures = 0;
+            game.Login.AddLoginSuccessListner(() => successes++);
+            game.Login.AddLoginFailureListener(() => failures++);
+            game.MustReach(() => failures == 1, "the failed login");
+            int Tries() => game.Log.Count("PlayfabLogin: trying the login again");
+
+            game.Host.StepSeconds(14.5);
+            Assert.Equal(0, Tries());
+            game.Host.StepSeconds(1);
+            Assert.Equal(1, Tries());
+            game.MustReach(() => failures == 2, "the second failed login");
+            Assert.Contains(game.Log.Messages(LogLevel.Info), l => l.StartsWith("PlayfabLogin: login failed again (ConnectionFailed); next try in 30 s"));
+            Assert.Single(game.Log.Messages(LogLevel.Warning), l => l.StartsWith("PlayfabLogin: login failed"));
+
+            game.Host.StepSeconds(29);
+            Assert.Equal(1, Tries());
+            using var service = LiveService.StartNew(port);
+            game.Host.StepSeconds(1.1);
+            Assert.Equal(2, Tries());
+            game.LogIn();
+            Assert.Equal((1, 2), (successes, failures));
+            game.Host.StepSeconds(120);
+            Assert.Equal(2, Tries());
+        }
+
+        [Fact]
+        public void AGameWithoutABackendSaysOnceThatItIsOfflineAndNeverTriesAgain()
+        {
+            SocialManager.authenticated = false;
+            using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
+            OnlineServices.Build(new Node(host.Engine, "AppServices"));
+            int failures = 0;
+            PlayfabLogin.Instance.AddLoginFailureListener(() => failures++);
+            host.Step(3);
+            host.Pause();
+            host.Resume();
+            host.StepSeconds(200);
+            Assert.Equal(1, failures);
+            Assert.Equal(1, host.Engine.Log.Count("PlayfabLogin: the game is offline"));
+            Assert.Empty(host.Engine.Log.Messages(LogLevel.Warning));
+            Assert.Equal(0, host.Engine.Log.Count("trying the login again") + host.Engine.Log.Count("Auth by deviceId"));
         }
 
         [Fact]

@@ -165,7 +165,18 @@ namespace Tessaloom.Tests.Content
             {
                 PixelImage d = _book[digits[i]].Image, g = _book[glows[i]].Image;
                 Assert.Equal(112, d.Height);
-                Assert.Equal((d.Width, d.Height), (g.Width, g.Height));
+                Assert.Equal((d.Width + 44, d.Height + 44), (g.Width, g.Height));
+                // a soft halo: it has faded to almost nothing well inside the picture's edges (no box)
+                int peak = 0, ring = 0;
+                for (int y = 0; y < g.Height; y++)
+                    for (int x = 0; x < g.Width; x++)
+                    {
+                        int a = g.GetPixel(x, y).a, edge = System.Math.Min(System.Math.Min(x, y), System.Math.Min(g.Width - 1 - x, g.Height - 1 - y));
+                        peak = System.Math.Max(peak, a);
+                        if (edge <= 8) ring = System.Math.Max(ring, a);
+                    }
+                Assert.True(peak > 200, glows[i] + " glows");
+                Assert.True(ring < peak / 4, glows[i] + ": " + ring + " of " + peak + " near its edge");
             }
             int zero = _book[SpriteNames.Digit0].Image.Width, one = _book[SpriteNames.Digit1].Image.Width;
             Assert.True(one < zero * 0.8, "the one should be clearly narrower than the zero");

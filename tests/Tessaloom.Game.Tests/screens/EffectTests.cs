@@ -11,10 +11,13 @@ namespace Tessaloom.Tests.Screens
     {
         [Theory]
         [InlineData(Const.Score.Combo.None, 300f, 100f, 300f, 100f, float.NaN)]
-        [InlineData(Const.Score.Combo.Good, 300f, 100f, 300f, 55f, 248f)]
-        [InlineData(Const.Score.Combo.Cool, -300f, 0f, -300f, -45f, -256f)]
-        [InlineData(Const.Score.Combo.Exellent, 200f, -20f, 200f, -65f, 170f)]
-        [InlineData(Const.Score.Combo.Exellent, 40f, 0f, 40f, -45f, 40f)]
+        // a banner is 420 units wide and grows to 1.55 times that as it fades (1.5 and the curve's overshoot):
+        // inside the 720-unit design width its centre stays within 34.48 units of the middle
+        [InlineData(Const.Score.Combo.Good, 300f, 100f, 300f, 55f, 34.479f)]
+        [InlineData(Const.Score.Combo.Cool, -300f, 0f, -300f, -45f, -34.479f)]
+        [InlineData(Const.Score.Combo.Exellent, 200f, -20f, 200f, -65f, 34.479f)]
+        [InlineData(Const.Score.Combo.Exellent, 40f, 0f, 40f, -45f, 34.479f)]
+        [InlineData(Const.Score.Combo.Good, -20f, 0f, -20f, -45f, -20f)]
         public void ThePopUpSitsAtThePointOrBelowTheClampedBanner(Const.Score.Combo combo, float x, float y, float popX, float popY, float bannerX)
         {
             using var f = new GameScreenFixture();
@@ -37,6 +40,19 @@ namespace Tessaloom.Tests.Screens
                 Assert.Equal(1, f.Played(SoundNames.ComboAppear));
             }
             else Assert.All(fx.comboParticle.Skip(1), b => Assert.False(b.node.ActiveSelf));
+            if (!float.IsNaN(bannerX))
+            {
+                // the whole banner stays on the design width while it grows and fades
+                var banner = fx.comboParticle[(int)combo].node;
+                var design = fx.node.Root.ScreenBounds();
+                for (int i = 0; i < 90 && banner.ActiveSelf; i++)
+                {
+                    f.Host.Step();
+                    var b = banner.ScreenBounds();
+                    Assert.InRange(b.x, design.x - 0.5f, design.x + design.width);
+                    Assert.InRange(b.x + b.width, design.x, design.x + design.width + 0.5f);
+                }
+            }
             f.Host.StepSeconds(1.3);
             Assert.False(pop.ActiveSelf);
             Assert.Equal(1f, pop.GetComponent<CanvasGroup>().alpha);

@@ -46,6 +46,74 @@ namespace Tessaloom.Tests.Screens
             }
         }
 
+        // Rows 0 and 1 miss columns 2..4; a 3 x 3 square there scores 9, then 30 for the two rows about 0.2 s later.
+        static readonly string[] TwoRowsOpen = { "........", "........", "........", "........", "........", "........", "00...000", "00...000" };
+        const string AfterTheClear = "......../......../......../......../......../..000.../......../........";
+
+        [Theory]
+        [InlineData(0)]
+        [InlineData(1)]
+        [InlineData(2)]
+        [InlineData(6)]
+        [InlineData(12)]
+        [InlineData(13)]
+        [InlineData(40)]
+        public void APauseAtAnyMomentOfAClearStoresTheBoardAndTheScoreOfOneMoment(int framesAfterRelease)
+        {
+            var prefs = MemoryPrefs();
+            using (var f = new GameScreenFixture(prefs: prefs))
+            {
+                f.SetBoard(TwoRowsOpen);
+                f.SetTray(BlockMatrixData.B9, BlockMatrixData.B1_i, BlockMatrixData.B1_i);
+                f.DragSlotTo(0, 3, 1);
+                f.Host.Step(framesAfterRelease);
+                f.Host.Pause();
+            }
+            using var g = new GameScreenFixture(prefs: prefs);
+            Assert.Equal(AfterTheClear, g.Board());
+            Assert.Equal(39, g.Hud.curScoreValue);
+        }
+
+        [Fact]
+        public void ClosingAfterTheFocusWasLostStoresTheGameAsItIsWhenClosing()
+        {
+            var prefs = MemoryPrefs();
+            using (var f = new GameScreenFixture(prefs: prefs))
+            {
+                f.SetTray(BlockMatrixData.B1_i, BlockMatrixData.B1_i, null);
+                f.DragSlotTo(0, 0, 0);
+                f.Host.StepSeconds(0.5);
+                f.Host.Pause(); // the window lost its focus: stored with one cell
+                f.DragSlotTo(1, 7, 7); // the game goes on behind it
+                f.Host.StepSeconds(0.5);
+                f.Engine.NotifyQuit(); // the window is closed
+            }
+            using var g = new GameScreenFixture(prefs: prefs);
+            Assert.Equal(2, g.Cells());
+            Assert.Equal(2, g.Hud.curScoreValue);
+        }
+
+        [Fact]
+        public void TwoPlacementsInsideOneTurnEndLeavingNoMoveEndTheGameOnce()
+        {
+            var prefs = MemoryPrefs();
+            using var f = new GameScreenFixture(prefs: prefs);
+            // every other column empty: singles fit anywhere and complete nothing, a 3 x 3 square fits nowhere
+            f.SetBoard("0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.");
+            f.SetTray(BlockMatrixData.B1_i, BlockMatrixData.B1_i, BlockMatrixData.B9);
+            int ended = 0;
+            f.Map.AddGameOverListener(() => ended++);
+            f.DragSlotTo(0, 1, 1, steps: 2);
+            f.DragSlotTo(1, 3, 3, steps: 2); // within 0.2 s of the first release
+            Assert.Equal(0, f.FinishedTurns);
+            f.Host.StepSeconds(4);
+            Assert.Equal(2, f.FinishedTurns);
+            Assert.Equal(1, f.Played(SoundNames.GameOver));
+            Assert.True(f.Hud.gameOverDialog.IsOpen);
+            Assert.Equal(1, ended);
+            Assert.Equal(2, prefs.GetInt(DataManager.HIGH_SCORE_KEY));
+        }
+
         [Fact]
         public void WithNothingStoredANewGameStartsWithOneSaveMe()
         {
@@ -135,6 +203,28 @@ namespace Tessaloom.Tests.Screens
             f.Host.PressKey(Key.Escape);
             f.Host.StepSeconds(0.3);
             Assert.False(pause.IsOpen);
+        }
+
+        [Fact]
+        public void TheBackKeyAtGameOverOpensThePauseDialogInFrontOfTheGameOverDialog()
+        {
+            using var f = new GameScreenFixture();
+            f.SetBoard("0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.");
+            f.SetTray(BlockMatrixData.B1_i, BlockMatrixData.B9, BlockMatrixData.B9);
+            f.DragSlotTo(0, 1, 1);
+            f.Host.StepSeconds(4);
+            Assert.True(f.Hud.gameOverDialog.IsOpen);
+            f.Host.PressKey(Key.Escape);
+            f.Host.StepSeconds(0.5);
+            var pause = f.Hud.pauseDialog;
+            Assert.True(pause.IsOpen);
+            // what the player sees and clicks at the middle of the screen is the pause dialog
+            var top = f.Engine.Events.RaycastAll(HeadlessHost.CenterOf(pause.rootTransform))[0].node;
+            Assert.True(top.IsChildOf(pause.rootTransform), "front-most: " + top.name);
+            f.Host.Tap(pause.resumeBtn.node);
+            f.Host.StepSeconds(0.5);
+            Assert.False(pause.IsOpen);
+            Assert.True(f.Hud.gameOverDialog.IsOpen);
         }
 
         [Fact]

@@ -19,6 +19,18 @@ namespace Tessaloom.Tests.Screens
 
         static FadeLoad Fade(HeadlessHost h) => (FadeLoad)GameManager.Instance.sceneLoadManager.fadeLoad;
 
+        [Theory]
+        [InlineData(0, 0f)]
+        [InlineData(1, 1f)]
+        public void TheStoredSoundSettingHoldsFromTheFirstScreen(int stored, float volume)
+        {
+            using var h = Host();
+            h.Engine.Prefs.SetInt(SoundManager.SOUND_KEY, stored);
+            h.Engine.Screens.LoadNow(GameScreens.FirstScreen);
+            h.Step();
+            Assert.Equal(volume, h.Engine.Audio.MasterVolume);
+        }
+
         [Fact]
         public void TheFirstScreenMovesOnAfterTwoFramesBehindAFade()
         {

@@ -61,14 +61,18 @@ namespace Tessaloom.Tests.Screens
             Assert.Null(f.Tray.GetTouchedBlock(between));
         }
 
-        [Fact]
-        public void TheOKeyRaisesTheNoMoveSignalWithoutChangingTheCheck()
+        [Theory]
+        [InlineData(false, 0)]
+        [InlineData(true, 1)]
+        public void TheOKeyRaisesTheNoMoveSignalOnlyWithTheDeveloperKeys(bool debugKeys, int expected)
         {
-            using var f = new GameScreenFixture();
+            using var f = new GameScreenFixture(start: false);
+            if (debugKeys) f.Engine.Services.Register(new DeveloperOptions { DebugKeys = true });
+            f.Start();
             int signals = 0;
             f.Tray.AddBlockNomoveListener(() => signals++);
             f.Host.PressKey(Key.O);
-            Assert.Equal(1, signals);
+            Assert.Equal(expected, signals);
             Assert.False(f.Tray.blockNomove);
         }
     }

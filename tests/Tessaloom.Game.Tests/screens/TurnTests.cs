@@ -102,16 +102,49 @@ namespace Tessaloom.Tests.Screens
         }
 
         [Fact]
-        public void ATapWithoutMovingLandsWhenTheCellAboveTheFingerFits()
+        public void ATapWithoutMovingLandsWhenTheCellAboveTheFingerFitsAndAMouseClickPutsTheBlockBack()
+        {
+            // a finger: the cell 256 units above the tray slot is on the board's lowest row, and it fits
+            using (var f = new GameScreenFixture())
+            {
+                f.SetTray(BlockMatrixData.B1_i, null, null);
+                f.Host.Tap(f.SlotPoint(0), pointerId: 0);
+                Assert.Equal(new[] { 1 }, f.Scores);
+                Assert.Equal(1, f.Cells());
+                Assert.False(f.Tray.listBlocks[0].node.ActiveSelf);
+            }
+            // a mouse: the block is held on the cursor, and a click without a drag places nothing
+            using (var f = new GameScreenFixture())
+            {
+                f.SetTray(BlockMatrixData.B1_i, null, null);
+                int notMatched = 0;
+                f.Moving.AddPlaceNotMatchListener(() => notMatched++);
+                f.Host.Tap(f.SlotPoint(0));
+                Assert.Empty(f.Scores);
+                Assert.Equal(0, f.Cells());
+                Assert.Equal(0, notMatched);
+                Assert.Null(f.Moving.touchedBlock);
+                Assert.True(f.Tray.listBlocks[0].node.ActiveSelf);
+                Assert.All(f.Tray.listBlocks[0].listCell, c => Assert.True(c.node.ActiveSelf));
+                Assert.False(f.Map.hintBlock.node.ActiveSelf);
+                Assert.Empty(f.Moving.sampleBlock.listCell);
+            }
+        }
+
+        [Fact]
+        public void AMouseHoldsTheBlockOnTheCursorWithItsHintUnderIt()
         {
             using var f = new GameScreenFixture();
-            f.SetTray(BlockMatrixData.B1_i, null, null);
-            var slot = f.SlotPoint(0);
-            f.Host.Tap(slot);
-            // the cell 256 units above the tray slot is on the board's lowest row
-            Assert.Equal(new[] { 1 }, f.Scores);
-            Assert.Equal(1, f.Cells());
-            Assert.False(f.Tray.listBlocks[0].node.ActiveSelf);
+            f.SetTray(BlockMatrixData.B9, null, null);
+            var over = f.Map.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(4, 4));
+            f.Host.Drag(f.SlotPoint(0), over, 6, release: false);
+            Assert.Equal(over.X, f.Moving.sampleBlock.node.position.X, 1);
+            Assert.Equal(over.Y, f.Moving.sampleBlock.node.position.Y, 1);
+            Assert.True(f.Map.hintBlock.node.ActiveSelf);
+            Assert.Equal(new System.Numerics.Vector2(4, 4), f.Map.matrixPos);
+            f.Host.PointerUp(over); f.Host.Step();
+            Assert.Equal(new[] { 9 }, f.Scores);
+            Assert.NotNull(f.Map.mapCell[4].a[4]);
         }
 
         [Fact]
@@ -138,13 +171,13 @@ namespace Tessaloom.Tests.Screens
             using var f = new GameScreenFixture();
             f.SetTray(BlockMatrixData.B1_i, BlockMatrixData.B1_i, null);
             f.Host.PointerDown(f.SlotPoint(0), 0); f.Host.Step();
-            f.Host.PointerMove(f.FingerFor(4, 4), 0); f.Host.Step();
+            f.Host.PointerMove(f.FingerFor(4, 4, 0), 0); f.Host.Step();
             f.Host.PointerDown(f.SlotPoint(1), 1); f.Host.Step();
-            f.Host.PointerMove(f.FingerFor(0, 0), 1); f.Host.Step();
-            f.Host.PointerUp(f.FingerFor(0, 0), 1); f.Host.Step();
+            f.Host.PointerMove(f.FingerFor(0, 0, 1), 1); f.Host.Step();
+            f.Host.PointerUp(f.FingerFor(0, 0, 1), 1); f.Host.Step();
             Assert.Empty(f.Scores);
             Assert.Same(f.Tray.listBlocks[0], f.Moving.touchedBlock);
-            f.Host.PointerUp(f.FingerFor(4, 4), 0); f.Host.Step();
+            f.Host.PointerUp(f.FingerFor(4, 4, 0), 0); f.Host.Step();
             Assert.Equal(new[] { 1 }, f.Scores);
             Assert.NotNull(f.Map.mapCell[4].a[4]);
             Assert.Null(f.Map.mapCell[0].a[0]);

@@ -24,7 +24,7 @@ namespace Tessaloom.Tests.Online
             {
                 if (resetRun) SocialManager.authenticated = false;
                 Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
-                Service = new LocalGameService("Grace", Host.Engine.Post, TimeSpan.FromMilliseconds(10)) { outcome = outcome };
+                Service = new LocalGameService("Grace", Host.Engine, TimeSpan.FromMilliseconds(10)) { outcome = outcome };
                 Host.Engine.Services.Register(Service);
                 var node = new Node(Host.Engine, "SocialManager");
                 Platform = node.AddComponent<SocialAndroid>();

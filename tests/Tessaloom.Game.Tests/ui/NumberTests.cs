@@ -126,12 +126,15 @@ namespace Tessaloom.Tests.UI
         }
 
         [Fact]
-        public void ColoursReachHiddenImagesToo()
+        public void AColourReachesHiddenDigitsAndDigitsGainedLater()
         {
             var n = Make();
             n.numberValue = 123;
             n.numberValue = 4;
             n.SetAllNumberColor(Color.Hex("#FF0000"));
+            Assert.All(n.digitImages, i => Assert.Equal(Color.Hex("#FF0000"), i.color));
+            n.numberValue = 1200; // the best score grows from 4 to 1200: one digit image more
+            Assert.Equal(4, n.digitImages.Count);
             Assert.All(n.digitImages, i => Assert.Equal(Color.Hex("#FF0000"), i.color));
         }
     }

@@ -31,7 +31,7 @@ namespace Tessaloom.Content
             var jobs = new List<Func<PaintedSprite[]>>
             {
                 () => Plain(SpriteNames.TitleLogo, BannerPainter.Logo()),
-                () => Plain(SpriteNames.BannerExellent, BannerPainter.Banner("Exellent", BannerPainter.Exellent, 4)),
+                () => Plain(SpriteNames.BannerExellent, BannerPainter.Banner("Excellent", BannerPainter.Exellent, 4)),
                 () => Plain(SpriteNames.BannerGood, BannerPainter.Banner("Good", BannerPainter.Good, 2)),
                 () => Plain(SpriteNames.BannerCool, BannerPainter.Banner("Cool", BannerPainter.Cool, 3)),
             };

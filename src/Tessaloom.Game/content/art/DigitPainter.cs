@@ -12,7 +12,9 @@ namespace Tessaloom.Content.Painting
         private const float Pen = 0.27f;          // font units
         private const float Outline = 5f;        // pixels
         private const float Side = 1f;           // bearing each side, pixels
-        private const float GlowSpread = 2f, GlowBlur = 6f;
+        private const float GlowSpread = 3f, GlowBlur = 7f;
+        /// <summary>Room around a digit's glow picture for the halo to fade out in (three blur radii).</summary>
+        public const int GlowMargin = 22;
 
         private static float Unit => (Height - 2f * (Outline + 1f)) / (1f + Pen);
 
@@ -35,9 +37,12 @@ namespace Tessaloom.Content.Painting
             // a thin sheen along the upper inside of the strokes
             digit.Fill(field.Coverage(-text.Pen * 0.28f).FadedBetween(top + text.InkHeight * 0.5f, top), ColorF.White, 0.5f);
 
-            // the halo fades out before the picture's edge so it never shows a hard border
-            var glow = new Canvas(width, Height);
-            glow.Fill(field.Coverage(GlowSpread).Blurred(GlowBlur).FadedAtEdges(7f), ColorF.White);
+            // The halo gets a margin of its own to spread and fade out in, so it never shows a hard border:
+            // the same digit, GlowMargin pixels in from every side of a larger picture.
+            var glow = new Canvas(width + 2 * GlowMargin, Height + 2 * GlowMargin);
+            TextLayout haloText = TextLayout.Set(glyph, unit, Pen, 0f, left + GlowMargin, Outline + 1f + GlowMargin);
+            Field halo = glow.Measure(haloText.ToShape(Outline + 4f));
+            glow.Fill(halo.Coverage(GlowSpread).Blurred(GlowBlur).FadedAtEdges(GlowMargin * 0.5f), ColorF.White);
             return (digit, glow);
         }
     }

@@ -67,6 +67,9 @@ namespace Tessaloom.Content.Painting
                 case 'a':
                     p.Circle(0.35f, 0.65f, 0.35f).Line(0.7f, 0.3f, 0.7f, 1f);
                     break;
+                case 'c':
+                    p.Arc(0.35f, 0.65f, 0.35f, 42f, 318f);
+                    break;
                 case 'd':
                     p.Circle(0.35f, 0.65f, 0.35f).Line(0.7f, 0f, 0.7f, 1f);
                     break;

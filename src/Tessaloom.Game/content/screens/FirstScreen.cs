@@ -52,6 +52,14 @@ namespace Tessaloom.Content
             number._separateWidth = true;
             number._digitSpace = -height * 0.06f;
             number.digitLayout.sizeDelta = new Vector2(height * 0.6f, height);
+            if (glow)
+            {
+                // a glow picture is the digit with a margin all round: taller by that margin, and overlapping
+                // its neighbours by it, so each halo stays centred on its digit
+                float margin = height * Painting.DigitPainter.GlowMargin / Painting.DigitPainter.Height;
+                number._digitSpace -= 2f * margin;
+                number.digitLayout.sizeDelta = new Vector2(height * 0.6f + 2f * margin, height + 2f * margin);
+            }
         }
     }
 }

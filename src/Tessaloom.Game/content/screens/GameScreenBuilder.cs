@@ -155,7 +155,8 @@ namespace Tessaloom.Content
             var banners = new[] { null, SpriteNames.BannerGood, SpriteNames.BannerCool, SpriteNames.BannerExellent };
             for (int k = 1; k < banners.Length; k++)
             {
-                var b = fxNode.Child("Combo" + k, 480, 146);
+                // small enough that a banner grown by its fade still has room to follow the clear sideways
+                var b = fxNode.Child("Combo" + k, 420, 128);
                 var img = b.Picture(c.Sprite(banners[k]));
                 img.preserveAspect = true;
                 var sparkle = b.Child("Sparkles", 10, 10).AddComponent<ParticleEmitter>();
@@ -170,6 +171,7 @@ namespace Tessaloom.Content
                 fx.comboParticle[k] = img;
             }
             fx.comboAppear = c.Clip(SoundNames.ComboAppear);
+            fx.designWidth = Theme.DesignMin.X;
 
             // the score pop-up: a glow layer behind the digits, the whole fading as one group
             var pop = fxNode.Child("ScorePopup", 10, 10);
