@@ -237,17 +237,7 @@ namespace Tessaloom.Desktop
             if (path == null || regular == null) return;
             try
             {
-                string temp = path + ".tmp-" + Environment.ProcessId;
-                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using (var fs = new FileStream(temp, options))
-                using (var w = new StreamWriter(fs))
-                {
-                    w.Write(regular + "\n" + (bold ?? regular) + "\n");
-                    w.Flush();
-                    fs.Flush(true);
-                }
-                File.Move(temp, path, overwrite: true);
+                AtomicFile.WriteText(path, regular + "\n" + (bold ?? regular) + "\n");
             }
             catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
             {

@@ -123,17 +123,16 @@ namespace Tessaloom.Content
                     w.Write(s.border.X); w.Write(s.border.Y); w.Write(s.border.Z); w.Write(s.border.W);
                 }
             }
+            var file = new MemoryStream((int)payload.Length + 128);
             var body = new ArraySegment<byte>(payload.GetBuffer(), 0, (int)payload.Length);
+            file.Write(Magic);
+            file.Write(key);
+            file.Write(BitConverter.GetBytes((long)body.Count));
+            file.Write(body);
+            file.Write(SHA256.HashData(body));
             try
             {
-                PrivateFile.WriteAtomically(path, fs =>
-                {
-                    fs.Write(Magic);
-                    fs.Write(key);
-                    fs.Write(BitConverter.GetBytes((long)body.Count));
-                    fs.Write(body);
-                    fs.Write(SHA256.HashData(body));
-                });
+                AtomicFile.Write(path, file.GetBuffer().AsSpan(0, (int)file.Length));
                 return true;
             }
             catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
