@@ -118,7 +118,11 @@ namespace Loom
             if (IsDisposed) return;
             Current = this;
             Update(elapsedSeconds);
-            Render(renderer);
+            // What changes from here on (end-of-frame sequences, calls from the host) needs another frame.
+            changed = false;
+            rendering = true;
+            try { Render(renderer); }
+            finally { rendering = false; }
             EndFrame();
             ThrowCollected();
         }
@@ -197,7 +201,73 @@ namespace Loom
         /// <summary>Queues a callback to run on the frame loop at the start of the next frame; safe from any thread.</summary>
         public void Post(Action action)
         {
-            if (action != null) posted.Enqueue(action);
+            if (action == null) return;
+            posted.Enqueue(action);
+            try { WakeHost?.Invoke(); }
+            catch (Exception ex) { Log.Error("Waking the host failed: " + ex.Message); }
+        }
+
+        // ---- drawing only when something changes ------------------------------------------------------
+
+        bool changed = true;
+        bool rendering;
+
+        /// <summary>Called (on any thread) when a callback is posted, so a host that waits for input can run the next frame.</summary>
+        public Action WakeHost;
+
+        /// <summary>Something in the node tree changed; the next frame must be drawn.</summary>
+        internal void NoteChange()
+        {
+            if (!rendering) changed = true;
+        }
+
+        /// <summary>The host changed something the engine cannot see (the window was exposed, say): the next frame is drawn.</summary>
+        public void RequestFrame() => changed = true;
+
+        /// <summary>
+        /// Seconds (of unscaled time) the host may go without running a frame because nothing would change:
+        /// 0 when the next frame must run (a node changed since the last one was drawn, input or a posted
+        /// callback waits, input was handled, a screen load is pending, a tween plays, a component animates,
+        /// a sequence waits frames or a condition); the time left when the nearest change is a timed wait (a
+        /// sequence waiting seconds, a timed callback, a caret blink); PositiveInfinity when only input or a posted callback
+        /// can change anything. A host that waits calls <see cref="Idle"/> with the time waited, then runs
+        /// frames as usual, with the time of one frame, never the time it waited.
+        /// </summary>
+        public double NextChangeIn()
+        {
+            if (IsDisposed) return double.PositiveInfinity;
+            if (changed || !posted.IsEmpty || Events.HasQueued || Input.HasQueued || Events.HandledInput || Input.HadInput
+                || Screens.HasPending || Tweens.AnyActive || pendingDestroy.Count > 0)
+                return 0;
+            double next = Routines.NextChangeIn(Time);
+            if (next <= 0) return 0;
+            if (NextTimerDue is double due) next = Math.Min(next, Math.Max(0, due - Time.realtimeSinceStartup));
+            if (next <= 0) return 0;
+            int frame = Time.frameCount;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.destroyed || !c.enabled || !c.node.ActiveInHierarchy) continue;
+                if (!c.started) return 0; // starts on the next frame
+                if (!c.WantsUpdate) continue;
+                double t;
+                try { t = c.NextChangeIn; }
+                catch (Exception ex) { ReportException(c, "NextChangeIn", ex); return 0; }
+                if (!(t > 0)) return 0;
+                if (t < next) next = t;
+            }
+            return next;
+        }
+
+        /// <summary>
+        /// The host ran no frame for this long since the last one because <see cref="NextChangeIn"/> allowed
+        /// it: the clocks move on as empty frames would have moved them (timed waits end on time), and the
+        /// next frame is given an ordinary frame time, so no animation jumps.
+        /// </summary>
+        public void Idle(double seconds)
+        {
+            if (IsDisposed) return;
+            Time.AdvanceIdle(seconds);
         }
 
         /// <summary>
@@ -239,6 +309,7 @@ namespace Loom
             if (width == ScreenWidth && height == ScreenHeight) return;
             ScreenWidth = width;
             ScreenHeight = height;
+            changed = true;
             foreach (var r in roots) r.MarkDirty();
             try { ScreenResized?.Invoke(); }
             catch (Exception ex) { ReportException(null, "screen resize", ex); }
@@ -250,6 +321,7 @@ namespace Loom
             if (IsPaused == paused) return;
             IsPaused = paused;
             Current = this;
+            changed = true;
             foreach (var c in components.ToArray())
             {
                 if (c.destroyed || !c.awoken || !c.node.ActiveInHierarchy) continue;

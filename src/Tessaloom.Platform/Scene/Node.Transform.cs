@@ -163,6 +163,7 @@ namespace Loom
         /// </summary>
         internal void MarkDirty()
         {
+            engine.NoteChange();
             if (dirty) return;
             dirty = true;
             for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
