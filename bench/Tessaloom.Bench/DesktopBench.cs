@@ -185,7 +185,10 @@ namespace Tessaloom.Bench
                 Thread.Sleep(TimeSpan.FromSeconds(s.SettleSeconds));
                 double game = CpuPercent(p, s.IdleSeconds);
                 Xdo("windowfocus", window);
-                Xdo("key", "--window", window, "Escape");
+                // held for a moment, as a finger does: a press and release sent at once may fall between two looks at the keyboard
+                Xdo("keydown", "--window", window, "Escape");
+                Thread.Sleep(100);
+                Xdo("keyup", "--window", window, "Escape");
                 Thread.Sleep(TimeSpan.FromSeconds(3));
                 double pause = CpuPercent(p, s.IdleSeconds);
                 p.Signal(ChildProcess.SIGTERM);

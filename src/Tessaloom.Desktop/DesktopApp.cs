@@ -22,6 +22,8 @@ namespace Tessaloom.Desktop
         public string DataFolderPath { get; private set; }
         /// <summary>Seconds from the process start to the first frame on screen (measured).</summary>
         public double FirstFrameSeconds { get; private set; }
+        /// <summary>The loop's pacing: frames drawn and turns that only waited.</summary>
+        public FramePacer Pacer { get; private set; }
 
         public DesktopApp(CommandLine options) { this.options = options; }
 
@@ -92,8 +94,11 @@ namespace Tessaloom.Desktop
             phases.Mark("first screen");
 
             var input = new DesktopInput();
+            var pauseRule = new AppPauseRule();
+            // A run of a set number of frames (a screenshot, a check) draws them all; a player's run draws only when something changes.
+            Pacer = new FramePacer { DrawEveryFrame = options.Frames > 0 };
+            var loopClock = Stopwatch.StartNew();
             int frames = 0;
-            bool wasFocused = true, everFocused = false, wasMinimized = false;
             int exitCode = 0;
             try
             {
@@ -104,22 +109,28 @@ namespace Tessaloom.Desktop
                     if (Engine.QuitRequested) { Log.Info("Quit requested"); break; }
 
                     if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                    if (Raylib.IsWindowResized()) Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    if (Raylib.IsWindowResized()) { Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); Engine.RequestFrame(); }
 
                     bool focused = Raylib.IsWindowFocused();
                     bool minimized = Raylib.IsWindowMinimized();
-                    if (focused) everFocused = true;
-                    bool shouldPause = minimized || (everFocused && !focused);
-                    if (shouldPause != (wasMinimized || (everFocused && !wasFocused)))
+                    if (pauseRule.Update(focused, minimized) is bool pause)
                     {
-                        if (shouldPause) input.ReleaseAll(Engine, Engine.ScreenHeight);
-                        Engine.SetPaused(shouldPause);
+                        if (pause) input.ReleaseAll(Engine, Engine.ScreenHeight);
+                        Engine.SetPaused(pause);
                     }
-                    wasFocused = focused;
-                    wasMinimized = minimized;
 
-                    input.Poll(Engine, Engine.ScreenHeight, focused);
-                    float dt = Raylib.GetFrameTime();
+                    input.Poll(Engine, Engine.ScreenHeight);
+                    double wait = Pacer.WaitBeforeNextFrame(Engine.NextChangeIn());
+                    if (Pacer.IsIdle)
+                    {
+                        // Nothing would change: no frame is drawn. The input is looked at again after a tick
+                        // (or when a timed change is due), and the engine's clocks move on by the time waited.
+                        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                        Raylib.PollInputEvents();
+                        Engine.Idle(Pacer.IdleTime(loopClock.Elapsed.TotalSeconds));
+                        continue;
+                    }
+                    float dt = Pacer.FrameTime(loopClock.Elapsed.TotalSeconds);
                     Raylib.BeginDrawing();
                     Engine.Frame(dt, renderer);
                     frames++;
@@ -157,6 +168,7 @@ namespace Tessaloom.Desktop
                 fonts.Dispose();
                 audio.Dispose();
                 Raylib.CloseWindow();
+                if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames drawn; " + Pacer.TurnsIdle + " turns waited for a change without drawing");
                 Log.Info("Tessaloom stopped");
                 Log.Dispose();
             }

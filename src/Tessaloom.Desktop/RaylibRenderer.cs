@@ -41,7 +41,9 @@ void main()
         int width;
         public int DrawCalls { get; private set; }
         int calls;
-        uint batchTexture;
+        readonly BatchBreaks breaks = new BatchBreaks();
+        /// <summary>Batches drawn in the last frame.</summary>
+        public int Batches { get; private set; }
 
         public RaylibRenderer(RaylibFonts fonts, Logger log)
         {
@@ -60,7 +62,7 @@ void main()
             width = w;
             height = h;
             calls = 0;
-            batchTexture = 0;
+            breaks.BeginFrame();
             Raylib.ClearBackground(ToRay(clear, false));
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -68,11 +70,13 @@ void main()
 
         public void EndFrame()
         {
+            breaks.EndFrame();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             while (clips.Count > 0) { clips.Pop(); }
             Raylib.EndScissorMode();
             DrawCalls = calls;
+            Batches = breaks.Breaks;
         }
 
         static RColor ToRay(LColor c, bool premultiply)
@@ -112,14 +116,10 @@ void main()
         public void DrawTriangles(Loom.Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
         {
             uint id = Upload(texture);
-            // raylib opens the draw for a new texture without its mode (a triangle run after another
-            // texture would be drawn as quads), so every change of texture starts a fresh batch.
-            if (id != batchTexture) Rlgl.DrawRenderBatchActive();
-            batchTexture = id;
             bool shaded = grey > 0.001f && greyReady;
+            if (breaks.BeforeTriangles(id, shaded)) Rlgl.DrawRenderBatchActive();
             if (shaded)
             {
-                Rlgl.DrawRenderBatchActive();
                 Raylib.BeginShaderMode(greyShader);
                 Raylib.SetShaderValue(greyShader, greyAmountLoc, grey, ShaderUniformDataType.Float);
             }
@@ -144,7 +144,7 @@ void main()
                 Rlgl.End();
                 Rlgl.SetTexture(0);
             }
-            if (shaded)
+            if (breaks.AfterTriangles(shaded))
             {
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndShaderMode();
@@ -155,8 +155,8 @@ void main()
         public void DrawText(string text, Vector2 topLeft, float sizePixels, float rotationDegrees, LColor color, bool bold)
         {
             if (string.IsNullOrEmpty(text) || sizePixels < 1f) return;
+            if (breaks.BeforeText()) Rlgl.DrawRenderBatchActive();
             var font = fonts.FontFor(bold, sizePixels, text);
-            Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Raylib.DrawTextPro(font, text, new Vector2(topLeft.X, height - topLeft.Y), new Vector2(0, -RaylibFonts.TopPad * sizePixels),
@@ -186,12 +186,12 @@ void main()
             if (clips.Count == 0) return;
             clips.Pop();
             if (clips.Count > 0) Apply(clips.Peek());
-            else { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+            else { if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
         }
 
-        static void Apply(Rectangle r)
+        void Apply(Rectangle r)
         {
-            Rlgl.DrawRenderBatchActive();
+            if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive();
             Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
 
