@@ -36,7 +36,13 @@ namespace Tessaloom.Desktop
             if (folderProblem != null) Log.Warning(folderProblem);
             // The pictures come from the atlas cache in the data folder, or are painted (on a few threads,
             // so that the window's own start is not slowed) while the window opens.
-            var contentReady = System.Threading.Tasks.Task.Run(() => GameContent.LoadShared(DataFolderPath, Log, PaintThreads));
+            var contentReady = System.Threading.Tasks.Task.Run(() =>
+            {
+                var c = GameContent.LoadShared(DataFolderPath, Log, PaintThreads);
+                // the atlas pages premultiplied and with their mip chains, ready to copy up at the first frame
+                foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page);
+                return c;
+            });
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
             // The embedded backend comes up on a background task while the window opens.
             using var backend = OnlineBackend.Start(options, DataFolderPath, Log);

@@ -11,7 +11,8 @@ namespace Tessaloom.Desktop
 {
     /// <summary>
     /// Draws the engine's triangles and text with raylib's batched immediate mode. Textures are uploaded on
-    /// first use with premultiplied alpha (no dark fringes when filtering), mipmapped for the small tray blocks.
+    /// first use with premultiplied alpha (no dark fringes when filtering) and mipmaps for the small tray
+    /// blocks, both made on the CPU (for the atlas, off the window's thread before the first frame).
     /// A grey amount switches to a small shader that fades the colours to grey.
     /// </summary>
     public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
@@ -87,26 +88,22 @@ void main()
                 (byte)(Math.Clamp(c.b * m, 0f, 1f) * 255f + 0.5f), (byte)(a * 255f + 0.5f));
         }
 
+        /// <summary>Makes a texture ready to upload (premultiplied, with its mip chain); safe on any thread, before the first draw.</summary>
+        public static void Prepare(Loom.Texture tex)
+        {
+            if (tex.HostHandle == null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels);
+        }
+
         uint Upload(Loom.Texture tex)
         {
             if (tex.HostHandle is Texture2D t) return t.Id;
-            var src = tex.Pixels.Rgba;
-            var pre = new byte[src.Length];
-            for (int i = 0; i < src.Length; i += 4)
-            {
-                int a = src[i + 3];
-                pre[i] = (byte)((src[i] * a + 127) / 255);
-                pre[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                pre[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                pre[i + 3] = (byte)a;
-            }
+            var ready = tex.HostHandle as TexturePixels ?? TexturePixels.Prepare(tex.Pixels);
             Texture2D texture;
-            fixed (byte* p = pre)
+            fixed (byte* p = ready.Data)
             {
-                var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = ready.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 texture = Raylib.LoadTextureFromImage(img);
             }
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             tex.HostHandle = texture;
             uploaded.Add(texture);
