@@ -24,7 +24,7 @@ namespace Tessaloom.Bench
             public double SettleSeconds = 6;
             public string Game;
             public string Bare;
-            public bool StartupOnly, IdleOnly;
+            public bool StartupOnly, IdleOnly, Cold;
             public List<string> GameArgs = new List<string>();
         }
 
@@ -48,8 +48,9 @@ namespace Tessaloom.Bench
                     case "--game-arg": s.GameArgs.Add(Next()); break;
                     case "--startup-only": s.StartupOnly = true; break;
                     case "--idle-only": s.IdleOnly = true; break;
+                    case "--cold": s.Cold = true; break;
                     default:
-                        Console.Error.WriteLine("desktop: unknown option " + a + "\n  options: --runs N --idle-runs N --idle-seconds S --settle S --game PATH(.dll or executable) --game-arg ARG --startup-only --idle-only");
+                        Console.Error.WriteLine("desktop: unknown option " + a + "\n  options: --runs N --idle-runs N --idle-seconds S --settle S --game PATH(.dll or executable) --game-arg ARG --startup-only --idle-only --cold (every start without the game's caches: a first start)");
                         return 2;
                 }
             }
@@ -80,7 +81,7 @@ namespace Tessaloom.Bench
 
         static int Measure(Settings s, string work)
         {
-            Console.WriteLine("game: " + s.Game + (s.GameArgs.Count > 0 ? " " + string.Join(' ', s.GameArgs) : ""));
+            Console.WriteLine("game: " + s.Game + (s.GameArgs.Count > 0 ? " " + string.Join(' ', s.GameArgs) : "") + (s.Cold ? " (every start without the game's caches)" : ""));
             var startGame = new List<ChildProcess.Result>();
             var startGameEmbedded = new List<ChildProcess.Result>();
             var startBare = new List<ChildProcess.Result>();
@@ -92,9 +93,11 @@ namespace Tessaloom.Bench
                 RunOnce(s.Bare, new[] { "bare-window", "--screenshot", Path.Combine(work, "b.png") }, Path.Combine(work, "warm-bare.log"));
                 for (int i = 0; i < s.Runs; i++)
                 {
+                    if (s.Cold) ForgetCaches(data);
                     var g = RunOnce(s.Game, GameArgs(s, data, "--offline", "--frames", "1", "--screenshot", Path.Combine(work, "g.png")), Path.Combine(work, "g.log"));
                     if (g.ExitCode != 0) { Console.Error.WriteLine("the game ended with " + g.ExitCode + ":\n" + g.Output); return 1; }
                     startGame.Add(g);
+                    if (s.Cold) ForgetCaches(data);
                     var e = RunOnce(s.Game, GameArgs(s, data, "--frames", "1", "--screenshot", Path.Combine(work, "g.png")), Path.Combine(work, "e.log"));
                     if (e.ExitCode != 0) { Console.Error.WriteLine("the game with its service ended with " + e.ExitCode + ":\n" + e.Output); return 1; }
                     startGameEmbedded.Add(e);
@@ -145,6 +148,16 @@ namespace Tessaloom.Bench
             if (startGame.Count > 0)
                 Console.WriteLine($"\nstart-up peak RSS: game {Median(startGame, r => r.PeakRssMiB):F0} MiB offline, {Median(startGameEmbedded, r => r.PeakRssMiB):F0} MiB with the service; bare {Median(startBare, r => r.PeakRssMiB):F0} MiB");
             return 0;
+        }
+
+        /// <summary>What a first start does not have: the painted atlas and the font files found before.</summary>
+        static void ForgetCaches(string data)
+        {
+            foreach (var name in new[] { "atlas.cache", "fonts" })
+            {
+                var path = Path.Combine(data, name);
+                if (File.Exists(path)) File.Delete(path);
+            }
         }
 
         static string[] GameArgs(Settings s, string data, params string[] more)

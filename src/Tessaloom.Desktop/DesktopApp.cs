@@ -39,8 +39,9 @@ namespace Tessaloom.Desktop
             var contentReady = System.Threading.Tasks.Task.Run(() =>
             {
                 var c = GameContent.LoadShared(DataFolderPath, Log, PaintThreads);
-                // the atlas pages premultiplied and with their mip chains, ready to copy up at the first frame
-                foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page);
+                // the atlas pages premultiplied and with their mip chains, ready to copy up at the first frame;
+                // the straight copies are not needed after that (the cache on disk has them)
+                foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
                 return c;
             });
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
@@ -175,10 +176,28 @@ namespace Tessaloom.Desktop
                 audio.Dispose();
                 Raylib.CloseWindow();
                 if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames drawn; " + Pacer.TurnsIdle + " turns waited for a change without drawing");
+                LogMemory(Log);
                 Log.Info("Tessaloom stopped");
                 Log.Dispose();
             }
             return exitCode;
+        }
+
+        /// <summary>The process's memory as it ends: the managed heap's share and the peak resident size.</summary>
+        static void LogMemory(Logger log)
+        {
+            try
+            {
+                var gc = GC.GetGCMemoryInfo();
+                string peak = "";
+                if (OperatingSystem.IsLinux())
+                    foreach (var line in File.ReadLines("/proc/self/status"))
+                        if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = "; peak resident " + line.Substring(6).Trim();
+                log.Info("Memory: managed heap " + (gc.HeapSizeBytes >> 20) + " MiB (committed " + (gc.TotalCommittedBytes >> 20) + " MiB, "
+                    + GC.CollectionCount(0) + "/" + GC.CollectionCount(1) + "/" + GC.CollectionCount(2) + " collections)" + peak
+                    + "; " + Process.GetCurrentProcess().Threads.Count + " threads");
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is InvalidOperationException) { }
         }
 
         /// <summary>Threads that paint the pictures when there is no atlas cache: a few, leaving the rest to the window's start.</summary>

@@ -88,10 +88,14 @@ void main()
                 (byte)(Math.Clamp(c.b * m, 0f, 1f) * 255f + 0.5f), (byte)(a * 255f + 0.5f));
         }
 
-        /// <summary>Makes a texture ready to upload (premultiplied, with its mip chain); safe on any thread, before the first draw.</summary>
-        public static void Prepare(Loom.Texture tex)
+        /// <summary>
+        /// Makes a texture ready to upload (premultiplied, with its mip chain), on any thread before its first
+        /// draw; with release, the CPU copy of the picture is let go (the window keeps the only one it needs).
+        /// </summary>
+        public static void Prepare(Loom.Texture tex, bool release = false)
         {
-            if (tex.HostHandle == null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels);
+            if (tex.HostHandle == null && tex.Pixels != null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels);
+            if (release && tex.HostHandle is TexturePixels) tex.ReleasePixels();
         }
 
         uint Upload(Loom.Texture tex)
