@@ -229,8 +229,8 @@ namespace Loom
         /// 0 when the next frame must run (a node changed since the last one was drawn, input or a posted
         /// callback waits, input was handled, a screen load is pending, a tween plays, a component animates,
         /// a sequence waits frames or a condition); the time left when the nearest change is a timed wait (a
-        /// sequence waiting seconds, a timed callback, a caret blink); PositiveInfinity when only input or a posted callback
-        /// can change anything. A host that waits calls <see cref="Idle"/> with the time waited, then runs
+        /// sequence waiting seconds, a timed callback, a caret blink); PositiveInfinity when only input or a
+        /// posted callback can change anything. A host that waits calls <see cref="Idle"/> with the time waited, then runs
         /// frames as usual, with the time of one frame, never the time it waited.
         /// </summary>
         public double NextChangeIn()
@@ -243,7 +243,6 @@ namespace Loom
             if (next <= 0) return 0;
             if (NextTimerDue is double due) next = Math.Min(next, Math.Max(0, due - Time.realtimeSinceStartup));
             if (next <= 0) return 0;
-            int frame = Time.frameCount;
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
