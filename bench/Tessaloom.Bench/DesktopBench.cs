@@ -160,8 +160,17 @@ namespace Tessaloom.Bench
             }
         }
 
+        /// <summary>A returning player's data folder: the tutorial done (its hand would move for ever), the rest as the game makes it.</summary>
+        static void ReturningPlayer(string data)
+        {
+            Directory.CreateDirectory(data);
+            var prefs = Path.Combine(data, "prefs.json");
+            if (!File.Exists(prefs)) File.WriteAllText(prefs, "{\"format\":1,\"ints\":{\"TUTORIAL_KEY\":3},\"strings\":{}}");
+        }
+
         static string[] GameArgs(Settings s, string data, params string[] more)
         {
+            ReturningPlayer(data);
             var list = new List<string> { "--data-dir", data, "--window", "540x960", "--mute" };
             list.AddRange(more);
             list.AddRange(s.GameArgs);

@@ -88,6 +88,8 @@ namespace Tessaloom.Desktop
                 System = system,
             });
             Engine.Services.Register(LocalGameService.ForDevice(Engine, DataFolderPath, Log));
+            using var analytics = EventLogAnalytics.InFolder(DataFolderPath, Log, Engine.Clock);
+            Engine.Services.Register<IAnalytics>(analytics);
             if (options.DebugKeys) Engine.Services.Register(new DeveloperOptions { DebugKeys = true });
             backend.Connect(Engine);
             phases.Mark("engine");

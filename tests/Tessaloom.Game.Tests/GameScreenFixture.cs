@@ -22,9 +22,12 @@ namespace Tessaloom.Tests
         public readonly List<int> Scores = new List<int>();
         public int FinishedTurns;
 
-        public GameScreenFixture(int seed = 3, PreferenceStore prefs = null, bool start = true)
+        /// <param name="tutorialStep">The stored tutorial step when none is stored yet: by default the tutorial is
+        /// done and the screen plays a normal game; null leaves the store as it is.</param>
+        public GameScreenFixture(int seed = 3, PreferenceStore prefs = null, bool start = true, int? tutorialStep = (int)TutorialStep.Done)
         {
             Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, RandomSeed = seed, Prefs = prefs, ScreenWidth = 540, ScreenHeight = 960 });
+            if (tutorialStep is { } step && !Host.Engine.Prefs.HasKey(DataManager.TUTORIAL_KEY)) Host.Engine.Prefs.SetInt(DataManager.TUTORIAL_KEY, step);
             Engine.Log.WriteToConsole = false;
             Engine.Audio.KeepHistory = true;
             GameScreens.Install(Engine);

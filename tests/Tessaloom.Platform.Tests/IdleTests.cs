@@ -132,14 +132,16 @@ namespace Tessaloom.Tests.Platform
             f.Settle();
             Assert.Equal(double.PositiveInfinity, f.Engine.NextChangeIn());
             input.ActivateInputField();
-            f.Host.Step();
-            f.Settle();
+            for (int i = 0; i < 10 && f.Engine.NextChangeIn() <= 0; i++) f.Host.Step();
             double next = f.Engine.NextChangeIn();
             Assert.InRange(next, 0.001, 0.5);
             Assert.True(input.caretGraphic.node.ActiveSelf);
             f.Engine.Idle(next);
             f.Host.Step();
             Assert.False(input.caretGraphic.node.ActiveSelf);
+            Assert.Equal(0, f.Engine.NextChangeIn()); // the caret went: one more frame, then the next deadline
+            f.Host.Step();
+            Assert.InRange(f.Engine.NextChangeIn(), 0.001, 0.5);
             input.DeactivateInputField();
             f.Host.Step();
             Assert.Equal(double.PositiveInfinity, f.Engine.NextChangeIn());
@@ -166,6 +168,23 @@ namespace Tessaloom.Tests.Platform
             // the tween started after ten idle seconds advances by frame times only
             f.Host.Step();
             Assert.Equal(1f + f.Host.FrameTime, f.Picture.node.localScale.X, 4);
+        }
+
+        [Theory]
+        [InlineData("coasting after a flick", 0f, 900f)]
+        [InlineData("springing back from beyond its end", -150f, 0f)]
+        public void AScrollViewKeepsTheFramesComingUntilItsContentIsAtRest(string what, float pulledTo, float speed)
+        {
+            using var f = new ScrollFixture();
+            for (int i = 0; i < 600 && f.Host.Engine.NextChangeIn() < double.PositiveInfinity; i++) f.Host.Step();
+            Assert.True(f.Host.Engine.NextChangeIn() == double.PositiveInfinity, what + ": not still before");
+            f.Content.anchoredPosition = new Vector2(0, pulledTo);
+            f.Scroll.velocity = new Vector2(0, speed);
+            int frames = 0;
+            while (f.Host.Engine.NextChangeIn() == 0 && frames < 2000) { f.Host.Step(); frames++; }
+            Assert.True(frames > 5 && frames < 2000, what + ": " + frames + " frames");
+            Assert.False(f.Scroll.IsMoving);
+            Assert.Equal(double.PositiveInfinity, f.Host.Engine.NextChangeIn());
         }
 
         static IEnumerator ResumeThen(object wait, Action after)

@@ -13,7 +13,17 @@ public static class DataManager
     static PreferenceStore Prefs => Engine.Current.Prefs;
     static Logger Log => Engine.Current.Log;
 
-    public static int GetTutorialCurrentStep() => Prefs.GetInt(TUTORIAL_KEY, 0);
+    /// <summary>
+    /// The tutorial step reached. A player who played before the tutorial existed has no step stored but a
+    /// best score or a game in progress: that player has finished the tutorial (and their stored game must
+    /// never make room for a tutorial board).
+    /// </summary>
+    public static int GetTutorialCurrentStep()
+    {
+        if (Prefs.HasKey(TUTORIAL_KEY)) return Prefs.GetInt(TUTORIAL_KEY, 0);
+        bool playedBefore = GetHighScrore() > 0 || Prefs.GetString(GAME_DATA_KEY, "").Length > 1;
+        return playedBefore ? (int)TutorialStep.Done : (int)TutorialStep.Add_Rowx3;
+    }
 
     public static void SaveTutorialStep(int currentStep)
     {

@@ -104,10 +104,12 @@ public class MovingBlock : Component
         touchedBlock.FinishPick();
         if (id == EventSystem.MousePointerId && !dragged)
         {
-            // a click picks the block up and puts it back: with a mouse, placing takes a drag
+            // a click picks the block up and puts it back: with a mouse, placing takes a drag. For the
+            // listeners it is a block let go without a placement (the tutorial shows its hand again).
             mapController.CancelHold();
             sampleBlock.ClearCell();
             touchedBlock = null;
+            OnPlaceNotMatchListener.Invoke();
             return;
         }
         if (mapController.ReleaseBlock(sampleBlock))

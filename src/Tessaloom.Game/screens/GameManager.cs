@@ -23,6 +23,30 @@ public class GameManager : Component
         Singleton.Release(ref Instance, this);
     }
 
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        StartCoroutine(FirstOpen());
+    }
+
+    /// <summary>
+    /// Starting the app is its first resume: the open is counted then (the very first start records the
+    /// first-open day and time). It waits for the first frame to be on screen; a pause and resume before
+    /// that has already counted it.
+    /// </summary>
+    IEnumerator FirstOpen()
+    {
+        yield return null;
+        if (!AnalyticsUtils.opened) AnalyticsUtils.LogOpen();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (Instance != this) return;
+        if (paused) AnalyticsUtils.LogPause();
+        else AnalyticsUtils.LogOpen();
+    }
+
     public void ChangeScene(string sceneName, bool gcCollect, float durationFadeIn, float durationFadeOut)
     {
         sceneLoadManager.ChangeScene(sceneName, gcCollect, durationFadeIn, durationFadeOut, null);

@@ -14,7 +14,11 @@ public class GameScreenManager : Component
     public MapController mapController;
     public MovingBlock movingBlock;
     public BlockGenerator blockGenerator;
+    public GameTutorial tutorial;
     public GameData gameData = new GameData();
+
+    /// <summary>True while this screen plays a tutorial step (the first game after the last step included).</summary>
+    bool inTutorial;
 
     protected override bool WantsUpdate => false;
 
@@ -28,7 +32,22 @@ public class GameScreenManager : Component
         blockGenerator.AddBlockNomoveListener(OnBlockNomove);
         gameUI.AddOnBackToMenuPressListener(OnBackToMenuPress);
         gameUI.AddOnRestartPressListener(OnRestartPress);
-        StartCoroutine(LoadingSequence());
+        if (tutorial == null || tutorial.IsCompletedTutorial())
+        {
+            StartCoroutine(LoadingSequence());
+            if (tutorial != null) tutorial.node.SetActive(false);
+        }
+        else
+        {
+            inTutorial = true;
+            // registered after the screen's own handlers, so they run after them
+            mapController.AddFinishTurnListener(tutorial.FinishTurn);
+            movingBlock.AddPlaceNotMatchListener(tutorial.OnMovingBlockCancelEvent);
+            movingBlock.AddPlacedBlockListener(tutorial.OnMovignBlockPlaced);
+            mapController.SetupMapCell(tutorial.CreateMapData());
+            blockGenerator.CreateFixedBlocks(tutorial.GetTutorialBlockData());
+            tutorial.StartHandMotion();
+        }
     }
 
     IEnumerator LoadingSequence()
@@ -61,7 +80,9 @@ public class GameScreenManager : Component
     void OnMovingBlockTouch(int pPointerId, Vector2 pos)
     {
         var block = blockGenerator.GetTouchedBlock(pos);
-        if (block != null) movingBlock.Pick(pPointerId, pos, block);
+        if (block == null) return;
+        movingBlock.Pick(pPointerId, pos, block);
+        if (tutorial != null) tutorial.HideHand();
     }
 
     void OnPlacedBlock(Block block) => blockGenerator.PlacedBlock(block);
@@ -81,7 +102,7 @@ public class GameScreenManager : Component
     void GameOver()
     {
         mapController.ChangeToGameOver();
-        DataManager.SaveGameData(null);
+        Store(null);
     }
 
     void OnBackToMenuPress()
@@ -116,13 +137,23 @@ public class GameScreenManager : Component
             {
                 saveMeCount = gameData.saveMeCount,
             };
-            DataManager.SaveGameData(record);
+            Store(record);
         }
         else
         {
-            DataManager.SaveGameData(null);
+            Store(null);
         }
     }
 
-    public void ResetGameData() => DataManager.SaveGameData(null);
+    public void ResetGameData() => Store(null);
+
+    /// <summary>
+    /// Stores a game, or erases the stored one. A tutorial board is no game of the player's: until the last
+    /// step is done nothing is stored or erased (the step itself is stored as it is reached).
+    /// </summary>
+    void Store(GameData record)
+    {
+        if (inTutorial && DataManager.GetTutorialCurrentStep() <= (int)TutorialStep.StartFirstGame) return;
+        DataManager.SaveGameData(record);
+    }
 }

@@ -22,7 +22,11 @@ namespace Loom
             // As on the desktop, the player signs in to the platform game service with a public handle.
             GameService = new LocalGameService("TidyOtter42", Engine, TimeSpan.FromMilliseconds(20));
             Engine.Services.Register(GameService);
+            Engine.Services.Register<IAnalytics>(Analytics);
         }
+
+        /// <summary>What the game sent to its analytics service (registered as the engine's; tests may replace it).</summary>
+        public readonly RecordingAnalytics Analytics = new RecordingAnalytics();
 
         /// <summary>The platform game service this host registered (tests choose its outcome or replace it).</summary>
         public LocalGameService GameService { get; }

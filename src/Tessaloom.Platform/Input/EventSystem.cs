@@ -49,6 +49,9 @@ namespace Loom
         /// </summary>
         public event Action<PointerEventData> PointerPressed;
 
+        /// <summary>The control that hears the keyboard first (see <see cref="IKeyboardCaptureHandler"/>); null for none.</summary>
+        public IKeyboardCaptureHandler KeyboardCapture;
+
         internal EventSystem(Engine engine) { this.engine = engine; }
 
         public void Queue(PointerInput input) { lock (gate) queue.Add(input); }
@@ -83,6 +86,13 @@ namespace Loom
                 catch (Exception ex) { engine.ReportException(null, "pointer event", ex); }
             }
             processing.Clear();
+            var capture = KeyboardCapture;
+            if (capture is Component c && !c.isActiveAndEnabled) { KeyboardCapture = null; capture = null; }
+            if (capture != null)
+            {
+                try { capture.OnCapturedKeys(engine.Input); }
+                catch (Exception ex) { engine.ReportException(capture as Component, "keyboard", ex); }
+            }
         }
 
         PointerEventData Pointer(int id)

@@ -37,6 +37,11 @@ namespace Loom
     public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
     public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData e); }
     public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
+    /// <summary>
+    /// A control holding <see cref="EventSystem.KeyboardCapture"/> hears the keyboard first each frame, before
+    /// any Update, and may take keys with <see cref="InputState.UseKeyDown"/>.
+    /// </summary>
+    public interface IKeyboardCaptureHandler : IEventSystemHandler { void OnCapturedKeys(InputState input); }
 
     /// <summary>One hit of a UI ray cast.</summary>
     public readonly struct RaycastResult

@@ -31,6 +31,12 @@ namespace Loom
         /// <summary>The back key (Escape on the desktop) went down during this frame.</summary>
         public bool BackKeyDown => down.Contains(Key.Escape);
 
+        /// <summary>
+        /// Takes a key press of this frame for one control: later readers no longer see it go down (an open
+        /// list that closes on Escape keeps the back key from also leaving the screen).
+        /// </summary>
+        public bool UseKeyDown(Key k) => down.Remove(k);
+
         public void QueueKey(Key key, bool isDown) { lock (gate) queuedKeys.Add((key, isDown)); }
         /// <summary>A held key repeating (auto-repeat): it counts as going down again this frame.</summary>
         public void QueueRepeat(Key key) { lock (gate) { queuedKeys.Add((key, true)); repeat.Add(key); } }

@@ -117,9 +117,11 @@ namespace Loom
         {
             if (IsDisposed) return;
             Current = this;
-            Update(elapsedSeconds);
-            // What changes from here on (end-of-frame sequences, calls from the host) needs another frame.
+            // A change made during this frame needs one more: a component may react to it only in its next
+            // Update (a list that follows its content's position, say); the screen is still once a whole
+            // frame has passed without any.
             changed = false;
+            Update(elapsedSeconds);
             rendering = true;
             try { Render(renderer); }
             finally { rendering = false; }

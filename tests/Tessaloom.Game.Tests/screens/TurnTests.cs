@@ -122,7 +122,7 @@ namespace Tessaloom.Tests.Screens
                 f.Host.Tap(f.SlotPoint(0));
                 Assert.Empty(f.Scores);
                 Assert.Equal(0, f.Cells());
-                Assert.Equal(0, notMatched);
+                Assert.Equal(1, notMatched); // let go without a placement
                 Assert.Null(f.Moving.touchedBlock);
                 Assert.True(f.Tray.listBlocks[0].node.ActiveSelf);
                 Assert.All(f.Tray.listBlocks[0].listCell, c => Assert.True(c.node.ActiveSelf));

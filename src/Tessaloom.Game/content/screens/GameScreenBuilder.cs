@@ -99,6 +99,9 @@ namespace Tessaloom.Content
             moving.pickBlockClip = c.Clip(SoundNames.Pick);
             moving.releaseBlockClip = c.Clip(SoundNames.Release);
 
+            // the tutorial's hints, over the board and the tray (they take no touches)
+            var tutorial = TutorialBuilder.Build(root, c, BoardY, TrayY, TrayX[0]);
+
             // dialogs, above everything of the screen
             gameUI.pauseDialog = DialogBuilder.BuildPause(root, c);
             gameUI.gameOverDialog = DialogBuilder.BuildGameOver(root, c);
@@ -108,6 +111,7 @@ namespace Tessaloom.Content
             flow.mapController = map;
             flow.movingBlock = moving;
             flow.blockGenerator = generator;
+            flow.tutorial = tutorial;
         }
 
         static Cell MakeCell(Node parent, GameContent c, Material material, AudioClip crush)
