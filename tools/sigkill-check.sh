@@ -43,6 +43,9 @@ holder=$!
 find_window() { for _ in $(seq 1 100); do w=$(xdotool search --name "$1" 2>/dev/null | head -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.1; done; }
 hw=$(find_window holder)
 [ -n "$hw" ] || { echo "the holder window did not appear"; exit 1; }
+# a returning player (the tutorial done): the game in progress is what every pause stores
+mkdir -p "$work/data"
+echo '{"format":1,"ints":{"TUTORIAL_KEY":3},"strings":{}}' >"$work/data/prefs.json"
 fails=0
 for round in $(seq 1 "$rounds"); do
   "${run_game[@]}" --data-dir "$work/data" --mute --offline >"$work/run.log" 2>&1 &
