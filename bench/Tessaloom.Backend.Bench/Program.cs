@@ -30,6 +30,8 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "login")
+            return await LoginBench.RunAsync(args[1..]);
         Settings s;
         try
         {

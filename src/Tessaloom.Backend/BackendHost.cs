@@ -51,6 +51,7 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
             if (!InputRules.IsValidTitleId(_options.SeedTitleId))
                 throw new ArgumentException($"The title id '{_options.SeedTitleId}' is not valid.");
             _store = SqliteBackendStore.Open(_options.DatabasePath, _options.BusyTimeout, _log);
+            await _store.SetPlayerDataLimitAsync(_options.MaxPlayerDataBytesPerTitle).ConfigureAwait(false);
             DateTimeOffset now = _options.Clock.GetUtcNow();
             if (await _store.EnsureTitleAsync(_options.SeedTitleId, now).ConfigureAwait(false))
                 _log.LogInformation("Title {Title} created", _options.SeedTitleId);

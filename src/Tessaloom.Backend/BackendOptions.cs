@@ -25,11 +25,43 @@ public sealed class BackendOptions
 
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
 
-    /// <summary>Token bucket per session ticket: steady rate and burst size.</summary>
+    /// <summary>
+    /// Session tickets kept in memory (about 200 bytes each). When full, the ticket that expires
+    /// soonest leaves the cache; it stays valid and is read from the database when it is used.
+    /// </summary>
+    public int MaxCachedTickets { get; set; } = 250_000;
+
+    /// <summary>
+    /// Token bucket per account for the player calls: steady rate and burst size. Per account, not
+    /// per ticket, so logging in again does not bring a fresh bucket.
+    /// </summary>
     public double RateLimitPerSecond { get; set; } = 30;
     public int RateLimitBurst { get; set; } = 60;
 
+    /// <summary>
+    /// Token bucket per client address (IPv4 address or IPv6 /64) for logins. The game logs in at
+    /// start, on resume while logged out and when its ticket expired: a few logins an hour.
+    /// </summary>
+    public double LoginsPerMinute { get; set; } = 60;
+    public int LoginBurst { get; set; } = 30;
+
+    /// <summary>Token bucket per client address for logins that make a new account (they take a login too).</summary>
+    public double AccountsPerHour { get; set; } = 60;
+    public int AccountBurst { get; set; } = 10;
+
+    /// <summary>
+    /// The most player data (UTF-8 bytes of keys and values) all players of one title may keep
+    /// together; an update that would go past it is refused with 507 TitleStorageFull.
+    /// </summary>
+    public long MaxPlayerDataBytesPerTitle { get; set; } = 2L * 1024 * 1024 * 1024;
+
     public int MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// The most one update may add to a counter (a statistic that sums). The game adds 1 per event;
+    /// scores and counters are never negative.
+    /// </summary>
+    public int MaxCounterIncrement { get; set; } = 1000;
 
     /// <summary>How long a request waits for a database lock held by someone else before it gives up with 503.</summary>
     public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(3);

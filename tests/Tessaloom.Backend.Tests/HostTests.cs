@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -94,6 +95,79 @@ public class HostTests
         Assert.Equal(200, (await first.CallAsync("account/get", p.Ticket)).Status);
     }
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(string existing, string added);
+
+    public static TheoryData<string> OtherNames => new() { "symlink", "hard link", "symlinked folder", "relative symlink" };
+
+    [Theory]
+    [MemberData(nameof(OtherNames))]
+    public async Task A_second_service_on_another_name_of_the_same_file_is_refused(string kind)
+    {
+        if (OperatingSystem.IsWindows() || (kind == "hard link" && !OperatingSystem.IsLinux()))
+            return; // hard links are guarded by the lock on the file itself, which only Linux builds take
+        using var folder = new TempFolder();
+        await using var first = await TestService.StartAsync(null, folder);
+        Login p = await first.LoginAsync("before");
+        string real = folder.File("backend.db");
+        string other = folder.File("other.db");
+        switch (kind)
+        {
+            case "symlink":
+                File.CreateSymbolicLink(other, real);
+                break;
+            case "relative symlink":
+                Directory.CreateDirectory(folder.File("sub"));
+                other = folder.File(Path.Combine("sub", "other.db"));
+                File.CreateSymbolicLink(other, Path.Combine("..", "backend.db"));
+                break;
+            case "hard link":
+                Assert.Equal(0, link(real, other));
+                break;
+            default:
+                Directory.CreateSymbolicLink(folder.File("alias"), folder.Path);
+                other = Path.Combine(folder.File("alias"), "backend.db");
+                break;
+        }
+
+        Exception e = await StartFailureAsync(Options(folder, other));
+        Assert.Contains("in use by another running service", e.Message);
+        // The first service goes on, with everything it acknowledged.
+        Assert.Equal(200, (await first.CallAsync("account/get", p.Ticket)).Status);
+        Assert.Equal(p.PlayerId, (await first.LoginAsync("before")).PlayerId);
+    }
+
+    [Fact]
+    public async Task The_service_opens_the_real_file_behind_a_symlink_and_its_journal_sits_beside_it()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("data"));
+        Directory.CreateSymbolicLink(folder.File("link"), folder.File("data"));
+        await using var svc = await TestService.StartAsync(o => o.DatabasePath = Path.Combine(folder.File("link"), "backend.db"), folder);
+        await svc.LoginAsync("x");
+        Assert.True(File.Exists(Path.Combine(folder.File("data"), "backend.db.lock")));
+        Assert.True(File.Exists(Path.Combine(folder.File("data"), "backend.db-wal")));
+    }
+
+    [Fact]
+    public async Task The_database_and_its_companion_files_are_the_owners_only()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var folder = new TempFolder();
+        string data = folder.File(Path.Combine("new", "data"));
+        await using var svc = await TestService.StartAsync(o => o.DatabasePath = Path.Combine(data, "backend.db"), folder);
+        Login p = await svc.LoginAsync("x");
+        await svc.CallAsync("player-data/update", p.Ticket, new { data = new { k = "v" } });
+        const UnixFileMode ownerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        foreach (string name in new[] { "backend.db", "backend.db-wal", "backend.db-shm", "backend.db.lock" })
+            Assert.True(File.GetUnixFileMode(Path.Combine(data, name)) == ownerFile, $"{name} is {File.GetUnixFileMode(Path.Combine(data, name))}");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(data)!));
+    }
+
     [Fact]
     public async Task A_database_locked_by_another_process_at_start_is_reported_after_the_busy_timeout()
     {
@@ -140,8 +214,8 @@ public class HostTests
         using (var r = cmd.ExecuteReader())
         {
             Assert.True(r.Read());
-            Assert.Equal(1, r.GetInt32(0));
-            Assert.Equal(1, r.GetInt32(1));
+            Assert.Equal(Tessaloom.Backend.Storage.Schema.LatestVersion, r.GetInt32(0));
+            Assert.Equal(Tessaloom.Backend.Storage.Schema.LatestVersion, r.GetInt32(1));
         }
         cmd.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", cmd.ExecuteScalar() as string);

@@ -1,4 +1,7 @@
 using System;
+using System.Collections.Generic;
+using Tessaloom.Backend.Core;
+using Tessaloom.Backend.Storage;
 using System.Net.Http;
 using System.Threading.Tasks;
 using Tessaloom.Backend.Tests.Support;
@@ -167,5 +170,66 @@ public class LoginAndSessionTests
         Assert.DoesNotContain(a.Ticket, text);
         Assert.DoesNotContain("device-secret-123", text);
         Assert.Contains(a.PlayerId, text);
+    }
+}
+
+public class TicketCacheTests
+{
+    private static async Task<(SqliteBackendStore Store, long PlayerRef)> StoreWithPlayerAsync(TempFolder folder, DateTimeOffset now)
+    {
+        SqliteBackendStore store = SqliteBackendStore.Open(folder.File("backend.db"), TimeSpan.FromSeconds(1));
+        await store.EnsureTitleAsync("t", now);
+        var (player, _) = await store.GetOrCreatePlayerAsync("t", new byte[32], now);
+        return (store, player.Ref);
+    }
+
+    [Fact]
+    public async Task A_full_cache_lets_the_soonest_expiring_ticket_go_and_every_ticket_still_works()
+    {
+        using var folder = new TempFolder();
+        var clock = new ManualClock(TestService.DefaultStart);
+        var (store, player) = await StoreWithPlayerAsync(folder, clock.GetUtcNow());
+        using (store)
+        {
+            var sessions = new SessionService(store, clock, TimeSpan.FromHours(24), capacity: 3);
+            var tickets = new List<string>();
+            for (int i = 0; i < 5; i++)
+            {
+                tickets.Add(await sessions.CreateAsync(player, "t"));
+                clock.Advance(TimeSpan.FromMinutes(1));
+                Assert.True(sessions.CachedCount <= 3, $"{sessions.CachedCount} tickets cached");
+            }
+            foreach (string t in tickets)
+                Assert.Equal(player, sessions.Authenticate("Bearer " + t, "t").PlayerRef);
+            Assert.True(sessions.CachedCount <= 3);
+        }
+    }
+
+    [Fact]
+    public async Task Expired_tickets_leave_the_cache_with_the_next_login_however_few_are_live()
+    {
+        using var folder = new TempFolder();
+        var clock = new ManualClock(TestService.DefaultStart);
+        var (store, player) = await StoreWithPlayerAsync(folder, clock.GetUtcNow());
+        using (store)
+        {
+            var sessions = new SessionService(store, clock, TimeSpan.FromHours(24));
+            string old1 = await sessions.CreateAsync(player, "t");
+            clock.Advance(TimeSpan.FromHours(1));
+            string old2 = await sessions.CreateAsync(player, "t");
+            Assert.Equal(2, sessions.CachedCount);
+
+            clock.Advance(TimeSpan.FromHours(23.5)); // the first has expired, the second has not
+            string fresh = await sessions.CreateAsync(player, "t");
+            Assert.Equal(2, sessions.CachedCount);
+            var expired = Assert.Throws<Tessaloom.Backend.Api.ApiException>(() => sessions.Authenticate("Bearer " + old1, "t"));
+            Assert.Contains("expired", expired.Message);
+            sessions.Authenticate("Bearer " + old2, "t");
+
+            clock.Advance(TimeSpan.FromHours(24));
+            await sessions.CreateAsync(player, "t");
+            Assert.Equal(1, sessions.CachedCount);
+            Assert.Throws<Tessaloom.Backend.Api.ApiException>(() => sessions.Authenticate("Bearer " + fresh, "t"));
+        }
     }
 }

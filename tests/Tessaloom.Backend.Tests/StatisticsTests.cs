@@ -13,11 +13,11 @@ public class StatisticsTests
     [InlineData("score", new[] { 10, 30, 20 }, 30)]
     [InlineData("score_weekly", new[] { 5, 0, 7, 6 }, 7)]
     [InlineData("score_daily", new[] { 0 }, 0)]
-    [InlineData("score", new[] { -5, -9 }, -5)]
+    [InlineData("score", new[] { int.MaxValue, 5 }, int.MaxValue)]
     [InlineData("n_game_play", new[] { 1, 1, 1 }, 3)]
     [InlineData("n_game_play_daily", new[] { 1, 1 }, 2)]
     [InlineData("n_ads_show", new[] { 1, 2, 3 }, 6)]
-    [InlineData("n_ads_show", new[] { int.MaxValue, 5 }, int.MaxValue)]
+    [InlineData("n_ads_show", new[] { 1000, 0, 1000 }, 2000)]
     public async Task Scores_keep_the_maximum_and_counters_add_up(string statistic, int[] posts, int expected)
     {
         await using var svc = await TestService.StartAsync();
@@ -26,6 +26,86 @@ public class StatisticsTests
             await svc.PostScoresAsync(p.Ticket, (statistic, v));
         var r = await svc.CallAsync("leaderboard/around-player", p.Ticket, new { statisticName = statistic });
         Assert.Equal(expected, r.Body.GetProperty("leaderboard")[0].GetProperty("statValue").GetInt32());
+    }
+
+    [Theory]
+    // statistic, raw JSON of the value ("" leaves the member out), accepted
+    [InlineData("score", "0", true)]
+    [InlineData("score", "2147483647", true)]
+    [InlineData("score", "-1", false)]
+    [InlineData("score", "-2147483648", false)]
+    [InlineData("score", "2147483648", false)]
+    [InlineData("score", "99999999999999999999999", false)]
+    [InlineData("score", "1.5", false)]
+    [InlineData("score", "1e2", false)]
+    [InlineData("score", "\"5\"", false)]
+    [InlineData("score", "null", false)]
+    [InlineData("score", "true", false)]
+    [InlineData("score", "", false)]
+    [InlineData("n_game_play", "0", true)]
+    [InlineData("n_game_play", "1", true)]
+    [InlineData("n_game_play", "1000", true)]
+    [InlineData("n_game_play", "1001", false)]
+    [InlineData("n_game_play", "-1", false)]
+    [InlineData("n_game_play", "-1000", false)]
+    [InlineData("n_game_play", "2147483647", false)]
+    [InlineData("n_game_play", "\"5\"", false)]
+    [InlineData("n_game_play", "2.0", false)]
+    public async Task Statistic_values_are_whole_JSON_numbers_in_their_range(string statistic, string rawValue, bool accepted)
+    {
+        await using var svc = await TestService.StartAsync();
+        Login p = await svc.LoginAsync("p");
+        await svc.PostScoresAsync(p.Ticket, (statistic, 5));
+        string member = rawValue.Length == 0 ? "" : ",\"value\":" + rawValue;
+        var r = await svc.CallAsync("statistics/update", p.Ticket, $"{{\"statistics\":[{{\"statisticName\":\"{statistic}\"{member}}}]}}");
+        var stored = (await svc.CallAsync("leaderboard/around-player", p.Ticket, new { statisticName = statistic })).Body.GetProperty("leaderboard")[0].GetProperty("statValue").GetInt32();
+        if (accepted)
+        {
+            Assert.Equal(200, r.Status);
+            Assert.True(stored >= 5);
+        }
+        else
+        {
+            r.AssertError(400, "InvalidRequest");
+            Assert.Equal(5, stored);
+        }
+    }
+
+    [Fact]
+    public async Task A_counter_can_no_longer_be_wound_back()
+    {
+        await using var svc = await TestService.StartAsync();
+        Login p = await svc.LoginAsync("p");
+        await svc.PostScoresAsync(p.Ticket, ("n_game_play", 5));
+        (await svc.CallAsync("statistics/update", p.Ticket, new { statistics = new[] { new { statisticName = "n_game_play", value = -1000 } } }))
+            .AssertError(400, "InvalidRequest");
+        (await svc.CallAsync("statistics/update", p.Ticket, new { statistics = new[] { new { statisticName = "n_game_play", value = int.MinValue } } }))
+            .AssertError(400, "InvalidRequest");
+        var r = await svc.CallAsync("leaderboard/around-player", p.Ticket, new { statisticName = "n_game_play" });
+        Assert.Equal(5, r.Body.GetProperty("leaderboard")[0].GetProperty("statValue").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("{\"statisticName\":\"score\",\"startPosition\":\"5\"}")]
+    [InlineData("{\"statisticName\":\"score\",\"maxResultsCount\":\"10\"}")]
+    [InlineData("{\"statisticName\":\"score\",\"startPosition\":1.5}")]
+    public async Task Numbers_sent_as_strings_or_fractions_are_refused_in_every_call(string body)
+    {
+        await using var svc = await TestService.StartAsync();
+        Login p = await svc.LoginAsync("p");
+        (await svc.CallAsync("leaderboard/get", p.Ticket, body)).AssertError(400, "InvalidRequest");
+    }
+
+    [Theory]
+    [InlineData(Aggregation.Sum, null, 5, 5)]
+    [InlineData(Aggregation.Sum, 2147483000L, 1000, int.MaxValue)]
+    [InlineData(Aggregation.Sum, (long)int.MaxValue, 1, int.MaxValue)]
+    [InlineData(Aggregation.Max, 10L, 3, 10)]
+    [InlineData(Aggregation.Max, (long)int.MaxValue, 0, int.MaxValue)]
+    public void Counters_saturate_at_the_32_bit_limit(Aggregation aggregation, long? stored, int posted, long expected)
+    {
+        var def = new StatisticDefinition(1, "t", "s", aggregation, ResetPeriod.Never, DateTimeOffset.UnixEpoch);
+        Assert.Equal(expected, def.Combine(stored, posted));
     }
 
     [Fact]

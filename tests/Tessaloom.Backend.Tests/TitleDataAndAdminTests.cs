@@ -184,12 +184,14 @@ public class TitleDataAndAdminTests
         Assert.Equal(200, r.Status);
     }
 
-    private static async Task<(int Code, string Out, string Err)> RunCommandAsync(string? envKey, params string[] args)
+    internal static async Task<(int Code, string Out, string Err)> RunCommandAsync(string? envKey, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var cli = new ServerCommandLine(stdout, stderr, name => name == ServerCommandLine.AdminKeyVariable ? envKey : null);
-        int code = await cli.RunAsync(args, CancellationToken.None);
+        // A command line taken for "serve" would run until stopped; the stop ends it after a while.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        int code = await cli.RunAsync(args, stop.Token);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -251,6 +253,111 @@ public class TitleDataAndAdminTests
         var r = await RunCommandAsync("k", args);
         Assert.Equal(expectedCode, r.Code);
         Assert.Contains("tessaloom-server", r.Out + r.Err);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bd'", "--bd", "other.db")]
+    [InlineData("unknown option '--store'", "--store", "postgres:host=db", "--redis", "127.0.0.1:6379")]
+    [InlineData("unknown option '--store'", "serve", "--urls", "http://127.0.0.1:1", "--store", "x")]
+    [InlineData("--db needs a value", "--db")]
+    [InlineData("--db needs a value", "--db", "--urls", "http://127.0.0.1:1")]
+    [InlineData("--db is given twice", "--db", "a.db", "--db", "b.db")]
+    [InlineData("unexpected argument 'stray'", "serve", "stray")]
+    [InlineData("--rate must be a positive number", "--rate", "fast")]
+    [InlineData("unknown option '--file'", "title-data", "list", "--title", "t", "--file", "x")]
+    [InlineData("unknown option '--raw'", "title-data", "delete", "--title", "t", "--key", "k", "--raw")]
+    [InlineData("--raw is given twice", "title-data", "set", "--title", "t", "--key", "k", "--file", "f", "--raw", "--raw")]
+    [InlineData("--title needs a value", "title-data", "list", "--title", "--url", "http://127.0.0.1:1")]
+    [InlineData("unknown command 'title-data get'", "title-data", "get")]
+    [InlineData("'statistic' needs a sub-command", "statistic", "--title", "t")]
+    public async Task Unknown_options_and_missing_values_are_refused_in_one_line_before_anything_runs(string message, params string[] args)
+    {
+        using var folder = new TempFolder();
+        string before = Directory.GetCurrentDirectory();
+        var r = await RunCommandAsync("k", args);
+        Assert.Equal(2, r.Code);
+        Assert.Equal("", r.Out);
+        string[] lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("tessaloom-server: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+        // No service was started on a default database in the current folder.
+        Assert.False(File.Exists(Path.Combine(before, "tessaloom-backend.db")));
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData(".")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("a%2Fb")]
+    [InlineData("line\nbreak")]
+    [InlineData("right\u202Eleft")]
+    [InlineData("isolate\u2066x")]
+    [InlineData(" leading")]
+    [InlineData("trailing ")]
+    [InlineData("Zo\u00EB")]
+    public async Task Title_data_set_refuses_a_key_outside_the_key_rule_and_stores_nothing(string key)
+    {
+        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        string file = svc.Folder.File("value.json");
+        await File.WriteAllTextAsync(file, "{\"x\":1}");
+        var before = svc.Store.GetTitleData(svc.TitleId, null);
+        var titlesBefore = svc.Store.ListTitles();
+
+        var r = await RunCommandAsync("k", "title-data", "set", "--title", svc.TitleId, "--key", key, "--file", file, "--url", svc.BaseUri.ToString());
+        Assert.NotEqual(0, r.Code);
+        Assert.Contains("refused", r.Err);
+        Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, svc.Store.GetTitleData(svc.TitleId, null));
+        Assert.Equal(titlesBefore, svc.Store.ListTitles());
+    }
+
+    [Theory]
+    [InlineData("Base_Master_Data")]
+    [InlineData("Event Banner")]
+    [InlineData("v1.2-beta_x")]
+    [InlineData("...x")]
+    public async Task Title_data_set_and_delete_take_keys_of_the_key_rule(string key)
+    {
+        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        string file = svc.Folder.File("value.json");
+        await File.WriteAllTextAsync(file, "{\"x\":1}");
+        string url = svc.BaseUri.ToString();
+        Assert.Equal(0, (await RunCommandAsync("k", "title-data", "set", "--title", svc.TitleId, "--key", key, "--file", file, "--url", url)).Code);
+        Assert.Equal("{\"x\":1}", svc.Store.GetTitleData(svc.TitleId, new[] { key })[key]);
+        Assert.Equal(0, (await RunCommandAsync("k", "title-data", "delete", "--title", svc.TitleId, "--key", key, "--url", url)).Code);
+        Assert.Empty(svc.Store.GetTitleData(svc.TitleId, new[] { key }));
+    }
+
+    [Fact]
+    public async Task A_key_stored_before_the_key_rule_can_still_be_deleted()
+    {
+        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await svc.Store.SetTitleDataAsync(svc.TitleId, "a%2Fb", "old", svc.Clock.GetUtcNow());
+        var r = await RunCommandAsync("k", "title-data", "delete", "--title", svc.TitleId, "--key", "a%2Fb", "--url", svc.BaseUri.ToString());
+        Assert.Equal(0, r.Code);
+        Assert.Empty(svc.Store.GetTitleData(svc.TitleId, new[] { "a%2Fb" }));
+    }
+
+    [Theory]
+    [InlineData("PUT", "title-data/%2E%2E")]
+    [InlineData("PUT", "title-data/..")]
+    [InlineData("PUT", "title-data/%2e")]
+    [InlineData("DELETE", "title-data/%2E%2E")]
+    [InlineData("PUT", "title-data/a%2Fb")]
+    [InlineData("PUT", "title-data/a%E2%80%AEb")]
+    [InlineData("PUT", "title-data/a%09b")]
+    public async Task The_admin_endpoint_refuses_keys_that_are_dot_segments_or_break_the_key_rule(string method, string tail)
+    {
+        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        var before = svc.Store.GetTitleData(svc.TitleId, null);
+        string body = "{\"value\":\"x\"}";
+        Reply r = await RawHttp.SendAsync(svc.BaseUri,
+            $"{method} /v1/admin/titles/{svc.TitleId}/{tail} HTTP/1.1\r\nHost: x\r\nX-Admin-Key: k\r\nContent-Type: application/json\r\n" +
+            $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+        r.AssertError(400, "InvalidRequest");
+        Assert.Equal(before, svc.Store.GetTitleData(svc.TitleId, null));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Tessaloom.Backend.Core;
+using Tessaloom.Backend.Leaderboards;
 using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Api;
@@ -21,7 +22,9 @@ internal static class AdminEndpoints
 {
     public const string KeyHeader = "X-Admin-Key";
 
-    public static void Map(IEndpointRouteBuilder app, IBackendStore store, BackendOptions options, ILogger log)
+    public const int MaxListedAccounts = 1000;
+
+    public static void Map(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, LeaderboardIndexes indexes, BackendOptions options, ILogger log)
     {
         byte[]? keyHash = string.IsNullOrEmpty(options.AdminKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminKey));
         int maxBody = options.MaxRequestBodyBytes;
@@ -53,7 +56,7 @@ internal static class AdminEndpoints
         app.MapPut("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
         {
             string titleId = ExistingTitle(ctx, store);
-            string key = DataKey(ctx);
+            string key = DataKey(ctx, forWriting: true);
             var body = await Json.ReadAsync<TitleDataValueRequest>(ctx, maxBody);
             if (body.Value is null)
                 throw ApiException.BadRequest("The body needs a string member 'value'.");
@@ -67,7 +70,7 @@ internal static class AdminEndpoints
         app.MapDelete("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
         {
             string titleId = ExistingTitle(ctx, store);
-            string key = DataKey(ctx);
+            string key = DataKey(ctx, forWriting: false);
             if (!await store.DeleteTitleDataAsync(titleId, key))
                 throw new ApiException(404, "NotFound", ErrorCodes.NotFound, $"The title '{titleId}' has no title data '{key}'.");
             log.LogInformation("Admin: title data {Key} of {Title} deleted", key, titleId);
@@ -105,6 +108,69 @@ internal static class AdminEndpoints
                 log.LogInformation("Admin: statistic {Name} of {Title} added", name, titleId);
             return ToRecord(definition, now);
         }));
+
+        MapAccounts(app, store, sessions, indexes, Guarded, maxBody, log);
+    }
+
+    private static void MapAccounts(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, LeaderboardIndexes indexes,
+        Func<Func<HttpContext, Task<object>>, RequestDelegate> guarded, int maxBody, ILogger log)
+    {
+        app.MapPost("/v1/admin/titles/{titleId}/accounts/find", guarded(async ctx =>
+        {
+            string titleId = ExistingTitle(ctx, store);
+            var body = await Json.ReadAsync<AccountFilterRequest>(ctx, maxBody);
+            int limit = body.Limit ?? 100;
+            if (limit < 1 || limit > MaxListedAccounts)
+                throw ApiException.BadRequest($"The limit must be 1 to {MaxListedAccounts}.");
+            AccountQuery q = store.FindAccounts(titleId, ToFilter(body), limit);
+            return new AccountsResponse
+            {
+                Accounts = q.Accounts.Select(a => new AccountRecord
+                {
+                    PlayerId = a.PlayerId, Created = a.Created, CreatedAddress = a.CreatedAddress, DisplayName = a.DisplayName,
+                }).ToList(),
+                Total = q.Total,
+                ByAddress = q.ByAddress.Select(b => new AddressCountRecord { Address = b.Address, Count = b.Count }).ToList(),
+                TitlePlayerDataBytes = store.GetPlayerDataBytes(titleId),
+            };
+        }));
+
+        app.MapPost("/v1/admin/titles/{titleId}/accounts/remove", guarded(async ctx =>
+        {
+            string titleId = ExistingTitle(ctx, store);
+            var body = await Json.ReadAsync<AccountFilterRequest>(ctx, maxBody);
+            AccountFilter filter = ToFilter(body);
+            // Removing every account of a title is never what a flood clean-up means.
+            if (filter.IsEmpty)
+                throw ApiException.BadRequest("Say which accounts to remove: since, until, address or playerIds.");
+            IReadOnlyList<long> removed = await store.RemoveAccountsAsync(titleId, filter);
+            sessions.Forget(removed);
+            indexes.RemovePlayers(removed);
+            log.LogInformation("Admin: {Count} accounts of {Title} removed", removed.Count, titleId);
+            return new AccountsRemovedResponse { Removed = removed.Count };
+        }));
+    }
+
+    private static AccountFilter ToFilter(AccountFilterRequest body)
+    {
+        if (body.Since is { } since && body.Until is { } until && until <= since)
+            throw ApiException.BadRequest("'until' must be later than 'since'.");
+        if (body.Address is { } a && (a.Length is 0 or > 64 || !InputRules.IsWellFormedUtf16(a)))
+            throw ApiException.BadRequest("The address must be 1 to 64 characters, as the account listing shows it.");
+        List<string>? ids = null;
+        if (body.PlayerIds is { } list)
+        {
+            if (list.Count is 0 or > MaxListedAccounts)
+                throw ApiException.BadRequest($"playerIds takes 1 to {MaxListedAccounts} player ids.");
+            ids = new List<string>(list.Count);
+            foreach (string? id in list)
+            {
+                if (id is null || id.Length != 16 || !id.All(Uri.IsHexDigit))
+                    throw ApiException.BadRequest("Player ids are 16 hexadecimal digits.");
+                ids.Add(id.ToUpperInvariant());
+            }
+        }
+        return new AccountFilter(body.Since, body.Until, body.Address, ids);
     }
 
     private static void CheckKey(HttpContext ctx, byte[]? keyHash)
@@ -134,11 +200,15 @@ internal static class AdminEndpoints
         return titleId;
     }
 
-    private static string DataKey(HttpContext ctx)
+    /// <summary>
+    /// New keys follow the key rule; deleting takes any key without control characters, so that a key
+    /// stored before the rule existed can still be removed.
+    /// </summary>
+    private static string DataKey(HttpContext ctx, bool forWriting)
     {
         string? key = ctx.Request.RouteValues["key"] as string;
-        if (!InputRules.IsValidDataKey(key, InputRules.MaxTitleDataKeyLength))
-            throw ApiException.BadRequest($"Title data keys are 1 to {InputRules.MaxTitleDataKeyLength} characters without control characters.");
+        if (forWriting ? !InputRules.IsValidTitleDataKey(key) : !InputRules.IsValidDataKey(key, InputRules.MaxTitleDataKeyLength))
+            throw ApiException.BadRequest("The key is refused: " + InputRules.TitleDataKeyRule);
         return key!;
     }
 

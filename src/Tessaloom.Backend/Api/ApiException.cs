@@ -16,6 +16,9 @@ public sealed class ApiException : Exception
     public string Error { get; }
     public int ErrorCode { get; }
 
+    /// <summary>For a 429: when the caller may try again (sent as Retry-After).</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     public ErrorRecord ToRecord() => new() { Code = Status, Error = Error, ErrorCode = ErrorCode, ErrorMessage = Message };
 
     public static ApiException BadRequest(string message) =>
@@ -26,6 +29,14 @@ public sealed class ApiException : Exception
 
     public static ApiException TitleNotFound(string titleId) =>
         new(404, "TitleNotFound", ErrorCodes.TitleNotFound, $"The title '{titleId}' does not exist on this service.");
+
+    public static ApiException TooManyRequests(string message, TimeSpan retryAfter) =>
+        new(429, "TooManyRequests", ErrorCodes.TooManyRequests,
+            $"{message} Try again in {Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds))} s.") { RetryAfter = retryAfter };
+
+    public static ApiException StorageFull() =>
+        new(507, "TitleStorageFull", ErrorCodes.TitleStorageFull,
+            "The game service has no room left for more player data in this title; nothing was changed.");
 
     public static ApiException Busy() =>
         new(503, "ServiceBusy", ErrorCodes.ServiceBusy, "The game service is busy right now; please try again shortly.");

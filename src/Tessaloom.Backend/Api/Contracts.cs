@@ -80,7 +80,8 @@ public sealed class PlayerDataUpdateRequest
 public sealed class StatisticUpdateRecord
 {
     public string? StatisticName { get; set; }
-    public int Value { get; set; }
+    /// <summary>Absent or null is refused rather than read as 0.</summary>
+    public int? Value { get; set; }
 }
 
 public sealed class StatisticsUpdateRequest
@@ -173,4 +174,48 @@ public sealed class TitleResponse
 public sealed class TitlesResponse
 {
     public List<string> Titles { get; set; } = new();
+}
+
+public sealed class AccountFilterRequest
+{
+    /// <summary>Accounts made at or after this time.</summary>
+    public DateTimeOffset? Since { get; set; }
+    /// <summary>Accounts made before this time.</summary>
+    public DateTimeOffset? Until { get; set; }
+    /// <summary>The address an account was made from, as listed (an IPv4 address or an IPv6 "prefix/64").</summary>
+    public string? Address { get; set; }
+    public List<string?>? PlayerIds { get; set; }
+    /// <summary>Listing only: how many accounts to list (1 to 1000, default 100).</summary>
+    public int? Limit { get; set; }
+}
+
+public sealed class AccountRecord
+{
+    public string PlayerId { get; set; } = "";
+    public DateTime Created { get; set; }
+    public string? CreatedAddress { get; set; }
+    public string? DisplayName { get; set; }
+}
+
+public sealed class AddressCountRecord
+{
+    public string? Address { get; set; }
+    public long Count { get; set; }
+}
+
+public sealed class AccountsResponse
+{
+    /// <summary>The oldest matching accounts, up to the limit.</summary>
+    public List<AccountRecord> Accounts { get; set; } = new();
+    /// <summary>How many accounts match in all.</summary>
+    public long Total { get; set; }
+    /// <summary>The addresses that made most of the matching accounts, with their counts.</summary>
+    public List<AddressCountRecord> ByAddress { get; set; } = new();
+    /// <summary>Bytes of player data the title holds, against its limit.</summary>
+    public long TitlePlayerDataBytes { get; set; }
+}
+
+public sealed class AccountsRemovedResponse
+{
+    public int Removed { get; set; }
 }

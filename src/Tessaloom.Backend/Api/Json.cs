@@ -14,6 +14,8 @@ public static class Json
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        // The web defaults would read "5" as 5; a number must be a JSON number.
+        NumberHandling = JsonNumberHandling.Strict,
         // Responses are JSON for programs, never embedded in HTML; plain quotes keep logged records readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -22,7 +24,8 @@ public static class Json
     {
         long? declared = ctx.Request.ContentLength;
         if (declared > maxBytes)
-            throw TooLarge(maxBytes);
+            throw await RequestLimits.DrainAsync(ctx, 0, TooLarge(maxBytes));
+        RequestLimits.AllowDraining(ctx);
         using var buffer = new MemoryStream();
         byte[] chunk = new byte[8192];
         while (true)
@@ -31,7 +34,7 @@ public static class Json
             if (n == 0)
                 break;
             if (buffer.Length + n > maxBytes)
-                throw TooLarge(maxBytes);
+                throw await RequestLimits.DrainAsync(ctx, buffer.Length + n, TooLarge(maxBytes));
             buffer.Write(chunk, 0, n);
         }
         if (buffer.Length == 0)

@@ -10,24 +10,29 @@ namespace Tessaloom.Backend.Api;
 /// <summary>The calls of the game client. All are POST with a JSON body; all but login need a ticket.</summary>
 internal static class PlayerEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app, GameService game, SessionService sessions, RateLimiter limiter, BackendOptions options)
+    public static void Map(IEndpointRouteBuilder app, GameService game, SessionService sessions, BackendOptions options)
     {
+        var perAccount = new RateLimiter<long>(options.RateLimitPerSecond, options.RateLimitBurst);
+        var logins = new RateLimiter<UInt128>(options.LoginsPerMinute / 60, options.LoginBurst);
         int maxBody = options.MaxRequestBodyBytes;
         const string root = "/v1/titles/{titleId}";
 
         app.MapPost(root + "/login/device", async ctx =>
         {
             string titleId = TitleOf(ctx);
+            ClientAddress from = ClientAddress.Of(ctx.Connection.RemoteIpAddress);
+            if (!logins.TryTake(from.Key, options.Clock.GetUtcNow(), out TimeSpan wait))
+                throw ApiException.TooManyRequests("Too many logins from this address.", wait);
             var request = await Json.ReadAsync<DeviceLoginRequest>(ctx, maxBody);
-            await Json.WriteAsync(ctx, 200, await game.LoginWithDeviceAsync(titleId, request));
+            await Json.WriteAsync(ctx, 200, await game.LoginWithDeviceAsync(titleId, request, from));
         });
 
         RequestDelegate Player<TRequest, TResponse>(Func<Session, TRequest, Task<TResponse>> handler) where TRequest : new() => async ctx =>
         {
             Session session = sessions.Authenticate(ctx.Request.Headers.Authorization, TitleOf(ctx));
-            if (!limiter.TryTake(session.Key, options.Clock.GetUtcNow()))
-                throw new ApiException(429, "TooManyRequests", ErrorCodes.TooManyRequests,
-                    "Too many requests from this session; slow down and try again shortly.");
+            // Per account: a fresh login must not bring a fresh bucket.
+            if (!perAccount.TryTake(session.PlayerRef, options.Clock.GetUtcNow(), out TimeSpan wait))
+                throw ApiException.TooManyRequests("Too many requests from this account; slow down.", wait);
             TRequest request = await Json.ReadAsync<TRequest>(ctx, maxBody);
             await Json.WriteAsync(ctx, 200, await handler(session, request));
         };

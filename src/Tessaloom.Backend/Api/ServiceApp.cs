@@ -4,6 +4,7 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -37,21 +38,48 @@ internal static class ServiceApp
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = RequestLimits.ServerMaxHeaderBytes;
         });
         builder.WebHost.UseUrls(options.Urls);
 
         WebApplication app = builder.Build();
         ILogger log = loggers.CreateLogger("Tessaloom.Backend");
-        var sessions = new SessionService(store, options.Clock, options.TicketLifetime);
+        var sessions = new SessionService(store, options.Clock, options.TicketLifetime, options.MaxCachedTickets);
         var indexes = new LeaderboardIndexes(store.LoadStatisticEntries);
-        var game = new GameService(store, sessions, indexes, options.Clock, options.PlayerData, log);
-        var limiter = new RateLimiter(options.RateLimitPerSecond, options.RateLimitBurst);
+        var game = new GameService(store, sessions, indexes, options, log);
 
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
-        PlayerEndpoints.Map(app, game, sessions, limiter, options);
-        AdminEndpoints.Map(app, store, options, log);
+        app.Use((ctx, next) =>
+        {
+            RequestLimits.CheckHeaders(ctx);
+            RefuseDotSegments(ctx);
+            return next(ctx);
+        });
+        PlayerEndpoints.Map(app, game, sessions, options);
+        AdminEndpoints.Map(app, store, sessions, indexes, options, log);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;
+    }
+
+    /// <summary>
+    /// The server folds "." and ".." segments (also percent-encoded ones) out of the path before
+    /// routing, so "title-data/%2E%2E" would reach the title's own call. The address as sent is
+    /// checked instead: a dot segment there is refused, whatever call it would have turned into.
+    /// </summary>
+    private static void RefuseDotSegments(HttpContext ctx)
+    {
+        string? raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (raw is null)
+            return;
+        int query = raw.IndexOf('?');
+        string path = query >= 0 ? raw[..query] : raw;
+        foreach (string segment in path.Split('/'))
+        {
+            if (segment.Length is 0 or > 6)
+                continue;
+            if (Uri.UnescapeDataString(segment) is "." or "..")
+                throw ApiException.BadRequest("The address has a '.' or '..' segment; no key or id can be one.");
+        }
     }
 
     private static async Task HandleErrors(HttpContext ctx, RequestDelegate next, ILogger log)
@@ -64,8 +92,22 @@ internal static class ServiceApp
         {
             ErrorRecord record = ToRecord(e, log, ctx);
             ctx.Response.Clear();
+            if (e is ApiException { RetryAfter: { } wait })
+                ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Json.WriteAsync(ctx, record.Code, record).ConfigureAwait(false);
         }
+    }
+
+    private static long _storageFullLoggedMs = -60_000;
+
+    /// <summary>The operator needs to hear of a full title, but a client hammering it must not flood the log.</summary>
+    private static void LogStorageFull(ILogger log)
+    {
+        long now = Environment.TickCount64;
+        long last = System.Threading.Interlocked.Read(ref _storageFullLoggedMs);
+        if (now - last < 60_000 || System.Threading.Interlocked.CompareExchange(ref _storageFullLoggedMs, now, last) != last)
+            return;
+        log.LogWarning("Player data refused: a title reached MaxPlayerDataBytesPerTitle");
     }
 
     private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx)
@@ -78,6 +120,9 @@ internal static class ServiceApp
                 return Json.TooLarge((int)(ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 0)).ToRecord();
             case BadHttpRequestException bad:
                 return new ApiException(bad.StatusCode, "InvalidRequest", ErrorCodes.InvalidRequest, bad.Message).ToRecord();
+            case StoreFullException:
+                LogStorageFull(log);
+                return ApiException.StorageFull().ToRecord();
             case StoreBusyException:
                 log.LogWarning("Request {Path} gave up waiting for the database lock", ctx.Request.Path);
                 return ApiException.Busy().ToRecord();

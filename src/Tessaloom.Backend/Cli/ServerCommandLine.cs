@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Globalization;
 using System.IO;
 using System.Net.Http;
@@ -10,6 +11,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
 using Tessaloom.Backend.Api;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Cli;
 
@@ -39,8 +41,11 @@ public sealed class ServerCommandLine
     public const string Usage = """
         Usage:
           tessaloom-server [serve] [--urls URL] [--db FILE] [--title ID] [--ticket-hours H] [--rate N] [--burst N]
+                           [--login-rate N] [--login-burst N] [--account-rate N] [--account-burst N] [--max-player-data-mb N]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
-              --db tessaloom-backend.db, --title tessaloom, tickets 24 h, 30 requests/s with bursts of 60.
+              --db tessaloom-backend.db, --title tessaloom, tickets 24 h; per account 30 requests/s with
+              bursts of 60; per client address 60 logins/minute with bursts of 30 and 60 new accounts/hour
+              with bursts of 10; 2048 MiB of player data per title.
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
 
           tessaloom-server title-data list   --title ID [--url URL]
@@ -49,11 +54,31 @@ public sealed class ServerCommandLine
           tessaloom-server title create      --title ID [--url URL]
           tessaloom-server statistic list    --title ID [--url URL]
           tessaloom-server statistic set     --title ID --name NAME --aggregation max|sum --reset never|daily|weekly [--url URL]
+          tessaloom-server accounts list     --title ID [--since T] [--until T] [--address A] [--players ID,...] [--limit N] [--url URL]
+          tessaloom-server accounts remove   --title ID [--since T] [--until T] [--address A] [--players ID,...] --yes [--url URL]
+              T is a UTC time (2025-06-04T12:00:00Z) or an age (90m, 2h, 1d). remove deletes the accounts with
+              their player data, statistics, ranks, names and sessions.
               Admin commands; they read the admin key from TESSALOOM_ADMIN_KEY. --url defaults to http://127.0.0.1:5080.
               title-data set refuses a file that is not JSON unless --raw is given.
+              Title data keys: 1 to 128 ASCII letters, digits, '_', '-', '.' and inner spaces, not only dots.
 
         Exit codes: 0 done, 1 the service refused or could not be reached, 2 wrong usage.
         """;
+
+    /// <summary>The options each command takes; anything else is refused before anything runs.</summary>
+    private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
+    {
+        ["serve"] = (new[] { "urls", "db", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate", "account-burst",
+            "max-player-data-mb" }, Array.Empty<string>()),
+        ["title-data list"] = (new[] { "title", "url" }, Array.Empty<string>()),
+        ["title-data set"] = (new[] { "title", "key", "file", "url" }, new[] { "raw" }),
+        ["title-data delete"] = (new[] { "title", "key", "url" }, Array.Empty<string>()),
+        ["title create"] = (new[] { "title", "url" }, Array.Empty<string>()),
+        ["statistic list"] = (new[] { "title", "url" }, Array.Empty<string>()),
+        ["statistic set"] = (new[] { "title", "name", "aggregation", "reset", "url" }, Array.Empty<string>()),
+        ["accounts list"] = (new[] { "title", "since", "until", "address", "players", "limit", "url" }, Array.Empty<string>()),
+        ["accounts remove"] = (new[] { "title", "since", "until", "address", "players", "url" }, new[] { "yes" }),
+    };
 
     public async Task<int> RunAsync(string[] args, CancellationToken stop)
     {
@@ -65,20 +90,26 @@ public sealed class ServerCommandLine
                 return 0;
             }
             if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal) || args[0] == "serve")
-                return await ServeAsync(args.Length > 0 && args[0] == "serve" ? args[1..] : args, stop);
-            if (args.Length < 2)
+                return await ServeAsync(ParseFlags("serve", args.Length > 0 && args[0] == "serve" ? args[1..] : args), stop);
+            if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
                 return UsageError($"'{args[0]}' needs a sub-command.");
-            var flags = ParseFlags(args[2..], "raw");
-            return (args[0], args[1]) switch
+            string command = args[0] + " " + args[1];
+            if (!Commands.ContainsKey(command))
+                return UsageError($"unknown command '{command}'.");
+            var flags = ParseFlags(command, args[2..]);
+            return command switch
             {
-                ("title-data", "list") => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/title-data", null, stop),
-                ("title-data", "set") => await SetTitleDataAsync(flags, stop),
-                ("title-data", "delete") => await AdminAsync(HttpMethod.Delete, flags, $"titles/{Seg(flags, "title")}/title-data/{Seg(flags, "key")}", null, stop),
-                ("title", "create") => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}", null, stop),
-                ("statistic", "list") => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/statistics", null, stop),
-                ("statistic", "set") => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/statistics/{Seg(flags, "name")}",
+                "title-data list" => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/title-data", null, stop),
+                "title-data set" => await SetTitleDataAsync(flags, stop),
+                "title-data delete" => await AdminAsync(HttpMethod.Delete, flags, $"titles/{Seg(flags, "title")}/title-data/{KeySeg(flags, forWriting: false)}", null, stop),
+                "title create" => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}", null, stop),
+                "statistic list" => await AdminAsync(HttpMethod.Get, flags, $"titles/{Seg(flags, "title")}/statistics", null, stop),
+                "accounts list" => await AdminAsync(HttpMethod.Post, flags, $"titles/{Seg(flags, "title")}/accounts/find", AccountFilter(flags, listing: true), stop),
+                "accounts remove" => flags.ContainsKey("yes")
+                    ? await AdminAsync(HttpMethod.Post, flags, $"titles/{Seg(flags, "title")}/accounts/remove", AccountFilter(flags, listing: false), stop)
+                    : UsageError("accounts remove deletes accounts with all their data; list them with 'accounts list' and add --yes to remove them."),
+                _ => await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/statistics/{Seg(flags, "name")}",
                     new StatisticDefinitionRequest { Aggregation = Need(flags, "aggregation"), ResetPeriod = Need(flags, "reset") }, stop),
-                _ => UsageError($"Unknown command '{args[0]} {args[1]}'."),
             };
         }
         catch (UsageException e)
@@ -89,9 +120,8 @@ public sealed class ServerCommandLine
 
     // ---- serve --------------------------------------------------------------------------------
 
-    private async Task<int> ServeAsync(string[] args, CancellationToken stop)
+    private async Task<int> ServeAsync(Dictionary<string, string> flags, CancellationToken stop)
     {
-        var flags = ParseFlags(args);
         var options = new BackendOptions
         {
             Urls = flags.GetValueOrDefault("urls") ?? DefaultUrl,
@@ -105,6 +135,16 @@ public sealed class ServerCommandLine
             options.RateLimitPerSecond = PositiveNumber("rate", rate);
         if (flags.TryGetValue("burst", out string? burst))
             options.RateLimitBurst = (int)PositiveNumber("burst", burst);
+        if (flags.TryGetValue("login-rate", out string? loginRate))
+            options.LoginsPerMinute = PositiveNumber("login-rate", loginRate);
+        if (flags.TryGetValue("login-burst", out string? loginBurst))
+            options.LoginBurst = (int)PositiveNumber("login-burst", loginBurst);
+        if (flags.TryGetValue("account-rate", out string? accountRate))
+            options.AccountsPerHour = PositiveNumber("account-rate", accountRate);
+        if (flags.TryGetValue("account-burst", out string? accountBurst))
+            options.AccountBurst = (int)PositiveNumber("account-burst", accountBurst);
+        if (flags.TryGetValue("max-player-data-mb", out string? maxData))
+            options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
 
         using ILoggerFactory loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; })
@@ -139,6 +179,7 @@ public sealed class ServerCommandLine
 
     private async Task<int> SetTitleDataAsync(Dictionary<string, string> flags, CancellationToken stop)
     {
+        string key = KeySeg(flags, forWriting: true);
         string file = Need(flags, "file");
         string text;
         try
@@ -162,7 +203,7 @@ public sealed class ServerCommandLine
                 return 1;
             }
         }
-        return await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/title-data/{Seg(flags, "key")}",
+        return await AdminAsync(HttpMethod.Put, flags, $"titles/{Seg(flags, "title")}/title-data/{key}",
             new TitleDataValueRequest { Value = text }, stop);
     }
 
@@ -232,31 +273,98 @@ public sealed class ServerCommandLine
 
     // ---- arguments ----------------------------------------------------------------------------
 
-    private static Dictionary<string, string> ParseFlags(string[] args, params string[] switches)
+    private static Dictionary<string, string> ParseFlags(string command, string[] args)
     {
+        var (options, switches) = Commands[command];
         var flags = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
-                throw new UsageException($"Unexpected argument '{a}'.");
+                throw new UsageException($"unexpected argument '{a}'.");
             string name = a[2..];
-            if (Array.IndexOf(switches, name) >= 0)
+            bool isSwitch = Array.IndexOf(switches, name) >= 0;
+            if (!isSwitch && Array.IndexOf(options, name) < 0)
+                throw new UsageException($"unknown option '{a}' for '{command}'.");
+            if (flags.ContainsKey(name))
+                throw new UsageException($"{a} is given twice.");
+            if (isSwitch)
             {
                 flags[name] = "";
                 continue;
             }
-            if (i + 1 >= args.Length)
-                throw new UsageException($"--{name} needs a value.");
+            // An option followed by another option has lost its value; taking "--db" as a file name would hide the typo.
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"{a} needs a value.");
             flags[name] = args[++i];
         }
         return flags;
+    }
+
+    private static AccountFilterRequest AccountFilter(Dictionary<string, string> flags, bool listing)
+    {
+        var filter = new AccountFilterRequest
+        {
+            Since = flags.TryGetValue("since", out string? since) ? Time("since", since) : null,
+            Until = flags.TryGetValue("until", out string? until) ? Time("until", until) : null,
+            Address = flags.GetValueOrDefault("address"),
+            PlayerIds = flags.TryGetValue("players", out string? players)
+                ? new List<string?>(players.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                : null,
+        };
+        if (listing && flags.TryGetValue("limit", out string? limit))
+            filter.Limit = (int)PositiveNumber("limit", limit);
+        if (!listing && filter.Since is null && filter.Until is null && filter.Address is null && filter.PlayerIds is null)
+            throw new UsageException("accounts remove needs --since, --until, --address or --players.");
+        return filter;
+    }
+
+    /// <summary>An ISO 8601 time (UTC unless it says otherwise), or an age such as 90m, 2h or 1d before now.</summary>
+    private static DateTimeOffset Time(string name, string text)
+    {
+        if (text.Length >= 2 && char.IsAsciiDigit(text[0]) && "smhd".Contains(text[^1])
+            && int.TryParse(text[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            TimeSpan unit = text[^1] switch { 's' => TimeSpan.FromSeconds(1), 'm' => TimeSpan.FromMinutes(1), 'h' => TimeSpan.FromHours(1), _ => TimeSpan.FromDays(1) };
+            return DateTimeOffset.UtcNow - n * unit;
+        }
+        if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset t))
+            return t;
+        throw new UsageException($"--{name} must be a time such as 2025-06-04T12:00:00Z or an age such as 2h.");
     }
 
     private static string Need(Dictionary<string, string> flags, string name) =>
         flags.TryGetValue(name, out string? v) && v.Length > 0 ? v : throw new UsageException($"--{name} is required.");
 
     private static string Seg(Dictionary<string, string> flags, string name) => Uri.EscapeDataString(Need(flags, name));
+
+    /// <summary>
+    /// The key as one escaped path segment. A key that could change the address ("..", a slash) is
+    /// refused here, before anything is sent; keys to be stored must follow the service's key rule.
+    /// Deleting takes any key without such characters, so that keys stored before the rule existed
+    /// can still be removed.
+    /// </summary>
+    private static string KeySeg(Dictionary<string, string> flags, bool forWriting)
+    {
+        string key = Need(flags, "key");
+        if (forWriting ? !InputRules.IsValidTitleDataKey(key) : !InputRules.IsPathSafeDataKey(key, InputRules.MaxTitleDataKeyLength))
+            throw new UsageException($"--key '{Printable(key)}' is refused: {InputRules.TitleDataKeyRule}");
+        return Uri.EscapeDataString(key);
+    }
+
+    /// <summary>Shows control and direction characters of a refused value as code points, so the message itself stays one plain line.</summary>
+    private static string Printable(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        foreach (Rune r in s.EnumerateRunes())
+        {
+            if (Rune.IsControl(r) || Rune.GetUnicodeCategory(r) == UnicodeCategory.Format)
+                b.Append($"<U+{r.Value:X4}>");
+            else
+                b.Append(r.ToString());
+        }
+        return b.ToString();
+    }
 
     private static double PositiveNumber(string name, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0
@@ -265,8 +373,7 @@ public sealed class ServerCommandLine
 
     private int UsageError(string message)
     {
-        _err.WriteLine($"tessaloom-server: {message}");
-        _err.WriteLine("Run 'tessaloom-server --help' for the commands.");
+        _err.WriteLine($"tessaloom-server: {message} Run 'tessaloom-server --help' for the commands.");
         return 2;
     }
 

@@ -26,22 +26,26 @@ public sealed class GameService
     private readonly LeaderboardIndexes _indexes;
     private readonly TimeProvider _clock;
     private readonly PlayerDataLimits _limits;
+    private readonly int _maxCounterIncrement;
+    private readonly RateLimiter<UInt128> _newAccounts;
     private readonly ILogger _log;
     private DateTimeOffset _lastSessionPrune = DateTimeOffset.MinValue;
 
-    public GameService(IBackendStore store, SessionService sessions, LeaderboardIndexes indexes, TimeProvider clock, PlayerDataLimits limits, ILogger log)
+    public GameService(IBackendStore store, SessionService sessions, LeaderboardIndexes indexes, BackendOptions options, ILogger log)
     {
         _store = store;
         _sessions = sessions;
         _indexes = indexes;
-        _clock = clock;
-        _limits = limits;
+        _clock = options.Clock;
+        _limits = options.PlayerData;
+        _maxCounterIncrement = options.MaxCounterIncrement;
+        _newAccounts = new RateLimiter<UInt128>(options.AccountsPerHour / 3600, options.AccountBurst);
         _log = log;
     }
 
     // ---- login and account --------------------------------------------------------------------
 
-    public async Task<DeviceLoginResponse> LoginWithDeviceAsync(string titleId, DeviceLoginRequest request)
+    public async Task<DeviceLoginResponse> LoginWithDeviceAsync(string titleId, DeviceLoginRequest request, ClientAddress from)
     {
         if (!_store.TitleExists(titleId))
             throw ApiException.TitleNotFound(titleId);
@@ -56,9 +60,11 @@ public sealed class GameService
             if (!request.CreateAccount)
                 throw new ApiException(404, "AccountNotFound", ErrorCodes.AccountNotFound,
                     "No account exists for this device; log in with createAccount set to make one.");
-            (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now).ConfigureAwait(false);
+            if (!_newAccounts.TryTake(from.Key, now, out TimeSpan wait))
+                throw ApiException.TooManyRequests("Too many new accounts were made from this address.", wait);
+            (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now, from.Text).ConfigureAwait(false);
             if (created)
-                _log.LogInformation("New player {PlayerId} in title {Title}", player.PlayerId, titleId);
+                _log.LogInformation("New player {PlayerId} in title {Title} from {Address}", player.PlayerId, titleId, from.Text);
         }
 
         string ticket = await _sessions.CreateAsync(player.Ref, titleId).ConfigureAwait(false);
@@ -142,7 +148,7 @@ public sealed class GameService
             if (s is null)
                 throw ApiException.BadRequest("The statistics list holds an empty entry.");
             StatisticDefinition def = ResolveStatistic(session.TitleId, s.StatisticName);
-            updates.Add(new StatisticUpdate(def, def.VersionAt(now), s.Value));
+            updates.Add(new StatisticUpdate(def, def.VersionAt(now), CheckValue(def, s.Value)));
         }
 
         IReadOnlyList<StatisticWriteResult> results = await _store.UpdateStatisticsAsync(session.PlayerRef, updates, now).ConfigureAwait(false);
@@ -236,6 +242,22 @@ public sealed class GameService
         }
         throw new ApiException(400, "UnknownStatistic", ErrorCodes.UnknownStatistic,
             $"The statistic '{Shorten(name)}' does not exist for this title.");
+    }
+
+    /// <summary>
+    /// Scores and counters are never negative, and a counter grows by a bounded step per update, so
+    /// that no post can wind a counter back or jump it to the limit.
+    /// </summary>
+    private int CheckValue(StatisticDefinition def, int? value)
+    {
+        if (value is null)
+            throw ApiException.BadRequest($"The statistic '{def.Name}' needs a whole-number value.");
+        int max = def.Aggregation == Aggregation.Sum ? _maxCounterIncrement : int.MaxValue;
+        if (value < 0 || value > max)
+            throw ApiException.BadRequest(def.Aggregation == Aggregation.Sum
+                ? $"The counter '{def.Name}' grows by 0 to {max} per update; {value} is refused."
+                : $"The score '{def.Name}' must be 0 or more; {value} is refused.");
+        return value.Value;
     }
 
     private static int CheckPageSize(int count)

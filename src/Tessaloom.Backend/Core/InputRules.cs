@@ -24,6 +24,32 @@ public static class InputRules
                 $"The device id must be 1 to {MaxDeviceIdLength} characters of letters, digits and . _ : -");
     }
 
+    public const string TitleDataKeyRule =
+        "title data keys are 1 to 128 characters of ASCII letters, digits, '_', '-', '.' and inner spaces, and not only dots.";
+
+    /// <summary>
+    /// Keys of title data, as they may be stored: a small ASCII alphabet, so that a key is the same
+    /// in a path, a file name or a log line, and can never be a dot segment, a slash or a direction
+    /// control that changes the call or the way the key reads.
+    /// </summary>
+    public static bool IsValidTitleDataKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length > MaxTitleDataKeyLength || key[0] == ' ' || key[^1] == ' ')
+            return false;
+        bool onlyDots = true;
+        foreach (char c in key)
+        {
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' or '-' or '.' or ' '))
+                return false;
+            onlyDots &= c == '.';
+        }
+        return !onlyDots;
+    }
+
+    /// <summary>A key that can travel as one path segment: no slash, backslash or dot segment (keys stored before the key rule may be odd otherwise).</summary>
+    public static bool IsPathSafeDataKey(string? key, int maxLength) =>
+        IsValidDataKey(key, maxLength) && key!.Trim('.').Length > 0 && key.IndexOfAny(new[] { '/', '\\' }) < 0;
+
     /// <summary>Title-data and player-data keys: printable text without control characters.</summary>
     public static bool IsValidDataKey(string? key, int maxLength)
     {

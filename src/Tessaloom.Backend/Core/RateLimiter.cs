@@ -1,28 +1,49 @@
 using System;
 using System.Collections.Concurrent;
+using System.Threading;
 
 namespace Tessaloom.Backend.Core;
 
-/// <summary>A token bucket per key (per session ticket): a steady rate with room for a burst.</summary>
-public sealed class RateLimiter
+/// <summary>
+/// A token bucket per key (an account, a client address): a steady rate with room for a burst.
+/// Buckets that have refilled completely behave exactly like new ones and are dropped now and then;
+/// the next sweep waits until the number of buckets has doubled, so sweeping costs O(1) per call
+/// however many keys are live.
+/// </summary>
+public sealed class RateLimiter<TKey> where TKey : notnull
 {
-    private const int PruneAbove = 100_000;
+    private const int FirstSweepAbove = 10_000;
 
     private readonly double _ratePerSecond;
     private readonly double _burst;
-    private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<TKey, Bucket> _buckets = new();
+    private int _count;
+    private int _sweepAbove = FirstSweepAbove;
+    private int _sweeping;
 
-    public RateLimiter(double ratePerSecond, int burst)
+    public RateLimiter(double ratePerSecond, double burst)
     {
-        _ratePerSecond = Math.Max(0.001, ratePerSecond);
+        _ratePerSecond = Math.Max(1e-6, ratePerSecond);
         _burst = Math.Max(1, burst);
     }
 
-    public bool TryTake(string key, DateTimeOffset now)
+    /// <summary>Number of buckets held (for tests and diagnostics).</summary>
+    public int Count => Volatile.Read(ref _count);
+
+    public bool TryTake(TKey key, DateTimeOffset now) => TryTake(key, now, out _);
+
+    /// <summary>Takes one token; when there is none, <paramref name="retryAfter"/> tells when the next one is due.</summary>
+    public bool TryTake(TKey key, DateTimeOffset now, out TimeSpan retryAfter)
     {
-        if (_buckets.Count > PruneAbove)
-            Prune(now);
-        Bucket bucket = _buckets.GetOrAdd(key, static (_, state) => new Bucket(state.burst, state.now), (burst: _burst, now));
+        if (Volatile.Read(ref _count) > Volatile.Read(ref _sweepAbove))
+            Sweep(now);
+        if (!_buckets.TryGetValue(key, out Bucket? bucket))
+        {
+            var fresh = new Bucket(_burst, now);
+            bucket = _buckets.GetOrAdd(key, fresh);
+            if (ReferenceEquals(bucket, fresh))
+                Interlocked.Increment(ref _count);
+        }
         lock (bucket)
         {
             double elapsed = (now - bucket.Updated).TotalSeconds;
@@ -32,23 +53,36 @@ public sealed class RateLimiter
                 bucket.Updated = now;
             }
             if (bucket.Tokens < 1)
+            {
+                retryAfter = TimeSpan.FromSeconds((1 - bucket.Tokens) / _ratePerSecond);
                 return false;
+            }
             bucket.Tokens -= 1;
+            retryAfter = TimeSpan.Zero;
             return true;
         }
     }
 
-    /// <summary>Drops buckets that have refilled completely: they behave exactly like new ones.</summary>
-    private void Prune(DateTimeOffset now)
+    private void Sweep(DateTimeOffset now)
     {
-        double refill = _burst / _ratePerSecond;
-        foreach (var (key, bucket) in _buckets)
+        if (Interlocked.Exchange(ref _sweeping, 1) == 1)
+            return;
+        try
         {
-            bool full;
-            lock (bucket)
-                full = (now - bucket.Updated).TotalSeconds >= refill;
-            if (full)
-                _buckets.TryRemove(key, out _);
+            double refill = _burst / _ratePerSecond;
+            foreach (var (key, bucket) in _buckets)
+            {
+                bool full;
+                lock (bucket)
+                    full = (now - bucket.Updated).TotalSeconds >= refill;
+                if (full && _buckets.TryRemove(new(key, bucket)))
+                    Interlocked.Decrement(ref _count);
+            }
+            Volatile.Write(ref _sweepAbove, Math.Max(FirstSweepAbove, 2 * Volatile.Read(ref _count)));
+        }
+        finally
+        {
+            Volatile.Write(ref _sweeping, 0);
         }
     }
 

@@ -1,5 +1,7 @@
 using System;
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Tasks;
@@ -8,29 +10,42 @@ using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Core;
 
-/// <summary>An authenticated caller: one player of one title. <see cref="Key"/> identifies the ticket without being it.</summary>
-public sealed record Session(long PlayerRef, string TitleId, DateTimeOffset Expires, string Key);
+/// <summary>An authenticated caller: one player of one title.</summary>
+public sealed record Session(long PlayerRef, string TitleId, DateTimeOffset Expires);
 
 /// <summary>
 /// Session tickets: 256 random bits handed to the client once; the store and this cache keep only
 /// their SHA-256, so neither a copy of the database nor a memory dump of the cache yields a ticket.
+///
+/// The cache holds at most <c>capacity</c> tickets. Beside the lookup table a heap keeps them in
+/// order of expiry, so each new ticket first takes the expired ones off the top and, when the cache
+/// is full, the one that expires soonest: a login costs O(log n) whether 1 or 1,000,000 tickets are
+/// live. A ticket that left the cache early is still valid: the next call finds it in the store and
+/// brings it back.
 /// </summary>
 public sealed class SessionService
 {
     private const int TicketBytes = 32;
-    private const int PruneAbove = 100_000;
 
     private readonly IBackendStore _store;
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
-    private readonly ConcurrentDictionary<string, Session> _cache = new(StringComparer.Ordinal);
+    private readonly int _capacity;
+    private readonly ConcurrentDictionary<TicketHash, Session> _cache = new();
+    // Guards the heap only; lookups go to the concurrent table without it.
+    private readonly object _gate = new();
+    private readonly PriorityQueue<(TicketHash Key, Session Session), long> _byExpiry = new();
 
-    public SessionService(IBackendStore store, TimeProvider clock, TimeSpan lifetime)
+    public SessionService(IBackendStore store, TimeProvider clock, TimeSpan lifetime, int capacity = 250_000)
     {
         _store = store;
         _clock = clock;
         _lifetime = lifetime;
+        _capacity = Math.Max(1, capacity);
     }
+
+    /// <summary>Tickets held in memory (for tests and diagnostics).</summary>
+    public int CachedCount => _cache.Count;
 
     public async Task<string> CreateAsync(long playerRef, string titleId)
     {
@@ -40,9 +55,7 @@ public sealed class SessionService
         DateTimeOffset now = _clock.GetUtcNow();
         DateTimeOffset expires = now + _lifetime;
         await _store.InsertSessionAsync(hash, playerRef, titleId, now, expires).ConfigureAwait(false);
-        if (_cache.Count > PruneAbove)
-            Prune(now);
-        _cache[Convert.ToBase64String(hash)] = new Session(playerRef, titleId, expires, Convert.ToBase64String(hash));
+        Remember(new TicketHash(hash), new Session(playerRef, Intern(titleId), expires), now);
         return ticket;
     }
 
@@ -59,19 +72,21 @@ public sealed class SessionService
             throw ApiException.InvalidTicket("The session ticket is not valid; log in again.");
 
         byte[] hash = Hash(ticket);
-        string key = Convert.ToBase64String(hash);
+        var key = new TicketHash(hash);
+        DateTimeOffset now = _clock.GetUtcNow();
         if (!_cache.TryGetValue(key, out Session? session))
         {
-            // Tickets outlive a restart of the service: look in the store before refusing.
+            // Tickets outlive a restart of the service and a stay outside the cache: look in the store before refusing.
             SessionRecord? stored = _store.FindSession(hash);
             if (stored is null)
                 throw ApiException.InvalidTicket("The session ticket is not valid; log in again.");
-            session = new Session(stored.PlayerRef, stored.TitleId, stored.Expires, key);
-            _cache[key] = session;
+            session = new Session(stored.PlayerRef, Intern(stored.TitleId), stored.Expires);
+            if (now < session.Expires)
+                Remember(key, session, now);
         }
-        if (_clock.GetUtcNow() >= session.Expires)
+        if (now >= session.Expires)
         {
-            _cache.TryRemove(key, out _);
+            _cache.TryRemove(new KeyValuePair<TicketHash, Session>(key, session));
             throw ApiException.InvalidTicket("The session ticket has expired; log in again.");
         }
         if (!string.Equals(session.TitleId, titleId, StringComparison.Ordinal))
@@ -79,14 +94,37 @@ public sealed class SessionService
         return session;
     }
 
-    private void Prune(DateTimeOffset now)
+    /// <summary>Drops the cached tickets of removed players (their rows in the store are gone already).</summary>
+    public void Forget(IReadOnlyCollection<long> playerRefs)
     {
+        var gone = new HashSet<long>(playerRefs);
         foreach (var (key, session) in _cache)
         {
-            if (session.Expires <= now)
-                _cache.TryRemove(key, out _);
+            if (gone.Contains(session.PlayerRef))
+                _cache.TryRemove(new KeyValuePair<TicketHash, Session>(key, session));
         }
     }
+
+    private void Remember(TicketHash key, Session session, DateTimeOffset now)
+    {
+        long nowMs = now.ToUnixTimeMilliseconds();
+        lock (_gate)
+        {
+            // Expired tickets first, then the soonest to expire while the cache is over its size.
+            // An entry of the heap whose ticket already left the table (expired on use, forgotten,
+            // replaced) only costs its pop.
+            while (_byExpiry.TryPeek(out var top, out long expiresMs) && (expiresMs <= nowMs || _byExpiry.Count >= _capacity))
+            {
+                _byExpiry.Dequeue();
+                _cache.TryRemove(new KeyValuePair<TicketHash, Session>(top.Key, top.Session));
+            }
+            _cache[key] = session;
+            _byExpiry.Enqueue((key, session), session.Expires.ToUnixTimeMilliseconds());
+        }
+    }
+
+    /// <summary>One copy of each title id, however many tickets name it (only existing titles get tickets).</summary>
+    private static string Intern(string titleId) => string.IsInterned(titleId) ?? string.Intern(titleId);
 
     private static bool LooksLikeTicket(string ticket)
     {
@@ -104,4 +142,16 @@ public sealed class SessionService
 
     private static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>A ticket's SHA-256 as four words: a compact, fast key for the table.</summary>
+    private readonly record struct TicketHash(ulong A, ulong B, ulong C, ulong D)
+    {
+        public TicketHash(byte[] h) : this(
+            BinaryPrimitives.ReadUInt64LittleEndian(h.AsSpan(0)), BinaryPrimitives.ReadUInt64LittleEndian(h.AsSpan(8)),
+            BinaryPrimitives.ReadUInt64LittleEndian(h.AsSpan(16)), BinaryPrimitives.ReadUInt64LittleEndian(h.AsSpan(24)))
+        {
+        }
+
+        public override int GetHashCode() => (int)A ^ (int)(A >> 32);
+    }
 }

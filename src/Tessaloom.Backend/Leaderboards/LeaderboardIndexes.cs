@@ -63,6 +63,26 @@ public sealed class LeaderboardIndexes
         }
     }
 
+    /// <summary>Takes removed players out of every index held; an index still loading drops them once its rows are in.</summary>
+    public void RemovePlayers(IReadOnlyCollection<long> playerRefs)
+    {
+        foreach (Slot slot in _slots.Values)
+        {
+            lock (slot)
+            {
+                if (slot.Set is not null)
+                {
+                    foreach (long p in playerRefs)
+                        slot.Set.Remove(p);
+                }
+                else
+                {
+                    slot.Removed.AddRange(playerRefs);
+                }
+            }
+        }
+    }
+
     /// <summary>Number of indexes loaded or loading (for diagnostics).</summary>
     public int LoadedCount => _slots.Count;
 
@@ -107,7 +127,10 @@ public sealed class LeaderboardIndexes
             {
                 foreach (RankedEntry e in slot.Pending!)
                     set.Upsert(e);
+                foreach (long p in slot.Removed)
+                    set.Remove(p);
                 slot.Pending = null;
+                slot.Removed.Clear();
                 slot.Set = set;
             }
             slot.Loaded.TrySetResult(slot);
@@ -124,6 +147,7 @@ public sealed class LeaderboardIndexes
     {
         public RankedSet? Set;
         public List<RankedEntry>? Pending = new();
+        public readonly List<long> Removed = new();
         public long LastUsedMs = Environment.TickCount64;
         public readonly TaskCompletionSource<Slot> Loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }

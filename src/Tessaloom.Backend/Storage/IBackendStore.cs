@@ -12,6 +12,17 @@ public sealed record SessionRecord(long PlayerRef, string TitleId, DateTimeOffse
 
 public sealed record PlayerDataItem(string Value, DateTime LastUpdated);
 
+/// <summary>Which accounts of a title an operator means: made in [Since, Until), from an address, or by id; absent parts match all.</summary>
+public sealed record AccountFilter(DateTimeOffset? Since, DateTimeOffset? Until, string? Address, IReadOnlyCollection<string>? PlayerIds)
+{
+    public bool IsEmpty => Since is null && Until is null && Address is null && PlayerIds is null;
+}
+
+public sealed record AccountSummary(long Ref, string PlayerId, DateTime Created, string? CreatedAddress, string? DisplayName);
+
+/// <summary>The first matching accounts (oldest first), how many match in all, and the addresses that made most of them.</summary>
+public sealed record AccountQuery(IReadOnlyList<AccountSummary> Accounts, long Total, IReadOnlyList<(string? Address, long Count)> ByAddress);
+
 public readonly record struct StatisticUpdate(StatisticDefinition Definition, int Version, int Value);
 
 /// <summary>What one posted value did: the value now stored and, when it changed, the change for the indexes.</summary>
@@ -35,7 +46,8 @@ public interface IBackendStore : IDisposable
 
     // Players.
     PlayerRecord? FindPlayerByDevice(string titleId, byte[] deviceHash);
-    Task<(PlayerRecord Player, bool Created)> GetOrCreatePlayerAsync(string titleId, byte[] deviceHash, DateTimeOffset now);
+    /// <summary>Finds the device's account or makes one, noting the address it was made from.</summary>
+    Task<(PlayerRecord Player, bool Created)> GetOrCreatePlayerAsync(string titleId, byte[] deviceHash, DateTimeOffset now, string? createdAddress = null);
     PlayerRecord? GetPlayer(long playerRef);
     IReadOnlyDictionary<long, PlayerRecord> GetPlayers(IReadOnlyCollection<long> playerRefs);
     /// <summary>False when another player of the title holds a name with the same uniqueness key.</summary>
@@ -58,6 +70,14 @@ public interface IBackendStore : IDisposable
     IReadOnlyDictionary<string, PlayerDataItem> GetPlayerData(long playerRef, IReadOnlyCollection<string>? keys);
     /// <summary>Applies all changes (null deletes) or none; false when the player would hold more than <paramref name="maxKeys"/> keys.</summary>
     Task<bool> UpdatePlayerDataAsync(long playerRef, IReadOnlyDictionary<string, string?> changes, int maxKeys, DateTimeOffset now);
+
+    // The operator's view of accounts, and the title-wide player data limit.
+    AccountQuery FindAccounts(string titleId, AccountFilter filter, int limit);
+    /// <summary>Removes the accounts with their statistic values, player data, sessions and names; returns their references.</summary>
+    Task<IReadOnlyList<long>> RemoveAccountsAsync(string titleId, AccountFilter filter);
+    /// <summary>Player data writes that would take a title past this many bytes fail with <see cref="StoreFullException"/>.</summary>
+    Task SetPlayerDataLimitAsync(long maxBytesPerTitle);
+    long GetPlayerDataBytes(string titleId);
 
     // Statistics.
     Task<IReadOnlyList<StatisticWriteResult>> UpdateStatisticsAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now);

@@ -83,7 +83,68 @@ internal static class Schema
             PRIMARY KEY (statistic_id, version, player_ref)
         ) WITHOUT ROWID;
         """,
+
+        // 2: where accounts were made from, for the operator's view of a flood; player data counted
+        // per title by triggers, so that a title's limit is checked inside the write that would pass it.
+        """
+        ALTER TABLE players ADD COLUMN created_address TEXT;
+        CREATE INDEX players_created ON players (title_id, created);
+
+        CREATE TABLE service_settings (
+            name TEXT PRIMARY KEY,
+            value INTEGER NOT NULL
+        ) WITHOUT ROWID;
+
+        CREATE TABLE title_usage (
+            title_id TEXT PRIMARY KEY,
+            player_data_bytes INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO title_usage (title_id, player_data_bytes)
+            SELECT p.title_id, SUM(length(CAST(d.key AS BLOB)) + length(CAST(d.value AS BLOB)))
+            FROM player_data d JOIN players p ON p.id = d.player_ref GROUP BY p.title_id;
+
+        CREATE TRIGGER player_data_added AFTER INSERT ON player_data
+        BEGIN
+            INSERT OR IGNORE INTO title_usage (title_id, player_data_bytes) SELECT title_id, 0 FROM players WHERE id = NEW.player_ref;
+            UPDATE title_usage SET player_data_bytes = player_data_bytes + length(CAST(NEW.key AS BLOB)) + length(CAST(NEW.value AS BLOB))
+                WHERE title_id = (SELECT title_id FROM players WHERE id = NEW.player_ref);
+            SELECT RAISE(ABORT, 'title storage full')
+                WHERE (SELECT player_data_bytes FROM title_usage WHERE title_id = (SELECT title_id FROM players WHERE id = NEW.player_ref))
+                    > (SELECT value FROM service_settings WHERE name = 'max_player_data_bytes_per_title');
+        END;
+
+        CREATE TRIGGER player_data_changed AFTER UPDATE OF key, value ON player_data
+        BEGIN
+            UPDATE title_usage SET player_data_bytes = player_data_bytes
+                    + length(CAST(NEW.key AS BLOB)) + length(CAST(NEW.value AS BLOB))
+                    - length(CAST(OLD.key AS BLOB)) - length(CAST(OLD.value AS BLOB))
+                WHERE title_id = (SELECT title_id FROM players WHERE id = NEW.player_ref);
+            -- Shrinking a value is always allowed, also in a title that is over its limit.
+            SELECT RAISE(ABORT, 'title storage full')
+                WHERE length(CAST(NEW.key AS BLOB)) + length(CAST(NEW.value AS BLOB)) > length(CAST(OLD.key AS BLOB)) + length(CAST(OLD.value AS BLOB))
+                  AND (SELECT player_data_bytes FROM title_usage WHERE title_id = (SELECT title_id FROM players WHERE id = NEW.player_ref))
+                    > (SELECT value FROM service_settings WHERE name = 'max_player_data_bytes_per_title');
+        END;
+
+        CREATE TRIGGER player_data_removed AFTER DELETE ON player_data
+        BEGIN
+            UPDATE title_usage SET player_data_bytes = player_data_bytes - length(CAST(OLD.key AS BLOB)) - length(CAST(OLD.value AS BLOB))
+                WHERE title_id = (SELECT title_id FROM players WHERE id = OLD.player_ref);
+        END;
+        """,
+
+        // 3: display names compared by a new key (NFKC_Casefold, spacing); the keys are computed
+        // again right after this step (see SqliteBackendStore.Migrate), in the same transaction.
+        """
+        UPDATE players SET display_name_key = NULL WHERE display_name_key IS NOT NULL;
+        """,
     };
+
+    /// <summary>The step after which every display name gets its key again.</summary>
+    public const int RekeyDisplayNamesStep = 3;
+
+    /// <summary>The message of the trigger that refuses a write past a title's storage limit.</summary>
+    public const string StorageFullMessage = "title storage full";
 
     public static int LatestVersion => Migrations.Count;
 }

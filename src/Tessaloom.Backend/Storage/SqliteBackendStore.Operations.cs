@@ -93,7 +93,7 @@ public sealed partial class SqliteBackendStore
         return r.Read() ? ReadPlayer(r) : null;
     }
 
-    public Task<(PlayerRecord Player, bool Created)> GetOrCreatePlayerAsync(string titleId, byte[] deviceHash, DateTimeOffset now) => Write(c =>
+    public Task<(PlayerRecord Player, bool Created)> GetOrCreatePlayerAsync(string titleId, byte[] deviceHash, DateTimeOffset now, string? createdAddress = null) => Write(c =>
     {
         // Two first logins of one device can race; the second finds the account the first made.
         PlayerRecord? existing = FindPlayerByDevice(c, titleId, deviceHash);
@@ -103,8 +103,8 @@ public sealed partial class SqliteBackendStore
         {
             string playerId = NewPlayerId();
             using var cmd = Command(c,
-                "INSERT OR IGNORE INTO players (title_id, player_id, device_hash, created) VALUES ($t, $p, $d, $now)",
-                ("$t", titleId), ("$p", playerId), ("$d", deviceHash), ("$now", ToMs(now)));
+                "INSERT OR IGNORE INTO players (title_id, player_id, device_hash, created, created_address) VALUES ($t, $p, $d, $now, $a)",
+                ("$t", titleId), ("$p", playerId), ("$d", deviceHash), ("$now", ToMs(now)), ("$a", createdAddress));
             if (cmd.ExecuteNonQuery() == 1)
                 break;
             if (attempt > 8)

@@ -16,21 +16,21 @@ namespace Tessaloom.Backend.Storage;
 /// <summary>
 /// The store in one SQLite file (WAL mode). Writes go through a single writer connection with group
 /// commit (<see cref="WriteQueue"/>); reads use pooled connections and run beside the writer. One
-/// service process owns a file at a time: a lock file beside the database keeps a second instance
-/// out, because each instance keeps leaderboard indexes in memory that the other could not see change.
+/// service process owns a file at a time, whatever name it is opened by (<see cref="DatabaseFiles"/>),
+/// because each instance keeps leaderboard indexes in memory that the other could not see change.
 /// </summary>
 public sealed partial class SqliteBackendStore : IBackendStore
 {
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly WriteQueue _writes;
-    private readonly FileStream _ownerLock;
+    private readonly IDisposable _ownerLock;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, StatisticDefinition[]> _statistics = new(StringComparer.Ordinal);
     private long _lastSeq;
     private bool _disposed;
 
-    private SqliteBackendStore(string path, string connectionString, SqliteConnection writer, FileStream ownerLock, ILogger log)
+    private SqliteBackendStore(string path, string connectionString, SqliteConnection writer, IDisposable ownerLock, ILogger log)
     {
         DatabasePath = path;
         _connectionString = connectionString;
@@ -47,31 +47,19 @@ public sealed partial class SqliteBackendStore : IBackendStore
     public static SqliteBackendStore Open(string path, TimeSpan busyTimeout, ILogger? log = null)
     {
         log ??= NullLogger.Instance;
-        string fullPath = Path.GetFullPath(path);
+        string fullPath = DatabaseFiles.ResolveLinks(path);
         string? folder = Path.GetDirectoryName(fullPath);
         try
         {
             if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
+                DatabaseFiles.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StoreException($"Cannot create the database folder '{folder}': {e.Message}", e);
         }
 
-        FileStream ownerLock;
-        try
-        {
-            ownerLock = new FileStream(fullPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new StoreException($"Cannot write in the database folder '{folder}': {e.Message}", e);
-        }
-        catch (IOException e)
-        {
-            throw new StoreException($"The database '{fullPath}' is in use by another running service ({e.Message}).", e);
-        }
+        IDisposable ownerLock = DatabaseFiles.Lock(fullPath);
 
         int timeoutSeconds = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds));
         string cs = new SqliteConnectionStringBuilder
@@ -135,6 +123,8 @@ public sealed partial class SqliteBackendStore : IBackendStore
                 cmd.CommandText = "INSERT INTO schema_version (version) VALUES ($v)";
                 cmd.Parameters.AddWithValue("$v", v + 1);
                 cmd.ExecuteNonQuery();
+                if (v + 1 == Schema.RekeyDisplayNamesStep)
+                    RekeyDisplayNames(c, path, log);
                 log.LogInformation("Database {Path} migrated to schema {Version}", path, v + 1);
             }
             Exec(c, "COMMIT");
@@ -144,6 +134,37 @@ public sealed partial class SqliteBackendStore : IBackendStore
             try { Exec(c, "ROLLBACK"); } catch (SqliteException) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Gives every stored display name the key of the current comparison. Where two names stored
+    /// under the old rule now look the same, the older holder keeps the key and the later name stays
+    /// as it is but no longer reserves anything.
+    /// </summary>
+    private static void RekeyDisplayNames(SqliteConnection c, string path, ILogger log)
+    {
+        var names = new List<(long Id, string Name)>();
+        using (var select = c.CreateCommand())
+        {
+            select.CommandText = "SELECT id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY id";
+            using var r = select.ExecuteReader();
+            while (r.Read())
+                names.Add((r.GetInt64(0), r.GetString(1)));
+        }
+        using var update = c.CreateCommand();
+        update.CommandText = "UPDATE OR IGNORE players SET display_name_key = $k WHERE id = $id";
+        var key = update.Parameters.Add("$k", SqliteType.Text);
+        var id = update.Parameters.Add("$id", SqliteType.Integer);
+        int shared = 0;
+        foreach (var (playerRef, name) in names)
+        {
+            key.Value = DisplayNameRules.UniquenessKey(name);
+            id.Value = playerRef;
+            if (update.ExecuteNonQuery() == 0)
+                shared++;
+        }
+        if (shared > 0)
+            log.LogWarning("Database {Path}: {Count} display names look like an older player's name; they stay but reserve nothing", path, shared);
     }
 
     private void LoadCaches()
@@ -186,6 +207,8 @@ public sealed partial class SqliteBackendStore : IBackendStore
     internal static Exception Translate(SqliteException e) => e.SqliteErrorCode switch
     {
         5 or 6 => new StoreBusyException("The database is locked by another process.", e),
+        19 when e.Message.Contains(Schema.StorageFullMessage, StringComparison.Ordinal) =>
+            new StoreFullException("The title has reached its player data limit.", e),
         11 or 26 => new StoreException("The database file is damaged.", e),
         _ => e,
     };

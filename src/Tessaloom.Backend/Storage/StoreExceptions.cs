@@ -13,3 +13,9 @@ public sealed class StoreBusyException : StoreException
 {
     public StoreBusyException(string message, Exception? inner = null) : base(message, inner) { }
 }
+
+/// <summary>A write would take a title past its storage limit; the write was rolled back.</summary>
+public sealed class StoreFullException : StoreException
+{
+    public StoreFullException(string message, Exception? inner = null) : base(message, inner) { }
+}

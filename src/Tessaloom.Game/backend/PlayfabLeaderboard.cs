@@ -29,6 +29,10 @@ namespace Korvel.Playfab
         /// <summary>The score statistics in the order a score is posted to them.</summary>
         public List<string> listStatisticKey;
         public Dictionary<LeaderboardType, int> statisticVersion;
+        /// <summary>Makes the leaderboard screen (set up with the app-wide services); its builder makes its own root.</summary>
+        public Template<PlayfabLeaderboardUI> leaderboardUITemplate;
+        /// <summary>The leaderboard screen, made on its first opening and reused.</summary>
+        public PlayfabLeaderboardUI leaderboardUI;
 
         protected override bool WantsUpdate => false;
 
@@ -151,8 +155,12 @@ namespace Korvel.Playfab
         public void ShowDefaultLeaderboardUI()
         {
             if (PlayfabLogin.Instance == null || !PlayfabLogin.Instance.isLoggedIn) return;
-            // The leaderboard screen comes with its own builder; until then the request is only noted.
-            Log.Info("PlayfabLeaderboard: the leaderboard screen would open now");
+            if (leaderboardUI == null || !leaderboardUI.IsAlive)
+            {
+                if (leaderboardUITemplate == null) return;
+                leaderboardUI = leaderboardUITemplate.Instantiate(null);
+            }
+            leaderboardUI.node.SetActive(true);
         }
     }
 }

@@ -91,6 +91,12 @@ namespace Loom
         void Break(IFontMetrics metrics, float size, float width)
         {
             lines.Clear();
+            // One line that fits is the text itself: labels that change often (scores, ranks) lay out without allocating.
+            if (textValue.IndexOf('\n') < 0 && (!wrap || metrics.MeasureWidth(textValue, size, bold) <= width))
+            {
+                lines.Add(textValue);
+                return;
+            }
             foreach (var paragraph in textValue.Split('\n'))
             {
                 if (!wrap || metrics.MeasureWidth(paragraph, size, bold) <= width)

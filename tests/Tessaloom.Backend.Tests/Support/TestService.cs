@@ -1,5 +1,7 @@
 using System;
+using System.Net;
 using System.Net.Http;
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -48,6 +50,10 @@ public sealed class TestService : IAsyncDisposable
             // Tests fire requests quickly from one ticket; the limit has its own test.
             RateLimitPerSecond = 10_000,
             RateLimitBurst = 10_000,
+            LoginsPerMinute = 1_000_000,
+            LoginBurst = 1_000_000,
+            AccountsPerHour = 1_000_000_000,
+            AccountBurst = 1_000_000,
         };
         configure?.Invoke(options);
         BackendHost host = BackendHost.Start(options);
@@ -65,6 +71,43 @@ public sealed class TestService : IAsyncDisposable
             o.AdminKey = Options.AdminKey;
             configure?.Invoke(o);
         }, Folder, Clock);
+    }
+
+    /// <summary>A client whose connections come from another loopback address (Linux answers all of 127.0.0.0/8).</summary>
+    public HttpClient ClientFrom(string localAddress)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, token);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = BaseUri, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    /// <summary>A device login through the given client; the reply as it came.</summary>
+    public async Task<Reply> LoginFromAsync(HttpClient client, string deviceId, bool create = true)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{TitleId}/login/device")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { deviceId, createAccount = create }), Encoding.UTF8, "application/json"),
+        };
+        using HttpResponseMessage response = await client.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        JsonElement body = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        return new Reply((int)response.StatusCode, body, text) { RetryAfter = response.Headers.RetryAfter?.Delta };
     }
 
     public async Task<Login> LoginAsync(string deviceId, string? titleId = null)
@@ -94,7 +137,7 @@ public sealed class TestService : IAsyncDisposable
         using HttpResponseMessage response = await Http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
         JsonElement body = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
-        return new Reply((int)response.StatusCode, body, text);
+        return new Reply((int)response.StatusCode, body, text) { RetryAfter = response.Headers.RetryAfter?.Delta };
     }
 
     public async Task PostScoresAsync(string ticket, params (string Name, int Value)[] stats)
@@ -117,6 +160,8 @@ public sealed record Login(string Ticket, string PlayerId);
 
 public sealed record Reply(int Status, JsonElement Body, string Text)
 {
+    public TimeSpan? RetryAfter { get; init; }
+
     public string Error => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("error", out var e) ? e.GetString()! : "";
     public string Message => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("errorMessage", out var e) ? e.GetString()! : "";
 

@@ -58,6 +58,11 @@ namespace Tessaloom.Tests.Online
                 BusyTimeout = TimeSpan.FromSeconds(1),
                 RateLimitPerSecond = 10_000,
                 RateLimitBurst = 10_000,
+                // tests seed hundreds of players from one address: far more than a real client may make
+                LoginsPerMinute = 1_000_000,
+                LoginBurst = 1_000_000,
+                AccountsPerHour = 1_000_000_000,
+                AccountBurst = 1_000_000,
             });
             Address = Host.Ready.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
             http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };

@@ -102,7 +102,7 @@ namespace Tessaloom.Tests.Online
             Assert.False(PlayfabLeaderboard.IsServiceAvailable);
             game.LogIn();
             Assert.True(PlayfabLeaderboard.IsServiceAvailable);
-            Assert.False(game.Log.Contains("PlayfabLeaderboard: the leaderboard screen would open now"));
+            Assert.Null(PlayfabLeaderboardUI.Instance); // not made before the login
 
             PlayfabLeaderboard.PostPlay();
             PlayfabLeaderboard.PostPlay();
@@ -112,7 +112,14 @@ namespace Tessaloom.Tests.Online
             Assert.Equal((2, 2, 1), (service.ValueOf(ticket, "n_game_play"), service.ValueOf(ticket, "n_game_play_daily"), service.ValueOf(ticket, "n_ads_show")));
 
             SocialManager.Instance.ShowLeaderboard();
-            Assert.True(game.Log.Contains("PlayfabLeaderboard: the leaderboard screen would open now"));
+            var screen = PlayfabLeaderboardUI.Instance;
+            Assert.NotNull(screen);
+            Assert.True(screen.node.ActiveInHierarchy);
+            screen.OnCloseLeaderboardClick();
+            SocialManager.Instance.ShowLeaderboard(); // made once, then shown again
+            Assert.Same(screen, PlayfabLeaderboardUI.Instance);
+            Assert.True(screen.node.ActiveInHierarchy);
+            screen.node.Root.Destroy();
         }
 
         [Fact]

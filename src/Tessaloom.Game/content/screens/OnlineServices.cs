@@ -25,7 +25,7 @@ namespace Tessaloom.Content
             login.platformAndroid = android;
             login.platformIos = ios;
 
-            new Node(e, "PlayfabLeaderboard", root).AddComponent<PlayfabLeaderboard>();
+            new Node(e, "PlayfabLeaderboard", root).AddComponent<PlayfabLeaderboard>().leaderboardUITemplate = LeaderboardScreen.Template;
             new Node(e, "PlayfabAccountInfoChecker", root).AddComponent<PlayfabAccountInfoChecker>();
 
             var socialNode = new Node(e, "SocialManager", root);

@@ -1,0 +1,192 @@
+using System.Collections.Generic;
+using Korvel.DeviceInput;
+using Loom;
+using Loom.Backend;
+
+namespace Korvel.Playfab
+{
+    /// <summary>
+    /// The leaderboard screen: three tabs (today, this week, all time) through a drop-down, the player's own
+    /// score and rank in a fixed cell, and the list, loaded 24 entries at a time as it is scrolled to its end.
+    /// Every opening loads from the first page again; the tab chosen is kept between openings. The edit button
+    /// (and an opening without a display name) opens the name dialog.
+    /// </summary>
+    public class PlayfabLeaderboardUI : Component
+    {
+        public static PlayfabLeaderboardUI Instance;
+
+        public int maxResultCountEachRequest = 24;
+        public Dropdown dropDown;
+        public PlayfabLeaderboardScroller scroller;
+        public PlayfabLeaderboardUICell playerCell;
+        public Button closeButton;
+        public Button editNameButton;
+        public Template<PlayfabTypeNameUI> typeNameUITemplate;
+        /// <summary>Where the name dialog is made (it fills it); this screen's node when not set.</summary>
+        public Node typeNameUIParent;
+        public PlayfabTypeNameUI typeNameUI;
+        public LeaderboardType curLeaderboardType = LeaderboardType.Today;
+        public List<PlayerLeaderboardEntry> todayData = new List<PlayerLeaderboardEntry>();
+        public List<PlayerLeaderboardEntry> thisweekData = new List<PlayerLeaderboardEntry>();
+        public List<PlayerLeaderboardEntry> allTimeData = new List<PlayerLeaderboardEntry>();
+        public List<int> playerScore = new List<int> { 0, 0, 0 };
+        public List<int> playerPosition = new List<int> { -1, -1, -1 };
+
+        bool started;
+        bool backListening;
+        /// <summary>Per tab: a page came back shorter than asked, so the board has no more entries to load.</summary>
+        readonly bool[] complete = new bool[3];
+
+        protected override bool WantsUpdate => false;
+
+        protected override void Awake()
+        {
+            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+        }
+
+        protected override void Start()
+        {
+            if (Instance != this) return;
+            dropDown?.onValueChanged.Add(OnLeaderboardChanged);
+            scroller.AddReachBottomListener(OnScrollToBottom);
+            closeButton?.onClick.Add(OnCloseLeaderboardClick);
+            editNameButton?.onClick.Add(OnEditNameClick);
+            started = true;
+            Opened();
+        }
+
+        // Shown again after the first time: the same as when it was made.
+        protected override void OnEnable()
+        {
+            if (started) Opened();
+        }
+
+        protected override void OnDisable()
+        {
+            if (!backListening) return;
+            backListening = false;
+            BackPressEvent.Instance?.RemoveSwallowBackPressListener(OnCloseLeaderboardClick);
+        }
+
+        protected override void OnDestroy()
+        {
+            Singleton.Release(ref Instance, this);
+            if (typeNameUI != null) typeNameUI.RemoveUpdatedNameListener(OnUpdatedName);
+        }
+
+        void Opened()
+        {
+            todayData.Clear();
+            thisweekData.Clear();
+            allTimeData.Clear();
+            for (int i = 0; i < 3; i++) { playerScore[i] = 0; playerPosition[i] = -1; complete[i] = false; }
+            dropDown?.SetValueWithoutNotify((int)curLeaderboardType);
+            scroller.ScrollToTop();
+            ShowCurrentTab();
+            ShowPlayerCell();
+            var info = PlayfabLogin.Instance?.userAccountInfo;
+            if (!PlayfabAccountInfoChecker.HasDisplayName(info)) OnEditNameClick();
+            if (BackPressEvent.Instance != null && !backListening)
+            {
+                BackPressEvent.Instance.AddSwallowBackPressListener(OnCloseLeaderboardClick);
+                backListening = true;
+            }
+        }
+
+        List<PlayerLeaderboardEntry> ListOf(LeaderboardType type) =>
+            type == LeaderboardType.ThisWeek ? thisweekData : type == LeaderboardType.AllTime ? allTimeData : todayData;
+
+        void ShowCurrentTab()
+        {
+            var list = ListOf(curLeaderboardType);
+            scroller.SetupData(list);
+            if (list.Count == 0) LoadMoreData();
+        }
+
+        void ShowPlayerCell()
+        {
+            int t = (int)curLeaderboardType;
+            playerCell.SetupScore(playerScore[t], playerPosition[t]);
+        }
+
+        public void OnLeaderboardChanged(int index)
+        {
+            curLeaderboardType = (LeaderboardType)index;
+            // each tab starts at its top (the list of another tab may be far shorter than where this one was)
+            scroller.ScrollToTop();
+            ShowCurrentTab();
+            ShowPlayerCell();
+        }
+
+        public void OnScrollToBottom() => LoadMoreData();
+
+        void LoadMoreData()
+        {
+            var type = curLeaderboardType;
+            var list = ListOf(type);
+            // At the end of the board there is nothing more to ask for: the list just stops loading.
+            if (complete[(int)type]) { scroller.OnRequestDataError(); return; }
+            var leaderboard = PlayfabLeaderboard.Instance;
+            if (leaderboard == null) { OnRequestError(type); return; }
+            System.Action<int, int> rank = null;
+            if (list.Count == 0)
+            {
+                rank = (position, value) =>
+                {
+                    if (value <= 0) return;
+                    playerScore[(int)type] = value;
+                    playerPosition[(int)type] = position;
+                    ShowPlayerCell();
+                };
+            }
+            leaderboard.RequestLeaderboard(type, list.Count, maxResultCountEachRequest, entries => Merge(type, list, entries), () => OnRequestError(type), rank);
+        }
+
+        void Merge(LeaderboardType type, List<PlayerLeaderboardEntry> list, List<PlayerLeaderboardEntry> received)
+        {
+            string own = PlayfabLogin.Instance?.userAccountInfo?.PlayerId ?? "";
+            var added = new List<PlayerLeaderboardEntry>();
+            foreach (var entry in received ?? new List<PlayerLeaderboardEntry>())
+            {
+                if (entry.PlayerId == own) entry.DisplayName = "Me: " + (entry.DisplayName ?? "");
+                int at = list.FindIndex(e => e.PlayerId == entry.PlayerId);
+                if (at >= 0) list[at] = entry;
+                else added.Add(entry);
+            }
+            list.AddRange(added);
+            if ((received?.Count ?? 0) < maxResultCountEachRequest) complete[(int)type] = true;
+            if (type == curLeaderboardType && IsAlive) scroller.SetupData(list);
+        }
+
+        void OnRequestError(LeaderboardType type)
+        {
+            if (type == curLeaderboardType && scroller.isWaitingData) scroller.OnRequestDataError();
+        }
+
+        public void OnCloseLeaderboardClick() => node.SetActive(false);
+
+        public void OnEditNameClick()
+        {
+            if (typeNameUI == null || !typeNameUI.IsAlive)
+            {
+                typeNameUI = typeNameUITemplate.Instantiate(typeNameUIParent ?? node);
+                typeNameUI.AddUpdatedNameListener(OnUpdatedName);
+            }
+            var name = PlayfabLogin.Instance?.userAccountInfo?.TitleInfo?.DisplayName;
+            typeNameUI.OpenUI(true, string.IsNullOrEmpty(name) ? null : name);
+        }
+
+        public void OnUpdatedName(string name)
+        {
+            if (string.IsNullOrEmpty(name)) return;
+            Log.Info("Setup new name " + name);
+            string own = PlayfabLogin.Instance?.userAccountInfo?.PlayerId ?? "";
+            foreach (var list in new[] { allTimeData, todayData, thisweekData })
+            {
+                var mine = list.Find(e => e.PlayerId == own);
+                if (mine != null) mine.DisplayName = name;
+            }
+            scroller.SetupData(ListOf(curLeaderboardType));
+        }
+    }
+}

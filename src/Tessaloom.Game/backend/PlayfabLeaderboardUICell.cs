@@ -1,0 +1,80 @@
+using System.Collections.Generic;
+using System.Globalization;
+using Loom;
+using Loom.Backend;
+
+namespace Korvel.Playfab
+{
+    /// <summary>One row of the leaderboard screen: the name, the score and (when the cell has one) the rank.</summary>
+    public class PlayfabLeaderboardUICell : Component
+    {
+        // Scores are grouped as in American English, "1,234,567"; the invariant culture writes N0 exactly so
+        // (and the game runs without culture data).
+        static readonly CultureInfo ScoreCulture = CultureInfo.InvariantCulture;
+
+        /// <summary>True for the three medal cells; only they shorten long names.</summary>
+        public bool isMedal;
+        public Text nameText;
+        public Text scoreText;
+        public Text positionText;
+        public int nameLengthMax = 14;
+        public Node m_CellRect;
+        PlayerLeaderboardEntry m_data;
+
+        protected override bool WantsUpdate => false;
+
+        public PlayerLeaderboardEntry data => m_data;
+        public Node cellRect => m_CellRect ?? node;
+
+        public void SetupData(PlayerLeaderboardEntry entry)
+        {
+            m_data = entry;
+            if (entry == null) return;
+            if (nameText != null) nameText.text = ShownName(entry, isMedal, nameLengthMax);
+            if (scoreText != null) scoreText.text = FormatScore(entry.StatValue);
+            if (positionText != null) positionText.text = FormatPosition(entry.Position);
+        }
+
+        public void SetupScore(int score, int pos)
+        {
+            if (scoreText != null) scoreText.text = FormatScore(score);
+            if (positionText != null) positionText.text = pos < 0 ? "***" : FormatPosition(pos);
+        }
+
+        /// <summary>The name a row shows: "NoName_" and the id's start for none, a medal row's long name shortened.</summary>
+        public static string ShownName(PlayerLeaderboardEntry entry, bool medal, int lengthMax)
+        {
+            string name = entry.DisplayName;
+            if (string.IsNullOrEmpty(name))
+            {
+                string id = entry.PlayerId ?? "";
+                return Cached(noNames, id, static i => "NoName_" + i.Substring(0, System.Math.Min(2, i.Length)) + "...");
+            }
+            if (medal && name.Length > lengthMax) return string.Format("{0}...", name.Substring(0, lengthMax - 3));
+            return name;
+        }
+
+        // Rows are filled anew whenever they scroll into view: the same few texts are made once, not every time.
+        // (one set per thread: every engine runs on its own, and tests run engines side by side)
+        [System.ThreadStatic] static Dictionary<int, string> scoreTexts;
+        [System.ThreadStatic] static Dictionary<int, string> positionTexts;
+        [System.ThreadStatic] static Dictionary<string, string> noNameTexts;
+        static Dictionary<int, string> scores => scoreTexts ??= new Dictionary<int, string>();
+        static Dictionary<int, string> positions => positionTexts ??= new Dictionary<int, string>();
+        static Dictionary<string, string> noNames => noNameTexts ??= new Dictionary<string, string>();
+        const int CacheLimit = 8192;
+
+        static string FormatScore(int score) => Cached(scores, score, static v => v.ToString("N0", ScoreCulture));
+
+        static string FormatPosition(int pos) => Cached(positions, pos, static p => (p + 1).ToString(CultureInfo.InvariantCulture));
+
+        static string Cached<TKey>(Dictionary<TKey, string> cache, TKey key, System.Func<TKey, string> make)
+        {
+            if (cache.TryGetValue(key, out var text)) return text;
+            if (cache.Count >= CacheLimit) cache.Clear();
+            text = make(key);
+            cache[key] = text;
+            return text;
+        }
+    }
+}

@@ -1,0 +1,271 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Korvel.Playfab;
+using Loom;
+using Tessaloom.Content;
+using Xunit;
+
+namespace Tessaloom.Tests.Online
+{
+    /// <summary>
+    /// A real service seeded with players: today's board has <see cref="Today"/> entries, this week's 30 and all
+    /// time's 12 (scores 10 apart, so ranks are known), and the game's own player may have a score of its own.
+    /// </summary>
+    public sealed class SeededBoards : IDisposable
+    {
+        public const int Today = 300, Week = 30, AllTime = 12;
+        /// <summary>The shared boards: tests that add scores of their own use a service of their own.</summary>
+        public readonly LiveService Service = Seeded(Today);
+
+        /// <summary>A service with <paramref name="today"/> seeded players on today's board (and up to 30 and 12 on the others).</summary>
+        public static LiveService Seeded(int today)
+        {
+            var service = LiveService.StartNew();
+            Seed(service, today);
+            return service;
+        }
+
+        static void Seed(LiveService Service, int today)
+        {
+            for (int i = 0; i < today; i++)
+            {
+                var ticket = Service.Login("seed-" + i);
+                if (i % 7 != 3) Service.SetName(ticket, "Player " + i.ToString("D3"));
+                var stats = new List<object> { new { statisticName = "score_daily", value = 10_000 - 10 * i } };
+                if (i < Week) stats.Add(new { statisticName = "score_weekly", value = 5_000 - 10 * i });
+                if (i < AllTime) stats.Add(new { statisticName = "score", value = 90_000 - 10 * i });
+                Service.Call("statistics/update", ticket, new { statistics = stats });
+            }
+        }
+
+        public void Dispose() => Service.Dispose();
+    }
+
+    [Xunit.Collection(SharedInstances.Name)]
+    public class LeaderboardScreenTests : IClassFixture<SeededBoards>
+    {
+        readonly SeededBoards boards;
+        public LeaderboardScreenTests(SeededBoards boards) { this.boards = boards; }
+
+        /// <summary>A logged-in game with a name, optionally with a today score of its own, and the leaderboard open.</summary>
+        sealed class Opened : IDisposable
+        {
+            public readonly OnlineGame Game;
+            public PlayfabLeaderboardUI UI => PlayfabLeaderboardUI.Instance;
+            public PlayfabLeaderboardScroller List => UI.scroller;
+
+            static int made;
+            /// <summary>The player's display name (names are unique on the service: one per test).</summary>
+            public readonly string Name;
+
+            public Opened(LiveService service, int? ownScore = null, bool named = true, bool open = true)
+            {
+                string device = "device-" + Guid.NewGuid().ToString("N");
+                var ticket = service.Login(device);
+                Name = "Tester " + System.Threading.Interlocked.Increment(ref made);
+                if (named) service.SetName(ticket, Name);
+                if (ownScore is { } s) service.Call("statistics/update", ticket, new { statistics = new[] { new { statisticName = "score_daily", value = s } } });
+                // the platform sign-in never finishes, so nothing gives the player a name by itself
+                Game = new OnlineGame(service.Address, device, signIn: SignInOutcome.NeverFinish);
+                Game.LogIn();
+                Game.MustReach(() => Game.Wire.Answered("leaderboard/get") >= 3, "the version probes");
+                if (open) Open();
+            }
+
+            public void Open()
+            {
+                int pages = Game.Wire.Answered("leaderboard/get");
+                PlayfabLeaderboard.Instance.ShowDefaultLeaderboardUI();
+                Game.MustReach(() => Game.Wire.Answered("leaderboard/get") > pages && !List.isWaitingData && List.mData.Count > 0 || UI.todayData.Count == 0 && Game.Wire.Answered("leaderboard/get") > pages, "the first page");
+                Game.StepFor(0.1);
+            }
+
+            public int Pages => Game.Wire.Answered("leaderboard/get");
+
+            /// <summary>Drags the list to its end as far as the view allows, then a bit past it, and lets go.</summary>
+            public void ScrollToEnd()
+            {
+                var sr = List.scrollRect;
+                sr.verticalNormalizedPosition = 0.02f;
+                Game.Host.Step();
+                sr.verticalNormalizedPosition = -0.01f;
+                Game.Host.Step();
+            }
+
+            public List<PlayfabLeaderboardUICell> ShownRows() => List.listCell.Where(c => c.node.ActiveSelf).ToList();
+
+            public void Dispose()
+            {
+                if (UI != null) UI.node.Root.Destroy();
+                Game.Dispose();
+            }
+        }
+
+        [Fact]
+        public void TheFirstPageFillsTheMedalsAndTheListAndThePlayersOwnCell()
+        {
+            using var service = SeededBoards.Seeded(40);
+            using var f = new Opened(service, ownScore: 9_985);
+            Assert.True(f.UI.node.ActiveInHierarchy);
+            Assert.Equal(LeaderboardType.Today, f.UI.curLeaderboardType);
+            Assert.Equal(24, f.UI.todayData.Count);
+            var medals = f.List.topThreeCells;
+            // the player's own entry comes third (between seeds 1 at 9,990 and 2 at 9,980), marked
+            Assert.Equal(new[] { "Player 000", "Player 001", "Me: " + f.Name }, medals.Select(m => m.nameText.text));
+            Assert.Equal("10,000", medals[0].scoreText.text);
+            var mine = f.UI.todayData.Single(e => e.DisplayName?.StartsWith("Me: ") == true);
+            Assert.Equal("Me: " + f.Name, mine.DisplayName);
+            Assert.Equal(2, mine.Position);
+            f.Game.MustReach(() => f.UI.playerPosition[0] == 2, "the player's rank");
+            Assert.Equal("3", f.UI.playerCell.positionText.text);
+            Assert.Equal("9,985", f.UI.playerCell.scoreText.text);
+            // the medal cells take entries 0..2, the rows the next ones in order, each at its place
+            var rows = f.ShownRows().OrderBy(c => c.data.Position).ToList();
+            Assert.Equal(3, rows[0].data.Position);
+            Assert.Equal("4", rows[0].positionText.text);
+            Assert.Equal(f.List.normalCellStartPos.Y, rows[0].cellRect.anchoredPosition.Y);
+            Assert.Equal(f.List.normalCellStartPos.Y - f.List.normalCellHeight, rows[1].cellRect.anchoredPosition.Y);
+            Assert.False(f.List.loadingText.ActiveSelf);
+        }
+
+        [Fact]
+        public void TheListLoadsTheNextPageOnlyAtItsEndAndNeverTwiceAtOnce()
+        {
+            using var f = new Opened(boards.Service);
+            int pages = f.Pages;
+            f.List.scrollRect.verticalNormalizedPosition = 0.5f;
+            f.Game.StepFor(0.2);
+            Assert.Equal(pages, f.Pages);
+            f.Game.Wire.Hold("leaderboard/get");
+            f.ScrollToEnd();
+            Assert.True(f.List.isWaitingData);
+            Assert.True(f.List.loadingText.ActiveSelf);
+            f.ScrollToEnd();
+            f.List.scrollRect.verticalNormalizedPosition = 0.3f;
+            f.Game.Host.Step();
+            f.ScrollToEnd();
+            f.Game.Wire.Release("leaderboard/get");
+            f.Game.MustReach(() => f.UI.todayData.Count == 48, "the second page");
+            f.Game.StepFor(0.2);
+            Assert.Equal(pages + 1, f.Pages);
+            Assert.False(f.List.loadingText.ActiveSelf);
+            Assert.Equal(Enumerable.Range(0, 48), f.UI.todayData.Select(e => e.Position));
+        }
+
+        [Fact]
+        public void TabsKeepTheirEntriesAndTheRankOfEachTab()
+        {
+            using var service = SeededBoards.Seeded(60);
+            using var f = new Opened(service, ownScore: 5);
+            f.ScrollToEnd();
+            f.Game.MustReach(() => f.UI.todayData.Count == 48, "the second page");
+            int pages = f.Pages;
+            f.UI.dropDown.value = (int)LeaderboardType.ThisWeek;
+            f.Game.MustReach(() => f.UI.thisweekData.Count == 24, "this week's first page");
+            Assert.Equal("***", f.UI.playerCell.positionText.text); // no weekly score
+            Assert.Equal("0", f.UI.playerCell.scoreText.text);
+            f.UI.dropDown.value = (int)LeaderboardType.Today;
+            f.Game.StepFor(0.2);
+            Assert.Equal(pages + 1, f.Pages); // today's entries are shown again without a request
+            Assert.Equal(48, f.List.mData.Count);
+            Assert.Same(f.UI.todayData, f.List.mData);
+        }
+
+        [Fact]
+        public void ThePageAtTheEndOfTheBoardEndsTheLoadingAndNothingMoreIsAsked()
+        {
+            using var f = new Opened(boards.Service);
+            f.UI.OnLeaderboardChanged((int)LeaderboardType.AllTime);
+            f.Game.MustReach(() => f.UI.allTimeData.Count == SeededBoards.AllTime + 0, "all time's only page");
+            int pages = f.Pages;
+            f.ScrollToEnd();
+            f.Game.StepFor(0.3);
+            Assert.False(f.List.isWaitingData);
+            Assert.False(f.List.loadingText.ActiveSelf);
+            Assert.Equal(pages, f.Pages);
+        }
+
+        [Fact]
+        public void OnlyTheRowsNearTheViewExistWhile300EntriesScrollBy()
+        {
+            using var f = new Opened(boards.Service);
+            for (int i = 0; i < 20 && f.UI.todayData.Count < SeededBoards.Today; i++)
+            {
+                int before = f.UI.todayData.Count;
+                f.ScrollToEnd();
+                if (!f.Game.StepUntil(() => f.UI.todayData.Count > before, 10)) break;
+                f.Game.StepFor(0.05);
+            }
+            Assert.Equal(SeededBoards.Today, f.UI.todayData.Count); // every seed (the player has no score)
+            int made = f.List.listCell.Count;
+            var sr = f.List.scrollRect;
+            for (int k = 0; k <= 100; k++)
+            {
+                sr.verticalNormalizedPosition = 1f - k / 100f;
+                f.Game.Host.Step();
+                var shown = f.ShownRows();
+                Assert.All(shown, c => Assert.InRange(c.data.Position, f.List.inview_minId, f.List.inview_maxId));
+            }
+            Assert.Equal(made, f.List.listCell.Count);
+            Assert.InRange(made, 5, 20);
+        }
+
+        [Fact]
+        public void APlayerWithoutANameGetsTheDialogAndANewNameShowsInTheList()
+        {
+            using var service = SeededBoards.Seeded(10);
+            using var f = new Opened(service, ownScore: 9_995, named: false);
+            var dialog = f.UI.typeNameUI;
+            Assert.NotNull(dialog);
+            Assert.True(dialog.node.ActiveSelf);
+            Assert.True(dialog.cancelButton.node.ActiveSelf);
+            var mine = f.UI.todayData.Single(e => e.DisplayName != null && e.DisplayName.StartsWith("Me: "));
+            Assert.Equal("Me: ", mine.DisplayName);
+            dialog.inputField.text = "Zoë Quill";
+            f.Game.Host.Tap(dialog.okButton_2.node);
+            f.Game.MustReach(() => !dialog.node.ActiveSelf, "the accepted name");
+            Assert.Equal("Zoë Quill", mine.DisplayName);
+            var row = f.List.topThreeCells.Concat(f.ShownRows()).Single(c => c.data == mine);
+            Assert.Equal("Zoë Quill", row.nameText.text);
+            Assert.True(f.Game.Log.Contains("Setup new name Zoë Quill"));
+        }
+
+        [Fact]
+        public void ClosingByButtonOrBackKeyHidesItAndOpeningAgainLoadsAfresh()
+        {
+            using var f = new Opened(boards.Service);
+            new Node(f.Game.Engine, "BackPressEvent", f.Game.Root).AddComponent<Korvel.DeviceInput.BackPressEvent>();
+            f.Game.Host.Step(2);
+            f.UI.node.SetActive(false);
+            f.Open(); // registers its back-key listener as it opens
+            f.Game.Host.PressKey(Key.Escape);
+            Assert.False(f.UI.node.ActiveSelf);
+            int pages = f.Pages;
+            f.Open();
+            Assert.Equal(pages + 1, f.Pages);
+            f.Game.Host.Tap(f.UI.closeButton.node);
+            Assert.False(f.UI.node.ActiveSelf);
+        }
+
+        [Fact]
+        public void AServiceThatStopsAnsweringLeavesEmptyListsAndAGameThatGoesOn()
+        {
+            using var service = LiveService.StartNew();
+            using var f = new Opened(service, open: false);
+            f.Game.Wire.Hold("leaderboard/get");
+            PlayfabLeaderboard.Instance.ShowDefaultLeaderboardUI();
+            int frame = f.Game.Engine.Time.frameCount;
+            f.Game.StepFor(0.3);
+            Assert.True(f.Game.Engine.Time.frameCount > frame + 10, "frames go on while the page is on its way");
+            Assert.False(f.List.loadingText.ActiveSelf); // the first page of a tab shows no loading text
+            Assert.Empty(f.UI.todayData);
+            Assert.Equal("***", f.UI.playerCell.positionText.text);
+            f.Game.Wire.Release("leaderboard/get");
+            f.Game.StepFor(0.3);
+            Assert.Empty(f.UI.todayData); // an empty board
+            Assert.All(f.List.topThreeCells, c => Assert.False(c.node.ActiveSelf));
+        }
+    }
+}
