@@ -107,6 +107,9 @@ namespace Tessaloom.Desktop
             // A run of a set number of frames (a screenshot, a check) draws them all; a player's run draws only when something changes.
             Pacer = new FramePacer { DrawEveryFrame = options.Frames > 0 };
             var loopClock = Stopwatch.StartNew();
+            // a callback posted from another thread (a backend answer, say) ends a wait at once
+            using var woken = new ManualResetEventSlim(false);
+            Engine.WakeHost = woken.Set;
             int frames = 0;
             int exitCode = 0;
             try
@@ -134,7 +137,8 @@ namespace Tessaloom.Desktop
                     {
                         // Nothing would change: no frame is drawn. The input is looked at again after a tick
                         // (or when a timed change is due), and the engine's clocks move on by the time waited.
-                        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                        if (wait > 0) woken.Wait(TimeSpan.FromSeconds(wait));
+                        woken.Reset();
                         Raylib.PollInputEvents();
                         Engine.Idle(Pacer.IdleTime(loopClock.Elapsed.TotalSeconds));
                         continue;
@@ -168,6 +172,7 @@ namespace Tessaloom.Desktop
             }
             finally
             {
+                Engine.WakeHost = null;
                 // Leaving the app counts as pausing it, and the game in progress is stored as it is now, also
                 // when the window had lost its focus (and the game was stored) a while before.
                 try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
