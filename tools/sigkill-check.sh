@@ -40,7 +40,7 @@ echo "virtual screen $DISPLAY"
 dotnet "$bench" hold-window >/dev/null 2>&1 &
 holder=$!
 
-find_window() { for _ in $(seq 1 100); do w=$(xdotool search --name "$1" 2>/dev/null | head -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.1; done; }
+. "$(dirname "$0")/window-helpers.sh"
 hw=$(find_window holder)
 [ -n "$hw" ] || { echo "the holder window did not appear"; exit 1; }
 # a returning player (the tutorial done): the game in progress is what every pause stores
@@ -48,11 +48,12 @@ mkdir -p "$work/data"
 echo '{"format":1,"ints":{"TUTORIAL_KEY":3},"strings":{}}' >"$work/data/prefs.json"
 fails=0
 for round in $(seq 1 "$rounds"); do
-  "${run_game[@]}" --data-dir "$work/data" --mute --offline >"$work/run.log" 2>&1 &
+  "${run_game[@]}" --data-dir "$work/data" --window 540x960 --mute --offline >"$work/run.log" 2>&1 &
   pid=$!
   gw=$(find_window Tessaloom)
   [ -n "$gw" ] || { echo "round $round: the game window did not appear"; cat "$work/run.log"; exit 1; }
-  sleep 0.8
+  play_from_menu "$gw" "$work/run.log" || { echo "round $round: the game screen did not come"; cat "$work/run.log"; exit 1; }
+  sleep 0.3
   # focus back and forth: every loss of focus stores the game; kill at a random moment among the writes
   flips=$(( 3 + RANDOM % 10 ))
   for _ in $(seq 1 $flips); do
@@ -64,7 +65,12 @@ for round in $(seq 1 "$rounds"); do
   kill -9 $pid 2>/dev/null || true
   wait $pid 2>/dev/null || true
   # the next start must read the file whole and find a game or none
-  "${run_game[@]}" --data-dir "$work/data" --mute --offline --frames 90 >"$work/check.log" 2>&1 || true
+  "${run_game[@]}" --data-dir "$work/data" --window 540x960 --mute --offline >"$work/check.log" 2>&1 &
+  pid=$!
+  cw=$(find_window Tessaloom)
+  [ -n "$cw" ] && play_from_menu "$cw" "$work/check.log" || true
+  kill -TERM $pid 2>/dev/null || true
+  wait $pid 2>/dev/null || true
   if grep -q "is damaged" "$work/check.log" || ! grep -qE "GameData = (null|\{)" "$work/check.log"; then
     echo "round $round: FAILED"; cat "$work/check.log"; fails=$((fails + 1))
   else
