@@ -195,6 +195,8 @@ namespace Tessaloom.Bench
         static (double game, double pause, double rss)? IdleSession(Settings s, string work, bool embedded)
         {
             string data = Path.Combine(work, embedded ? "idle-embedded" : "idle-offline");
+            // a start before, not measured: the session is a returning player's (the atlas cache and the fonts found)
+            if (!s.Cold) RunOnce(s.Game, GameArgs(s, data, "--offline", "--frames", "1"), Path.Combine(work, "idle-warm.log"));
             var args = embedded ? GameArgs(s, data) : GameArgs(s, data, "--offline");
             var (file, argv) = Command(s.Game, args);
             var log = Path.Combine(work, embedded ? "idle-e.log" : "idle-o.log");
@@ -204,6 +206,12 @@ namespace Tessaloom.Bench
                 string window = FindWindow("Tessaloom", p);
                 if (window == null) { Console.Error.WriteLine("the game window did not appear:\n" + SafeRead(log)); p.Signal(ChildProcess.SIGKILL); p.Wait(TimeSpan.FromSeconds(10)); return null; }
                 Xdo("windowfocus", window);
+                if (!PlayFromMenu(window, Path.Combine(data, "tessaloom.log")))
+                {
+                    Console.Error.WriteLine("the game screen did not come:\n" + SafeRead(Path.Combine(data, "tessaloom.log")));
+                    p.Signal(ChildProcess.SIGKILL); p.Wait(TimeSpan.FromSeconds(10));
+                    return null;
+                }
                 Thread.Sleep(TimeSpan.FromSeconds(s.SettleSeconds));
                 double game = CpuPercent(p, s.IdleSeconds);
                 Xdo("windowfocus", window);
@@ -237,6 +245,21 @@ namespace Tessaloom.Bench
             var r = p.Wait(TimeSpan.FromSeconds(30));
             Console.WriteLine($"  idle session (bare window): {cpu:F1} %, peak RSS {r.PeakRssMiB:F0} MiB");
             return (cpu, r.PeakRssMiB);
+        }
+
+        /// <summary>Presses the menu's PLAY button (540 x 960 window) until the game screen has loaded its game, as its log says.</summary>
+        static bool PlayFromMenu(string window, string log)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                if (SafeRead(log).Contains("GameData = ")) return true;
+                Xdo("mousemove", "--window", window, "270", "523");
+                Xdo("mousedown", "1");
+                Thread.Sleep(80);
+                Xdo("mouseup", "1");
+                Thread.Sleep(420);
+            }
+            return SafeRead(log).Contains("GameData = ");
         }
 
         static double CpuPercent(ChildProcess p, double seconds)
@@ -274,7 +297,13 @@ namespace Tessaloom.Bench
 
         static string SafeRead(string path)
         {
-            try { return File.ReadAllText(path); } catch (IOException) { return ""; }
+            try
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var r = new StreamReader(fs);
+                return r.ReadToEnd();
+            }
+            catch (IOException) { return ""; }
         }
     }
 }
