@@ -46,9 +46,12 @@ void main()
         /// <summary>Batches drawn in the last frame.</summary>
         public int Batches { get; private set; }
 
+        readonly Logger log;
+
         public RaylibRenderer(RaylibFonts fonts, Logger log)
         {
             this.fonts = fonts;
+            this.log = log;
             greyShader = Raylib.LoadShaderFromMemory(null, GreyFragment);
             if (greyShader.Id > 0 && Raylib.IsShaderValid(greyShader))
             {
@@ -90,11 +93,12 @@ void main()
 
         /// <summary>
         /// Makes a texture ready to upload (premultiplied, with its mip chain), on any thread before its first
-        /// draw; with release, the CPU copy of the picture is let go (the window keeps the only one it needs).
+        /// draw; with release, the CPU copy of the picture is given up (premultiplied where it lies, then let
+        /// go once uploaded: the window keeps the only copy it needs).
         /// </summary>
         public static void Prepare(Loom.Texture tex, bool release = false)
         {
-            if (tex.HostHandle == null && tex.Pixels != null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels);
+            if (tex.HostHandle == null && tex.Pixels != null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels, inPlace: release);
             if (release && tex.HostHandle is TexturePixels) tex.ReleasePixels();
         }
 
@@ -102,16 +106,68 @@ void main()
         {
             if (tex.HostHandle is Texture2D t) return t.Id;
             var ready = tex.HostHandle as TexturePixels ?? TexturePixels.Prepare(tex.Pixels);
-            Texture2D texture;
-            fixed (byte* p = ready.Data)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = ready.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(img);
-            }
+            var texture = levelUploads ? UploadByLevel(ready) : UploadWhole(ready);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             tex.HostHandle = texture;
             uploaded.Add(texture);
             return texture.Id;
+        }
+
+        // The first level through raylib, the smaller ones straight to GL: no copy of the whole chain is made.
+        static bool levelUploads = OperatingSystem.IsLinux();
+
+        static Texture2D UploadWhole(TexturePixels ready)
+        {
+            var all = ready.Levels > 1 ? ready.Contiguous() : ready.Level0;
+            fixed (byte* p = all)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = ready.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(img);
+            }
+        }
+
+        Texture2D UploadByLevel(TexturePixels ready)
+        {
+            Texture2D texture;
+            fixed (byte* p = ready.Level0)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(img);
+            }
+            if (ready.Levels == 1 || texture.Id == 0) return texture;
+            try
+            {
+                Gl.BindTexture(Gl.Texture2D, texture.Id);
+                fixed (byte* s = ready.Smaller)
+                {
+                    for (int l = 1; l < ready.Levels; l++)
+                    {
+                        var (w, h) = ready.SizeOf(l);
+                        Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, s + ready.OffsetOf(l));
+                    }
+                }
+                Gl.BindTexture(Gl.Texture2D, 0);
+                texture.Mipmaps = ready.Levels;
+                return texture;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            {
+                // no GL library to call: the whole chain goes through raylib from now on
+                levelUploads = false;
+                Raylib.UnloadTexture(texture);
+                log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
+                return UploadWhole(ready);
+            }
+        }
+
+        /// <summary>The three GL calls raylib does not offer: a texture's smaller levels uploaded one by one.</summary>
+        static class Gl
+        {
+            public const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+            public const int Rgba8 = 0x8058;
+            [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")] public static extern void BindTexture(uint target, uint texture);
+            [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+            public static extern void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
         }
 
         public void DrawTriangles(Loom.Texture texture, ReadOnlySpan<Vertex> vertices, float grey)

@@ -5,16 +5,22 @@ namespace Tessaloom.Desktop
 {
     /// <summary>
     /// A picture made ready for the GPU off the window's thread: alpha premultiplied (no dark fringes when
-    /// filtering) and the whole mip chain, each level made from the four pixels under it exactly as the GPU's bilinear halving makes it, laid
-    /// out one level after the other as raylib uploads them. The window's thread then only copies it up.
+    /// filtering) and the whole mip chain, each level made from the four pixels under it exactly as the
+    /// GPU's bilinear halving makes it. The first level and the smaller ones are kept apart, so a picture
+    /// the caller gives up can be premultiplied where it lies instead of copied.
     /// </summary>
     public sealed class TexturePixels
     {
         public readonly int Width, Height, Levels;
-        /// <summary>Every level's RGBA bytes, largest first.</summary>
-        public readonly byte[] Data;
+        /// <summary>The first level's RGBA bytes.</summary>
+        public readonly byte[] Level0;
+        /// <summary>Every smaller level's RGBA bytes, one after the other, largest first.</summary>
+        public readonly byte[] Smaller;
 
-        TexturePixels(int width, int height, int levels, byte[] data) { Width = width; Height = height; Levels = levels; Data = data; }
+        TexturePixels(int width, int height, int levels, byte[] level0, byte[] smaller)
+        {
+            Width = width; Height = height; Levels = levels; Level0 = level0; Smaller = smaller;
+        }
 
         public static int LevelCount(int width, int height)
         {
@@ -23,27 +29,55 @@ namespace Tessaloom.Desktop
             return levels;
         }
 
-        public static TexturePixels Prepare(PixelImage image, bool mipmaps = true)
+        /// <summary>The size of level l (0 the picture itself).</summary>
+        public (int w, int h) SizeOf(int level)
+        {
+            int w = Width, h = Height;
+            for (int l = 0; l < level; l++) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+            return (w, h);
+        }
+
+        /// <summary>Where level l (1 or more) starts in <see cref="Smaller"/>.</summary>
+        public int OffsetOf(int level)
+        {
+            int offset = 0;
+            for (int l = 1; l < level; l++) { var (w, h) = SizeOf(l); offset += w * h * 4; }
+            return offset;
+        }
+
+        /// <param name="inPlace">premultiply the image's own pixels (the caller no longer needs them straight) instead of a copy</param>
+        public static TexturePixels Prepare(PixelImage image, bool mipmaps = true, bool inPlace = false)
         {
             int w = image.Width, h = image.Height;
             int levels = mipmaps ? LevelCount(w, h) : 1;
-            long total = 0;
-            for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 4;
-            var data = new byte[total];
-            Premultiply(image.Rgba, data);
-            int offset = 0;
-            for (int l = 1, pw = w, ph = h; l < levels; l++)
+            var level0 = inPlace ? image.Rgba : new byte[image.Rgba.Length];
+            Premultiply(image.Rgba, level0);
+            long smallerBytes = 0;
+            for (int l = 1, lw = w, lh = h; l < levels; l++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); smallerBytes += (long)lw * lh * 4; }
+            var smaller = new byte[smallerBytes];
+            var prepared = new TexturePixels(w, h, levels, level0, smaller);
+            byte[] from = level0;
+            int fromOffset = 0, pw = w, ph = h;
+            for (int l = 1; l < levels; l++)
             {
-                int cw = Math.Max(1, pw / 2), ch = Math.Max(1, ph / 2);
-                int next = offset + pw * ph * 4;
-                Halve(data, offset, pw, ph, next, cw, ch);
-                offset = next;
-                pw = cw; ph = ch;
+                var (cw, ch) = prepared.SizeOf(l);
+                int to = prepared.OffsetOf(l);
+                Halve(from, fromOffset, pw, ph, smaller, to, cw, ch);
+                from = smaller; fromOffset = to; pw = cw; ph = ch;
             }
-            return new TexturePixels(w, h, levels, data);
+            return prepared;
         }
 
-        /// <summary>The premultiplied colour of straight RGBA, rounded to the nearest value.</summary>
+        /// <summary>Every level one after the other, as raylib uploads a picture with its mipmaps.</summary>
+        public byte[] Contiguous()
+        {
+            var all = new byte[Level0.Length + Smaller.Length];
+            Level0.CopyTo(all, 0);
+            Smaller.CopyTo(all, Level0.Length);
+            return all;
+        }
+
+        /// <summary>The premultiplied colour of straight RGBA, rounded to the nearest value (src and dst may be the same).</summary>
         internal static void Premultiply(byte[] src, byte[] dst)
         {
             for (int i = 0; i < src.Length; i += 4)
@@ -56,7 +90,7 @@ namespace Tessaloom.Desktop
             }
         }
 
-        static void Halve(byte[] data, int from, int pw, int ph, int to, int cw, int ch)
+        static void Halve(byte[] src, int from, int pw, int ph, byte[] dst, int to, int cw, int ch)
         {
             for (int y = 0; y < ch; y++)
             {
@@ -69,7 +103,7 @@ namespace Tessaloom.Desktop
                     // each row pair averaged first, then the two results, each rounded half up: the GPU's own
                     // mipmaps (bilinear halving) come out the same, so the screen does not change by a pixel
                     for (int k = 0; k < 4; k++)
-                        data[o + k] = (byte)((((data[a + k] + data[b + k] + 1) >> 1) + ((data[c + k] + data[d + k] + 1) >> 1) + 1) >> 1);
+                        dst[o + k] = (byte)((((src[a + k] + src[b + k] + 1) >> 1) + ((src[c + k] + src[d + k] + 1) >> 1) + 1) >> 1);
                 }
             }
         }
