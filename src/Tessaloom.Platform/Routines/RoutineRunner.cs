@@ -34,16 +34,20 @@ namespace Loom
         /// end of the frame or a condition (checked every frame), the time left for one that waits seconds,
         /// PositiveInfinity when none waits (or all wait for others).
         /// </summary>
-        internal double NextChangeIn(FrameTime time)
+        internal double NextChangeIn(FrameTime time) => NextChangeIn(time, out _);
+
+        /// <param name="owner">the owner of the sequence that resumes first</param>
+        internal double NextChangeIn(FrameTime time, out Component owner)
         {
             double next = double.PositiveInfinity;
-            if (endOfFrame.Count > 0) return 0;
+            owner = null;
+            if (endOfFrame.Count > 0) { owner = endOfFrame[0].owner; return 0; }
             for (int i = 0; i < running.Count; i++)
             {
                 var r = running[i];
                 if (!r.IsRunning) continue;
                 double t = r.NextChangeIn(time);
-                if (t < next) next = t;
+                if (t < next) { next = t; owner = r.owner; }
                 if (next <= 0) return 0;
             }
             return next;

@@ -235,27 +235,40 @@ namespace Loom
         /// posted callback can change anything. A host that waits calls <see cref="Idle"/> with the time waited, then runs
         /// frames as usual, with the time of one frame, never the time it waited.
         /// </summary>
-        public double NextChangeIn()
+        public double NextChangeIn() => NextChange(out _);
+
+        /// <summary>As <see cref="NextChangeIn"/>, naming what sets the time (for logs and tests).</summary>
+        public double NextChange(out string what)
         {
+            what = null;
             if (IsDisposed) return double.PositiveInfinity;
-            if (changed || !posted.IsEmpty || Events.HasQueued || Input.HasQueued || Events.HandledInput || Input.HadInput
-                || Screens.HasPending || Tweens.AnyActive || pendingDestroy.Count > 0)
-                return 0;
-            double next = Routines.NextChangeIn(Time);
+            if (changed) { what = "a node changed"; return 0; }
+            if (!posted.IsEmpty) { what = "a posted callback"; return 0; }
+            if (Events.HasQueued || Input.HasQueued) { what = "input waiting"; return 0; }
+            if (Events.HandledInput || Input.HadInput) { what = "input handled"; return 0; }
+            if (Screens.HasPending) { what = "a screen load"; return 0; }
+            if (Tweens.AnyActive) { what = "a tween"; return 0; }
+            if (pendingDestroy.Count > 0) { what = "a node to destroy"; return 0; }
+            double next = Routines.NextChangeIn(Time, out var owner);
+            if (next < double.PositiveInfinity) what = "a timed sequence of " + owner;
             if (next <= 0) return 0;
-            if (NextTimerDue is double due) next = Math.Min(next, Math.Max(0, due - Time.realtimeSinceStartup));
-            if (next <= 0) return 0;
+            if (NextTimerDue is double due && due - Time.realtimeSinceStartup < next)
+            {
+                next = Math.Max(0, due - Time.realtimeSinceStartup);
+                what = "a timed callback";
+                if (next <= 0) return 0;
+            }
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
                 if (c.destroyed || !c.enabled || !c.node.ActiveInHierarchy) continue;
-                if (!c.started) return 0; // starts on the next frame
+                if (!c.started) { what = c + " (not started)"; return 0; }
                 if (!c.WantsUpdate) continue;
                 double t;
                 try { t = c.NextChangeIn; }
-                catch (Exception ex) { ReportException(c, "NextChangeIn", ex); return 0; }
-                if (!(t > 0)) return 0;
-                if (t < next) next = t;
+                catch (Exception ex) { ReportException(c, "NextChangeIn", ex); what = c.ToString(); return 0; }
+                if (!(t > 0)) { what = c.ToString(); return 0; }
+                if (t < next) { next = t; what = c.ToString(); }
             }
             return next;
         }

@@ -22,7 +22,8 @@ namespace Tessaloom.Tests.Screens
                 if (next > 0) f.Engine.Idle(next);
                 f.Host.Step();
             }
-            throw new Xunit.Sdk.XunitException("the screen never came to rest; still waiting " + f.Engine.NextChangeIn() + " s");
+            double left = f.Engine.NextChange(out string what);
+            throw new Xunit.Sdk.XunitException("the screen never came to rest; still waiting " + left + " s for " + what);
         }
 
         [Fact]
