@@ -17,8 +17,11 @@ namespace Tessaloom.Tests.Screens
         {
             for (int i = 0; i < limit; i++)
             {
+                // At rest: nothing changes frame by frame. A timed wait of half a second or more is rest too
+                // (the window sleeps until it is due): the ads' banner loop looks for its data once a second
+                // while a game without a backend has none.
                 double next = f.Engine.NextChangeIn();
-                if (next == double.PositiveInfinity) return i;
+                if (next >= 0.5) return i;
                 if (next > 0) f.Engine.Idle(next);
                 f.Host.Step();
             }
@@ -31,7 +34,7 @@ namespace Tessaloom.Tests.Screens
         {
             using var f = new GameScreenFixture();
             Settle(f);
-            Assert.Equal(double.PositiveInfinity, f.Engine.NextChangeIn());
+            Assert.True(f.Engine.NextChangeIn() >= 0.5);
 
             f.Engine.Input.QueueKey(Key.Escape, true);
             Assert.Equal(0, f.Engine.NextChangeIn());
