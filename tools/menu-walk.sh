@@ -14,7 +14,7 @@ shot() { import -window root -crop 540x960+0+0 "$out/$1.png"; }
 click() { xdotool mousemove "$1" "$2"; sleep 0.05; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; }
 key() { xdotool keydown "$1"; sleep 0.12; xdotool keyup "$1"; }
 shot 0-menu
-click 439 682; sleep 0.8; shot 1-more-games                 # more games
+click 462 682; sleep 0.8; shot 1-more-games                 # more games
 xdotool mousemove 400 500; xdotool mousedown 1; sleep 0.1
 for s in $(seq 1 20); do xdotool mousemove $((420 - s * 15)) 500; sleep 0.03; done
 xdotool mouseup 1; sleep 1.5; shot 2-dragged                 # one card on
@@ -24,6 +24,6 @@ key Escape; sleep 0.8; shot 5-exit-dialog                    # ... then opens th
 key Escape; sleep 0.8; shot 6-exit-closed                    # ... and closes it
 click 270 525; sleep 1.5; shot 7-game                        # play
 key Escape; sleep 0.8; shot 8-pause
-click 214 611; sleep 1.5; shot 9-home                        # home from the pause dialog
+click 169 611; sleep 1.5; shot 9-home                        # home from the pause dialog
 kill $g; wait $g; kill $xv
 grep -E "ERROR|WARN" "$out/run.log" | head

@@ -18,6 +18,7 @@ namespace Tessaloom.Bench
             ["ads"] = ("update + draw and bytes allocated per frame with no ad, a banner, an interstitial and a rewarded video on the game screen", AdsBench.Run),
             ["pools"] = ("pools [GAMES]: a bot plays whole games; cells and particle emitters made per game", GameBench.Pools),
             ["leaderboard"] = ("the leaderboard screen's first opening and its scrolling, against a real service with 300 players", LeaderboardBench.Run),
+            ["simulate"] = ("simulate --games N --seed S [--policy greedy|random] [--threads T] [--png FILE]: whole games on the board rules, their scores and speed", Simulate.Run),
             ["png-check"] = ("png-check FILE WIDTH HEIGHT: the picture has that size and is not blank", PngCheck.Run),
         };
 

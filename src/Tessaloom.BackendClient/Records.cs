@@ -142,6 +142,8 @@ public sealed class GetLeaderboardResult
     public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
     /// <summary>The statistic version the entries belong to.</summary>
     public int Version { get; set; }
+    /// <summary>Seconds on the service's clock until the current version ends; null for a board that never resets (or an older service).</summary>
+    public double? SecondsToReset { get; set; }
 }
 
 public sealed class UpdateUserTitleDisplayNameRequest

@@ -14,6 +14,8 @@ namespace Tessaloom.Desktop
 
         public bool Help;
         public bool ShowVersion;
+        /// <summary>--install-desktop-entry / --uninstall-desktop-entry: "install", "uninstall", or null for the game.</summary>
+        public string DesktopEntry;
         /// <summary>Developer keys (O ends the game at once); never on by default.</summary>
         public bool DebugKeys;
         public string DataDir;
@@ -43,6 +45,11 @@ Usage: tessaloom [options]
 
   --help                 show this text and exit
   --version              print the version and exit
+  --install-desktop-entry
+                         add Tessaloom to the desktop's applications: a .desktop file
+                         and the icon under $XDG_DATA_HOME (default ~/.local/share)
+  --uninstall-desktop-entry
+                         remove them again
   --data-dir DIR         where the game keeps its files (preferences, log, device id,
                          the embedded backend's database); default:
                          " + defaultDataFolder + @"
@@ -122,6 +129,14 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                 {
                     case "--help": case "-h": case "-?": c.Help = true; break;
                     case "--version": c.ShowVersion = true; break;
+                    case "--install-desktop-entry":
+                    case "--uninstall-desktop-entry":
+                        {
+                            string what = a == "--install-desktop-entry" ? "install" : "uninstall";
+                            if (c.DesktopEntry != null && c.DesktopEntry != what) c.Error ??= "--install-desktop-entry and --uninstall-desktop-entry cannot be used together";
+                            c.DesktopEntry = what;
+                            break;
+                        }
                     case "--debug-keys": c.DebugKeys = true; break;
                     case "--data-dir":
                         c.DataDir = Next();

@@ -36,6 +36,8 @@ namespace Tessaloom.Desktop
             if (folderProblem != null) Log.Warning(folderProblem);
             // The pictures come from the atlas cache in the data folder, or are painted (on a few threads,
             // so that the window's own start is not slowed) while the window opens.
+            // the window's icon is painted beside the atlas and set once the window is there
+            var iconReady = System.Threading.Tasks.Task.Run(ArtBook.PaintAppIcon);
             var contentReady = System.Threading.Tasks.Task.Run(() =>
             {
                 var c = GameContent.LoadShared(DataFolderPath, Log, PaintThreads);
@@ -98,6 +100,7 @@ namespace Tessaloom.Desktop
             phases.Mark("engine");
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();
+            WindowIcon.Set(iconReady, Log);
             Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0") + " ms, " + content.AtlasSource
                 + ", sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + clock.ElapsedMilliseconds + " ms after main");
             GameScreens.Install(Engine);
@@ -268,6 +271,29 @@ namespace Tessaloom.Desktop
         }
 
         public override string ToString() => text.ToString() + " ms";
+    }
+
+    static class WindowIcon
+    {
+        /// <summary>The painted app icon on the window (the task bar and the window switcher show it); a failure costs only the icon.</summary>
+        public static unsafe void Set(System.Threading.Tasks.Task<Loom.PixelImage> painted, Logger log)
+        {
+            try
+            {
+                var icon = painted.GetAwaiter().GetResult();
+                fixed (byte* px = icon.Rgba)
+                {
+                    var image = new Raylib_cs.Image { Data = px, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    // the window system copies the pixels before this returns
+                    Raylib.SetWindowIcon(image);
+                }
+                log.Info("Window icon set (" + icon.Width + "x" + icon.Height + ")");
+            }
+            catch (Exception e)
+            {
+                log.Warning("Window icon not set: " + e.Message);
+            }
+        }
     }
 
     static class Screenshot

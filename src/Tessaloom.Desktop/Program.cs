@@ -22,6 +22,13 @@ namespace Tessaloom.Desktop
                 Console.Error.WriteLine("tessaloom: " + options.Error);
                 return 2;
             }
+            if (options.DesktopEntry != null)
+            {
+                var entry = new DesktopEntry(DesktopEntry.DefaultDataHome(), Console.Out, Console.Error);
+                return options.DesktopEntry == "install"
+                    ? entry.Install(DesktopEntry.CurrentCommand(), Tessaloom.Content.ArtBook.PaintAppIcon())
+                    : entry.Uninstall();
+            }
             if (options.Reminders != null)
                 return new Reminders.ReminderCommand(options.DataDir ?? Loom.DataFolder.Default(), Console.Out, Console.Error).Run(options.Reminders);
             return new DesktopApp(options).Run();

@@ -174,6 +174,37 @@ public class StatisticsTests
         Assert.Equal(5, week1.Body.GetProperty("leaderboard")[0].GetProperty("statValue").GetInt32());
     }
 
+    public static TheoryData<string, DateTimeOffset, double?> ResetCountdowns => new()
+    {
+        // the service starts on Wednesday 2025-06-04; the weekly board turns on Monday 2025-06-09
+        { "score_daily", ManualClock.Utc(2025, 6, 4, 23, 59, 59), 1 },
+        { "score_daily", ManualClock.Utc(2025, 6, 4, 23, 59, 59).AddMilliseconds(750), 0.25 },
+        { "score_daily", ManualClock.Utc(2025, 6, 5), 86_400 },             // the boundary belongs to the new day
+        { "score_weekly", ManualClock.Utc(2025, 6, 8, 23, 59, 59), 1 },    // Sunday night
+        { "score_weekly", ManualClock.Utc(2025, 6, 9), 7 * 86_400 },
+        { "score", ManualClock.Utc(2025, 6, 5), null },                      // never resets: no countdown
+    };
+
+    [Theory]
+    [MemberData(nameof(ResetCountdowns))]
+    public async Task Leaderboard_answers_tell_the_time_left_to_the_reset_on_the_services_clock(string statistic, DateTimeOffset now, double? expected)
+    {
+        await using var svc = await TestService.StartAsync(o => o.TicketLifetime = TimeSpan.FromDays(30));
+        Login p = await svc.LoginAsync("p");
+        svc.Clock.Set(now);
+        foreach (var (call, body) in new (string, object)[]
+        {
+            ("leaderboard/get", new { statisticName = statistic }),
+            ("leaderboard/around-player", new { statisticName = statistic }),
+        })
+        {
+            var r = await svc.CallAsync(call, p.Ticket, body);
+            bool present = r.Body.TryGetProperty("secondsToReset", out var left);
+            Assert.Equal(expected.HasValue, present);
+            if (expected is { } e) Assert.Equal(e, left.GetDouble(), 3);
+        }
+    }
+
     [Fact]
     public async Task The_daily_play_counter_starts_again_each_day_while_the_total_goes_on()
     {

@@ -33,6 +33,7 @@ namespace Tessaloom.Tests.Desktop
         [InlineData(new[] { "--bd", "game.db" }, 540, 960, "unknown option '--bd'")]
         [InlineData(new[] { "--screenshot" }, 540, 960, "--screenshot needs a value")]
         [InlineData(new[] { "--mute", "extra" }, 540, 960, "unknown option 'extra'")]
+        [InlineData(new[] { "--install-desktop-entry", "--uninstall-desktop-entry" }, 540, 960, "cannot be used together")]
         public void OptionsAreCheckedWithAClearError(string[] args, int w, int h, string error)
         {
             var c = CommandLine.Parse(args);

@@ -129,6 +129,8 @@ public sealed class LeaderboardResponse
 {
     public List<LeaderboardEntryRecord> Leaderboard { get; set; } = new();
     public int Version { get; set; }
+    /// <summary>Seconds on the service's clock until the current version ends; absent for a statistic that never resets.</summary>
+    public double? SecondsToReset { get; set; }
 }
 
 public sealed class DisplayNameRequest

@@ -176,7 +176,8 @@ public sealed class GameService
         int count = CheckPageSize(request.MaxResultsCount ?? 10);
         if (request.StartPosition < 0)
             throw ApiException.BadRequest("The start position must be 0 or more.");
-        int version = def.VersionAt(_clock.GetUtcNow());
+        DateTimeOffset now = _clock.GetUtcNow();
+        int version = def.VersionAt(now);
         int start = request.StartPosition;
         List<RankedEntry> entries = await _indexes.QueryAsync(def.Id, version, set =>
         {
@@ -184,14 +185,19 @@ public sealed class GameService
             set.CopyRange(start, count, list);
             return list;
         }).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version };
+        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version, SecondsToReset = SecondsToReset(def, now) };
     }
+
+    /// <summary>Milliseconds are enough for a countdown and keep the number short.</summary>
+    private static double? SecondsToReset(StatisticDefinition def, DateTimeOffset now) =>
+        def.TimeToNextReset(now) is { } left ? Math.Round(left.TotalSeconds, 3) : null;
 
     public async Task<LeaderboardResponse> GetLeaderboardAroundPlayerAsync(Session session, LeaderboardAroundPlayerRequest request)
     {
         StatisticDefinition def = ResolveStatistic(session.TitleId, request.StatisticName);
         int count = CheckPageSize(request.MaxResultsCount ?? 1);
-        int current = def.VersionAt(_clock.GetUtcNow());
+        DateTimeOffset now = _clock.GetUtcNow();
+        int current = def.VersionAt(now);
         int version = request.Version ?? current;
         if (version < 0 || version > current)
             throw new ApiException(400, "InvalidStatisticVersion", ErrorCodes.InvalidStatisticVersion,
@@ -208,7 +214,7 @@ public sealed class GameService
             set.CopyRange(first, count, list);
             return (first, list);
         }).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version };
+        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version, SecondsToReset = SecondsToReset(def, now) };
     }
 
     // ---- helpers ------------------------------------------------------------------------------

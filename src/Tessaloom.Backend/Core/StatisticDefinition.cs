@@ -29,14 +29,31 @@ public sealed record StatisticDefinition(long Id, string TitleId, string Name, A
 {
     private const long SecondsPerDay = 86_400;
 
+    private long PeriodSeconds => ResetPeriod switch
+    {
+        ResetPeriod.Daily => SecondsPerDay,
+        ResetPeriod.Weekly => 7 * SecondsPerDay,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The time from <paramref name="now"/> to the start of the next version, or null for a statistic that
+    /// never resets. Measured on the same whole seconds as <see cref="VersionAt"/>, so at the end of the
+    /// span the version has turned.
+    /// </summary>
+    public TimeSpan? TimeToNextReset(DateTimeOffset now)
+    {
+        long period = PeriodSeconds;
+        if (period == 0)
+            return null;
+        DateTimeOffset next = VersionAnchor.AddSeconds((VersionAt(now) + 1L) * period);
+        TimeSpan left = next - now;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
     public int VersionAt(DateTimeOffset now)
     {
-        long period = ResetPeriod switch
-        {
-            ResetPeriod.Daily => SecondsPerDay,
-            ResetPeriod.Weekly => 7 * SecondsPerDay,
-            _ => 0,
-        };
+        long period = PeriodSeconds;
         if (period == 0)
             return 0;
         long elapsed = now.ToUnixTimeSeconds() - VersionAnchor.ToUnixTimeSeconds();

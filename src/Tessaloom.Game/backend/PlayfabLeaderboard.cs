@@ -29,6 +29,10 @@ namespace Korvel.Playfab
         /// <summary>The score statistics in the order a score is posted to them.</summary>
         public List<string> listStatisticKey;
         public Dictionary<LeaderboardType, int> statisticVersion;
+        /// <summary>Per board, when its version ends on the game's real-time clock: the service's time left at the last answer, counted down here.</summary>
+        readonly Dictionary<LeaderboardType, double> resetAt = new Dictionary<LeaderboardType, double>();
+        /// <summary>The longest reset period a board has (a week); a countdown beyond it is not believed.</summary>
+        const double LongestPeriodSeconds = 7 * 86_400;
         /// <summary>Makes the leaderboard screen (set up with the app-wide services); its builder makes its own root.</summary>
         public Template<PlayfabLeaderboardUI> leaderboardUITemplate;
         /// <summary>The leaderboard screen, made on its first opening and reused.</summary>
@@ -88,8 +92,9 @@ namespace Korvel.Playfab
             Action<BackendError> pageFailed = _ => pError?.Invoke();
             BackendAccess.Call(engine, c => c.GetLeaderboard(page, result =>
             {
-                pLeaderboardResult?.Invoke(result.Leaderboard);
                 SetupStatisticVersion(type, result.Version);
+                NoteSecondsToReset(type, result.SecondsToReset);
+                pLeaderboardResult?.Invoke(result.Leaderboard);
             }, pageFailed), pageFailed);
 
             if (playerRankResult == null) return;
@@ -150,6 +155,33 @@ namespace Korvel.Playfab
         }
 
         public void SetupStatisticVersion(LeaderboardType type, int version) => statisticVersion[type] = version;
+
+        /// <summary>
+        /// Takes the service's time left in a board's version. The service's clock decides when a board resets;
+        /// the player's wall clock plays no part, only the time that passes here after the answer.
+        /// </summary>
+        public void NoteSecondsToReset(LeaderboardType type, double? seconds)
+        {
+            if (seconds == null)
+            {
+                resetAt.Remove(type);
+                return;
+            }
+            double s = seconds.Value;
+            if (double.IsNaN(s) || s < 0 || s > LongestPeriodSeconds)
+            {
+                Log.Warning("PlayfabLeaderboard: a time to the reset of " + type + " out of range ignored: " + s);
+                return;
+            }
+            resetAt[type] = engine.Time.realtimeSinceStartup + s;
+        }
+
+        /// <summary>Seconds until the board's version ends (0 once it has), or null while unknown or for a board that never resets.</summary>
+        public double? SecondsToReset(LeaderboardType type)
+        {
+            if (!resetAt.TryGetValue(type, out double at)) return null;
+            return Math.Max(0, at - engine.Time.realtimeSinceStartup);
+        }
 
         /// <summary>Opens the leaderboard screen when the player is logged in; without a login it does nothing.</summary>
         public void ShowDefaultLeaderboardUI()

@@ -1,3 +1,5 @@
+using System;
+using System.Collections;
 using System.Collections.Generic;
 using Korvel.DeviceInput;
 using Loom;
@@ -25,6 +27,8 @@ namespace Korvel.Playfab
         /// <summary>Where the name dialog is made (it fills it); this screen's node when not set.</summary>
         public Node typeNameUIParent;
         public PlayfabTypeNameUI typeNameUI;
+        /// <summary>The time left until the daily and the weekly boards reset, updated every second.</summary>
+        public Text resetText;
         public LeaderboardType curLeaderboardType = LeaderboardType.Today;
         public List<PlayerLeaderboardEntry> todayData = new List<PlayerLeaderboardEntry>();
         public List<PlayerLeaderboardEntry> thisweekData = new List<PlayerLeaderboardEntry>();
@@ -36,6 +40,10 @@ namespace Korvel.Playfab
         bool backListening;
         /// <summary>Per tab: a page came back shorter than asked, so the board has no more entries to load.</summary>
         readonly bool[] complete = new bool[3];
+        /// <summary>Per tab: its countdown ended and the new version is being asked for.</summary>
+        readonly bool[] turning = new bool[3];
+        RoutineHandle countdown;
+        long shownDay = -1, shownWeek = -1;
 
         protected override bool WantsUpdate => false;
 
@@ -90,6 +98,95 @@ namespace Korvel.Playfab
             {
                 BackPressEvent.Instance.AddSwallowBackPressListener(OnCloseLeaderboardClick);
                 backListening = true;
+            }
+            for (int i = 0; i < 3; i++) turning[i] = false;
+            shownDay = shownWeek = -1;
+            countdown?.Stop();
+            if (resetText != null) countdown = StartCoroutine(CountDown());
+        }
+
+        /// <summary>Once a second (on the second's edge), the countdowns; a board whose countdown ends moves to its new version.</summary>
+        IEnumerator CountDown()
+        {
+            while (true)
+            {
+                var leaderboard = PlayfabLeaderboard.Instance;
+                double? day = leaderboard?.SecondsToReset(LeaderboardType.Today);
+                double? week = leaderboard?.SecondsToReset(LeaderboardType.ThisWeek);
+                ShowCountdown(day, week);
+                Watch(LeaderboardType.Today, day);
+                Watch(LeaderboardType.ThisWeek, week);
+                // the next whole second of either countdown (they share the service's clock, so the same edge)
+                double left = day ?? week ?? 1;
+                double wait = left - Math.Floor(left);
+                yield return new WaitForSecondsRealtime((float)(wait < 0.02 ? wait + 1 : wait));
+            }
+        }
+
+        void Watch(LeaderboardType type, double? left)
+        {
+            // time left again: the new version's answer is in (or the service had not turned yet, and will be asked again)
+            if (left is > 0) turning[(int)type] = false;
+            else if (left is <= 0) TurnOver(type);
+        }
+
+        void ShowCountdown(double? day, double? week)
+        {
+            long d = day.HasValue ? (long)Math.Ceiling(day.Value) : -1, w = week.HasValue ? (long)Math.Ceiling(week.Value) : -1;
+            if (d == shownDay && w == shownWeek) return;
+            shownDay = d;
+            shownWeek = w;
+            resetText.text = CountdownText(day, week);
+        }
+
+        /// <summary>"Today ends in 05:03:12 · week 4d 05:03:12"; a part whose time is unknown is left out.</summary>
+        public static string CountdownText(double? day, double? week)
+        {
+            // Both boards turn at a midnight of the service's clock: the two answers' different delays must
+            // not show as seconds that differ, so the week keeps the day's fraction of a second.
+            if (day.HasValue && week.HasValue) week = day.Value + Math.Round(week.Value - day.Value);
+            var parts = new List<string>();
+            if (day.HasValue) parts.Add("Today ends in " + Span(day.Value));
+            if (week.HasValue) parts.Add((parts.Count == 0 ? "This week ends in " : "week ") + Span(week.Value));
+            return string.Join(" · ", parts);
+        }
+
+        /// <summary>Whole seconds rounded up, so "00:00:00" is shown only once the board has turned.</summary>
+        public static string Span(double seconds)
+        {
+            long s = (long)Math.Ceiling(Math.Max(0, seconds));
+            long days = s / 86_400, h = s / 3600 % 24, m = s / 60 % 60, sec = s % 60;
+            string clock = h.ToString("00") + ":" + m.ToString("00") + ":" + sec.ToString("00");
+            return days > 0 ? days + "d " + clock : clock;
+        }
+
+        /// <summary>
+        /// A board's version has ended on the service's clock: its entries and the player's place are of the
+        /// old version, so they go, and the board is asked again (the answer brings the next countdown).
+        /// </summary>
+        void TurnOver(LeaderboardType type)
+        {
+            int t = (int)type;
+            if (turning[t]) return;
+            turning[t] = true;
+            ListOf(type).Clear();
+            complete[t] = false;
+            playerScore[t] = 0;
+            playerPosition[t] = -1;
+            // The rank is asked for in the version known when asking, alongside the page that brings the new
+            // version: without this step an old day's rank could still come back as today's.
+            var leaderboard = PlayfabLeaderboard.Instance;
+            if (leaderboard != null) leaderboard.SetupStatisticVersion(type, leaderboard.statisticVersion[type] + 1);
+            Log.Info("Leaderboard " + type + " reset: loading its new version");
+            if (type == curLeaderboardType)
+            {
+                scroller.ScrollToTop();
+                ShowCurrentTab();
+                ShowPlayerCell();
+            }
+            else
+            {
+                PlayfabLeaderboard.Instance?.RequestLeaderboard(type, 0, 1, null, null, null);
             }
         }
 

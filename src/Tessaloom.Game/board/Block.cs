@@ -20,6 +20,8 @@ public class Block : Component
     public int[] Data => mData;
     public Const.Cell.Color color => mColor;
     public List<Vector2> cellPos => _cellPos;
+    /// <summary>The cells as bits, for the board rules (<see cref="BoardBits"/>).</summary>
+    public BlockShape Shape { get; private set; }
     public Node rectTransform => node;
 
     public void SetData(int[] pData, Const.Cell.Color pColor)
@@ -34,6 +36,7 @@ public class Block : Component
 
     public void CalculateBound()
     {
+        Shape = BlockShape.Of(_cellPos);
         if (_cellPos.Count == 0) { minX = maxX = minY = maxY = 0; return; }
         minX = maxX = (int)_cellPos[0].X;
         minY = maxY = (int)_cellPos[0].Y;

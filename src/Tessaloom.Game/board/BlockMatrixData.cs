@@ -50,7 +50,12 @@ public static class BlockMatrixData
     public static int[] Get(Type type) => byType[(int)type];
 
     /// <summary>A uniformly drawn shape: the catalogue array itself.</summary>
-    public static int[] RandomData() => byType[Engine.Current.Random.Range(0, byType.Length)];
+    public static int[] RandomData() => RandomData(Engine.Current.Random);
+
+    public static int[] RandomData(RandomSource random) => byType[RandomIndex(random)];
+
+    /// <summary>The catalogue index of a uniformly drawn shape.</summary>
+    public static int RandomIndex(RandomSource random) => random.Range(0, byType.Length);
 
     /// <summary>The cells' offsets from the origin cell, column by column from the left, each column top down.</summary>
     public static List<Vector2> MatrixToListCell(int[] data)

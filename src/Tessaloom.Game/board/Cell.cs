@@ -72,6 +72,13 @@ public class Cell : Component
         savedSprite = pSprite;
     }
 
+    /// <summary>New pictures for the same colours: its own, and the one it shows while tinted by a hint.</summary>
+    public void Reskin(Sprite own, Sprite hinted)
+    {
+        savedSprite = own;
+        if (image != null) image.sprite = hintColor == _color ? own : hinted;
+    }
+
     public void SetAvailable(bool isAvaiable)
     {
         if (image != null) SetAlpha(image, isAvaiable ? 1f : 0.5f);

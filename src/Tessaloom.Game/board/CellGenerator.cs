@@ -13,6 +13,8 @@ public class CellGenerator : Component
     public Node poolRoot;
     public Template<Cell> cellTemplate;
     public Sprite[] cellSprites = new Sprite[Const.Cell.ColorCount];
+    /// <summary>The cells with their colour's symbol, drawn while the colour-blind patterns are on.</summary>
+    public Sprite[] markedCellSprites = new Sprite[Const.Cell.ColorCount];
     public List<Cell> poolCell = new List<Cell>();
 
     protected override bool WantsUpdate => false;
@@ -57,7 +59,17 @@ public class CellGenerator : Component
         pCell.node.SetParent(poolRoot, true);
     }
 
-    public Sprite TypeCellSprite(Const.Cell.Color pColor) => cellSprites[(int)pColor];
+    public Sprite TypeCellSprite(Const.Cell.Color pColor)
+    {
+        var marked = markedCellSprites[(int)pColor];
+        return marked != null && ColorPatterns.IsOn() ? marked : cellSprites[(int)pColor];
+    }
+
+    /// <summary>Every cell of the pool takes the pictures of the current patterns setting (a tinted hint keeps its tint).</summary>
+    public void ApplyPatterns()
+    {
+        foreach (var cell in poolCell) cell.Reskin(TypeCellSprite(cell.color), TypeCellSprite(cell.hintColor));
+    }
 
     public void HintCrushCell(Cell pCell, Const.Cell.Color pColor) => pCell.HintCrush(pColor, TypeCellSprite(pColor));
 

@@ -32,59 +32,20 @@ public static class MapUtils
     public static Vector2 MatrixPosToLocalPos(int x, int y) => MatrixPosToLocalPos(new Vector2(x, y));
 
     /// <summary>True when the block fits somewhere with all of its cells on the board.</summary>
-    public static bool IsPlaceable(List<Row> map, Block block)
-    {
-        for (int x = -block.minX; x <= Const.Map.N_COL - 1 - block.maxX; x++)
-            for (int y = -block.minY; y <= Const.Map.N_ROW - 1 - block.maxY; y++)
-                if (IsPlaceableShort(map, block, x, y)) return true;
-        return false;
-    }
+    public static bool IsPlaceable(List<Row> map, Block block) => block.Shape.FitsAnywhere(BoardBits.Occupancy(map));
 
     /// <summary>The block's origin on (x, y): every cell free. The caller guarantees every cell is on the board.</summary>
-    public static bool IsPlaceableShort(List<Row> map, Block block, int x, int y)
-    {
-        var cells = block.cellPos;
-        for (int i = 0; i < cells.Count; i++)
-        {
-            int c = x + (int)cells[i].X, r = y + (int)cells[i].Y;
-            if (map[r].a[c] != null) return false;
-        }
-        return true;
-    }
+    public static bool IsPlaceableShort(List<Row> map, Block block, int x, int y) => IsPlaceable(map, block, x, y);
 
     /// <summary>The block's origin on (x, y): every cell on the board and free. Safe for any (x, y).</summary>
-    public static bool IsPlaceable(List<Row> map, Block block, int x, int y)
-    {
-        var cells = block.cellPos;
-        for (int i = 0; i < cells.Count; i++)
-        {
-            int c = x + (int)cells[i].X, r = y + (int)cells[i].Y;
-            if (c < 0 || c >= Const.Map.N_COL || r < 0 || r >= Const.Map.N_ROW) return false;
-            if (map[r].a[c] != null) return false;
-        }
-        return true;
-    }
+    public static bool IsPlaceable(List<Row> map, Block block, int x, int y) => block.Shape.Fits(BoardBits.Occupancy(map), x, y);
 
     /// <summary>Row rowId is complete once the new cells count as filled.</summary>
-    public static bool IsRowFill(List<Row> map, int rowId, List<Vec2Int> listNewCell)
-    {
-        for (int col = 0; col < Const.Map.N_COL; col++)
-        {
-            if (map[rowId].a[col] != null) continue;
-            if (!listNewCell.Contains(new Vec2Int(col, rowId))) return false;
-        }
-        return true;
-    }
+    public static bool IsRowFill(List<Row> map, int rowId, List<Vec2Int> listNewCell) =>
+        BoardBits.IsRowFull(BoardBits.Occupancy(map) | BoardBits.Of(listNewCell), rowId);
 
-    public static bool IsColFill(List<Row> map, int colId, List<Vec2Int> listNewCell)
-    {
-        for (int row = 0; row < Const.Map.N_ROW; row++)
-        {
-            if (map[row].a[colId] != null) continue;
-            if (!listNewCell.Contains(new Vec2Int(colId, row))) return false;
-        }
-        return true;
-    }
+    public static bool IsColFill(List<Row> map, int colId, List<Vec2Int> listNewCell) =>
+        BoardBits.IsColumnFull(BoardBits.Occupancy(map) | BoardBits.Of(listNewCell), colId);
 
     /// <summary>One mark per row touched by the new cells, in order of first appearance, spanning their columns.</summary>
     public static List<EdgeFullMark> BuildAllRow(List<Vec2Int> listNewCell) => BuildMarks(listNewCell, rows: true);
@@ -117,10 +78,12 @@ public static class MapUtils
     {
         listRowFull = new List<EdgeFullMark>();
         listColFull = new List<EdgeFullMark>();
+        ulong placed = BoardBits.Of(listNewCell);
+        BoardBits.CompletedLines(BoardBits.Occupancy(map) | placed, placed, out int rows, out int cols);
         foreach (var m in BuildAllRow(listNewCell))
-            if (IsRowFill(map, m.id, listNewCell)) listRowFull.Add(m);
+            if (m.id >= 0 && m.id < Const.Map.N_ROW && (rows & (1 << m.id)) != 0) listRowFull.Add(m);
         foreach (var m in BuildAllCol(listNewCell))
-            if (IsColFill(map, m.id, listNewCell)) listColFull.Add(m);
+            if (m.id >= 0 && m.id < Const.Map.N_COL && (cols & (1 << m.id)) != 0) listColFull.Add(m);
     }
 
     /// <summary>Takes the cell of slot (colId, rowId) off the board into the list; an empty slot is left alone.</summary>

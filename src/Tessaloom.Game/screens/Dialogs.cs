@@ -66,8 +66,9 @@ public class PauseDialog : BaseDialog
 {
     public readonly Listeners OnBackToMenuPressListener = new Listeners();
     public readonly Listeners OnRestartPressListener = new Listeners();
-    public Button resumeBtn, homeBtn, soundBtn, restartBtn;
+    public Button resumeBtn, homeBtn, soundBtn, restartBtn, patternsBtn;
     public List<Sprite> soundSprite = new List<Sprite>();
+    public List<Sprite> patternsSprite = new List<Sprite>();
 
     public void AddOnBackToMenuPressListener(Action listener) => OnBackToMenuPressListener.Add(listener);
     public void AddOnRestartPressListener(Action listener) => OnRestartPressListener.Add(listener);
@@ -78,11 +79,19 @@ public class PauseDialog : BaseDialog
         homeBtn?.onClick.Add(() => OnBackToMenuPressListener.Invoke());
         restartBtn?.onClick.Add(() => OnRestartPressListener.Invoke());
         soundBtn?.onClick.Add(OnSoundClick);
+        patternsBtn?.onClick.Add(OnPatternsClick);
+    }
+
+    void OnPatternsClick()
+    {
+        ColorPatterns.Toggle();
+        ColorPatterns.ShowOn(patternsBtn, patternsSprite);
     }
 
     public override void OpenDialog()
     {
         ShowSoundSprite(soundBtn, soundSprite);
+        ColorPatterns.ShowOn(patternsBtn, patternsSprite);
         base.OpenDialog();
         if (BackPressEvent.Instance != null) BackPressEvent.Instance.AddSwallowBackPressListener(OnResumeClick);
     }
@@ -115,6 +124,11 @@ public class GameOverDialog : BaseDialog
     public Quenbrook.UI.Number bestScore, curScore;
     public Button replayBtn, highScoreBtn, homeBtn, shareBtn, soundBtn;
     public List<Sprite> soundSprite = new List<Sprite>();
+    /// <summary>The "new best" badge and the sparkles around it, shown only when this game set a new best.</summary>
+    public Node newBestBadge;
+    public List<Node> newBestSparkles = new List<Node>();
+    public AudioClip newBestClip;
+    public bool isNewBest;
 
     public void AddOnBackToMenuPressListener(Action listener) => OnBackToMenuPressListener.Add(listener);
     public void AddOnRestartPressListener(Action listener) => OnRestartPressListener.Add(listener);
@@ -134,12 +148,53 @@ public class GameOverDialog : BaseDialog
         });
     }
 
-    public void SetData(int pBestScore, int pCurScore)
+    public void SetData(int pBestScore, int pCurScore, bool newBest = false)
     {
         bestScore.numberValue = pBestScore;
         curScore.numberValue = pCurScore;
+        isNewBest = newBest;
+        if (newBestBadge != null) newBestBadge.SetActive(false);
+        foreach (var s in newBestSparkles) s.SetActive(false);
     }
 
-    /// <summary>Once the panel has reached its full size the game-over interstitial may show.</summary>
-    public override void OnOpened() => Korvel.Ads.AdsController.Instance?.ShowInterstitialAds();
+    /// <summary>Once the panel has reached its full size: the new best's moment, and the game-over interstitial may show.</summary>
+    public override void OnOpened()
+    {
+        if (isNewBest) PlayNewBest();
+        Korvel.Ads.AdsController.Instance?.ShowInterstitialAds();
+    }
+
+    /// <summary>The badge stamps on with a wobble, sparkles fly off it, the best score punches, and the fanfare plays.</summary>
+    void PlayNewBest()
+    {
+        if (newBestClip != null) AudioSource.On(node).PlayOneShot(newBestClip);
+        bestScore?.node.DOPunchScale(new Vector3(0.35f, 0.35f, 0f), 0.5f, 6, 0.5f);
+        if (newBestBadge == null) return;
+        var badge = newBestBadge;
+        badge.SetActive(true);
+        badge.DOKill(true);
+        badge.localScale = new Vector3(2.2f, 2.2f, 1f);
+        badge.DOScale(1f, 0.35f).SetEase(Ease.OutBack);
+        float tilt = badge.localEulerAngles.Z;
+        engine.Tweens.To(0f, 1f, 0.7f, f =>
+        {
+            badge.localEulerAngles = new Vector3(0, 0, tilt + 9f * (1f - f) * MathF.Sin(6f * MathF.PI * f));
+        }).SetDelay(0.2f).SetLink(badge).OnComplete(() => badge.localEulerAngles = new Vector3(0, 0, tilt));
+        for (int i = 0; i < newBestSparkles.Count; i++)
+        {
+            var sparkle = newBestSparkles[i];
+            var img = sparkle.GetComponent<Image>();
+            float angle = MathF.PI * 2f * i / newBestSparkles.Count + 0.3f;
+            var from = badge.anchoredPosition;
+            var to = from + new Vector2(MathF.Cos(angle) * 210f, MathF.Sin(angle) * 120f);
+            sparkle.SetActive(true);
+            sparkle.anchoredPosition = from;
+            sparkle.localScale = Vector3.Zero;
+            if (img != null) img.color = img.color.WithAlpha(1f);
+            float delay = 0.25f + 0.04f * i;
+            sparkle.DOAnchorPos(to, 0.6f).SetDelay(delay).SetEase(Ease.OutCubic);
+            sparkle.DOScale(1f, 0.25f).SetDelay(delay).SetEase(Ease.OutBack);
+            img?.DOFade(0f, 0.35f).SetDelay(delay + 0.3f).OnComplete(() => sparkle.SetActive(false));
+        }
+    }
 }

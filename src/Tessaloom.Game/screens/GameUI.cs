@@ -1,4 +1,6 @@
 using System;
+using System.Collections;
+using System.Numerics;
 using Korvel.DeviceInput;
 using Loom;
 using Quenbrook.UI;
@@ -10,6 +12,8 @@ using Quenbrook.UI;
 public class GameUI : Component
 {
     public static int SCORE_STEP = 10;
+    /// <summary>How long the HUD shows a new best on its own before the game-over dialog opens over it.</summary>
+    public const float NewBestLead = 0.5f;
     public static float Score_TimeStep = 0.05f;
 
     public Number highScore;
@@ -48,8 +52,29 @@ public class GameUI : Component
 
     public void ShowGameOverDialog()
     {
-        DataManager.UpdateHighScore(curScoreValue);
-        gameOverDialog.SetData(DataManager.GetHighScrore(), curScoreValue);
+        bool newBest = DataManager.UpdateHighScore(curScoreValue);
+        gameOverDialog.SetData(DataManager.GetHighScrore(), curScoreValue, newBest);
+        if (!newBest)
+        {
+            gameOverDialog.OpenDialog();
+            return;
+        }
+        ShowNewBest();
+        StartCoroutine(OpenGameOverAfter(NewBestLead));
+    }
+
+    /// <summary>The final score and the new best on the HUD at once (no counting up), the best with a punch.</summary>
+    void ShowNewBest()
+    {
+        curScore.numberValue = curScoreValue;
+        highScore.numberValue = curScoreValue;
+        highScore.node.DOKill(true);
+        highScore.node.DOPunchScale(new Vector3(0.4f, 0.4f, 0f), 0.45f, 6, 0.5f);
+    }
+
+    IEnumerator OpenGameOverAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
         gameOverDialog.OpenDialog();
     }
 

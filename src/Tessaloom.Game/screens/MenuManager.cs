@@ -10,8 +10,9 @@ using Loom;
 /// </summary>
 public class MenuManager : Component
 {
-    public Button classicBtn, soundBtn, rateBtn, highscoreBtn, moreGameBtn;
+    public Button classicBtn, soundBtn, rateBtn, highscoreBtn, moreGameBtn, patternsBtn;
     public List<Sprite> soundSprite = new List<Sprite>();
+    public List<Sprite> patternsSprite = new List<Sprite>();
     public ExitDialog exitDialog;
     public RateGamePopup rateGamePopup;
     public UpdateGamePopup updateGamePopup;
@@ -21,12 +22,14 @@ public class MenuManager : Component
     {
         classicBtn?.onClick.Add(OnPlayClassic);
         soundBtn?.onClick.Add(OnClickOnOffSound);
+        patternsBtn?.onClick.Add(OnClickPatterns);
         rateBtn?.onClick.Add(OnClickRate);
         highscoreBtn?.onClick.Add(OnClickHighScore);
         moreGameBtn?.onClick.Add(OnClickMoreGame);
         BackPressEvent.Instance?.AddSwallowBackPressListener(OnBackPress);
         CrossPrController.Instance?.AddPlayClickListener(OnPlayMoreGameClicked);
         ShowSoundSprite();
+        ColorPatterns.ShowOn(patternsBtn, patternsSprite);
         SoundManager.UpdateGameAudioListener();
         AnalyticsUtils.LogScreen(AnalyticsUtils.Screen.Menu);
         StartCoroutine(CheckVersion());
@@ -51,6 +54,12 @@ public class MenuManager : Component
     }
 
     public void OnPlayClassic() => GameManager.Instance.ChangeScene(Const.Scene.S1_GameScreen, false, 0.25f, 0.25f);
+
+    public void OnClickPatterns()
+    {
+        ColorPatterns.Toggle();
+        ColorPatterns.ShowOn(patternsBtn, patternsSprite);
+    }
 
     public void OnClickOnOffSound()
     {

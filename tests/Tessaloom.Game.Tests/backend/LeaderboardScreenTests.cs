@@ -103,6 +103,54 @@ namespace Tessaloom.Tests.Online
             }
         }
 
+        [Theory]
+        // (hours, minutes, seconds) left in the day on the service's clock, and the text's day part
+        [InlineData(0, 0, 0.4, "00:00:01")]     // a part of a second left shows as one
+        [InlineData(5, 3, 12.0, "05:03:12")]
+        [InlineData(23, 59, 59.0, "23:59:59")]
+        public void TheCountdownTextRoundsUpToTheWholeSecond(int h, int m, double s, string shown)
+        {
+            double day = h * 3600 + m * 60 + s;
+            Assert.Equal("Today ends in " + shown + " · week 2d " + shown, PlayfabLeaderboardUI.CountdownText(day, day + 2 * 86_400));
+            // the week learnt from another answer, a moment apart, still turns on the same second as the day
+            Assert.Equal("Today ends in " + shown + " · week 2d " + shown, PlayfabLeaderboardUI.CountdownText(day, day + 2 * 86_400 + 0.45));
+            Assert.Equal("This week ends in 1d 00:00:00", PlayfabLeaderboardUI.CountdownText(null, 86_400));
+            Assert.Equal("", PlayfabLeaderboardUI.CountdownText(null, null));
+        }
+
+        [Fact]
+        public void AtTheDailyResetTheOpenScreenCountsDownOnTheServicesClockAndMovesToTheNewDayByItself()
+        {
+            using var service = SeededBoards.Seeded(5);
+            // the service's clock decides; the game's own wall clock is nowhere near midnight
+            service.Clock.Advance(TimeSpan.FromHours(11)); // Wednesday 23:00 on the service
+            using var f = new Opened(service, ownScore: 9_985);
+            var leaderboard = PlayfabLeaderboard.Instance;
+            Assert.Equal(0, leaderboard.statisticVersion[LeaderboardType.Today]);
+            f.Game.MustReach(() => f.UI.resetText.text.StartsWith("Today ends in 00:59:"), "the hour's countdown: " + f.UI.resetText.text);
+            Assert.Matches(" · week 4d 00:59:", f.UI.resetText.text); // Monday 00:00 is four days and an hour away
+
+            // ten seconds before midnight, the screen opened again asks again and learns the time left
+            f.UI.OnCloseLeaderboardClick();
+            service.Clock.Advance(TimeSpan.FromMinutes(59) + TimeSpan.FromSeconds(50));
+            int pages = f.Pages;
+            leaderboard.ShowDefaultLeaderboardUI();
+            f.Game.MustReach(() => f.Pages > pages && f.UI.todayData.Count == 6, "the page from ten seconds before midnight");
+            double left = leaderboard.SecondsToReset(LeaderboardType.Today).Value;
+            Assert.InRange(left, 5, 10); // the game's frames run faster than the network's real time
+            f.Game.Host.StepSeconds(left - 1.5);
+            Assert.StartsWith("Today ends in 00:00:02", f.UI.resetText.text);
+            Assert.Equal(6, f.UI.todayData.Count); // nothing reloads before the end
+
+            service.Clock.Advance(TimeSpan.FromSeconds(10)); // past midnight on the service
+            f.Game.MustReach(() => leaderboard.statisticVersion[LeaderboardType.Today] == 1, "the new day's version");
+            f.Game.MustReach(() => f.UI.resetText.text.StartsWith("Today ends in 23:59:"), "the new day's countdown: " + f.UI.resetText.text);
+            // the new day's board is empty: yesterday's entries and the player's place are gone
+            Assert.Empty(f.UI.todayData);
+            Assert.Equal(-1, f.UI.playerPosition[(int)LeaderboardType.Today]);
+            Assert.True(f.Game.Log.Contains("Leaderboard Today reset: loading its new version"));
+        }
+
         [Fact]
         public void TheFirstPageFillsTheMedalsAndTheListAndThePlayersOwnCell()
         {

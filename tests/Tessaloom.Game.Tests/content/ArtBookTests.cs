@@ -23,7 +23,7 @@ namespace Tessaloom.Tests.Content
         public ArtBookTests(PaintedBook book) { _book = book; }
 
         // painted in colour; everything else is white or grey so the game can tint it
-        private static readonly HashSet<string> FullColour = new HashSet<string>(SpriteNames.Cells)
+        private static readonly HashSet<string> FullColour = new HashSet<string>(SpriteNames.Cells.Concat(SpriteNames.MarkedCells))
         {
             SpriteNames.BannerGood, SpriteNames.BannerCool, SpriteNames.BannerExellent, SpriteNames.TitleLogo, SpriteNames.Hand,
             SpriteNames.AppIcon,

@@ -102,7 +102,7 @@ namespace Tessaloom.Tests.Screens
             g.F.Host.StepSeconds(after);
             g.Popup.OnNothanksClick();
             Assert.Equal(refused ? SaveMePopup.SaveMeState.OnProcessed : SaveMePopup.SaveMeState.Idle, g.Popup.savemeState);
-            g.F.Host.StepSeconds(2.5);
+            g.F.Host.StepSeconds(3); // a first game ends on a new best, shown on the HUD before the dialog
             Assert.Equal(refused, g.GameOverShown);
             Assert.DoesNotContain(g.Events, e => e.StartsWith("ShowRewardedVideoSaveMe", StringComparison.Ordinal));
         }

@@ -42,6 +42,7 @@ namespace Tessaloom.Content
             {
                 int index = i;
                 jobs.Add(() => Plain(SpriteNames.Cells[index], CellPainter.Cell(CellPainter.Size, Palette.Cells[index])));
+                jobs.Add(() => Plain(SpriteNames.MarkedCells[index], CellPainter.MarkedCell(CellPainter.Size, index)));
             }
             jobs.Add(() => Plain(SpriteNames.CellSlot, CellPainter.Slot()));
 
@@ -71,6 +72,8 @@ namespace Tessaloom.Content
             jobs.Add(() => Plain(SpriteNames.BackgroundPattern, UiPainter.BackgroundPattern()));
 
             jobs.Add(() => Plain(SpriteNames.IconPause, IconPainter.Pause()));
+            jobs.Add(() => Plain(SpriteNames.IconPatternsOn, IconPainter.Patterns(on: true)));
+            jobs.Add(() => Plain(SpriteNames.IconPatternsOff, IconPainter.Patterns(on: false)));
             jobs.Add(() => Plain(SpriteNames.IconPlay, IconPainter.Play()));
             jobs.Add(() => Plain(SpriteNames.IconSoundOn, IconPainter.SoundOn()));
             jobs.Add(() => Plain(SpriteNames.IconSoundOff, IconPainter.SoundOff()));

@@ -42,6 +42,46 @@ namespace Tessaloom.Content.Painting
             return canvas;
         }
 
+        /// <summary>
+        /// A glossy cell carrying the symbol of its colour (dot, triangle, square, plus, star, hollow diamond, in
+        /// colour index order): dark on light cells and white on dark ones, readable whatever colours the eye tells apart.
+        /// </summary>
+        public static Canvas MarkedCell(int size, int colorIndex)
+        {
+            var canvas = Cell(size, Palette.Cells[colorIndex]);
+            float s = size / 128f, c = size * 0.5f;
+            Field field = canvas.Measure(Symbol(colorIndex, c, c + 1f * s, SymbolRadius * s));
+            bool dark = SymbolIsDark(colorIndex);
+            canvas.Fill(field.Coverage(4f * s, 2f), dark ? ColorF.White : Palette.Ink, dark ? 0.45f : 0.6f);
+            canvas.Fill(field.Coverage(), SymbolInk(colorIndex));
+            return canvas;
+        }
+
+        /// <summary>Light cells (sky blue, green, pink, yellow) carry a dark symbol, dark ones (sea blue, red) a white one.</summary>
+        public static bool SymbolIsDark(int colorIndex) => colorIndex != 2 && colorIndex != 3;
+
+        public static ColorF SymbolInk(int colorIndex) => SymbolIsDark(colorIndex) ? Palette.Ink : ColorF.White;
+
+        public const float SymbolRadius = 30f;
+
+        /// <summary>The symbol of a cell colour, centred on (cx, cy) and inside a circle of radius r.</summary>
+        public static Shape Symbol(int colorIndex, float cx, float cy, float r)
+        {
+            switch (colorIndex)
+            {
+                case 0: return new Circle(cx, cy, r * 0.5f);
+                case 1:
+                    // the centroid, not the box, on the centre
+                    float dy = r * 0.16f;
+                    return new Polygon(r * 0.1f, cx, cy - r + dy, cx + r * 0.98f, cy + r * 0.7f + dy, cx - r * 0.98f, cy + r * 0.7f + dy);
+                case 2: return new RoundBox(cx, cy, r * 0.66f, r * 0.66f, r * 0.12f);
+                case 3: return Shape.Union(new RoundBox(cx, cy, r * 0.92f, r * 0.3f, r * 0.1f), new RoundBox(cx, cy, r * 0.3f, r * 0.92f, r * 0.1f));
+                case 4: return Polygon.Star(cx, cy + r * 0.06f, 5, r, r * 0.44f, r * 0.06f);
+                // a hollow diamond: filled, it would cover most of what the plus covers
+                default: return new Polygon(r * 0.08f, cx, cy - r * 0.92f, cx + r * 0.8f, cy, cx, cy + r * 0.92f, cx - r * 0.8f, cy).Outline(r * 0.34f);
+            }
+        }
+
         /// <summary>An empty board slot: a faint sunken square, darker at the top where its rim casts a shadow.</summary>
         public static Canvas Slot()
         {

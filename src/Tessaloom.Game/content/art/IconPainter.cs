@@ -35,6 +35,23 @@ namespace Tessaloom.Content.Painting
             Stroke(new StrokePath().Arc(66f, 64f, 17f, -48f, 48f)),
             Stroke(new StrokePath().Arc(66f, 64f, 35f, -50f, 50f))));
 
+        /// <summary>Four of the cell symbols in a square; switched off, they are faint and struck through.</summary>
+        public static Canvas Patterns(bool on)
+        {
+            Shape symbols = Shape.Union(CellPainter.Symbol(0, 40f, 40f, 20f), CellPainter.Symbol(1, 88f, 40f, 20f),
+                CellPainter.Symbol(2, 40f, 88f, 20f), CellPainter.Symbol(3, 88f, 88f, 20f));
+            var canvas = new Canvas(Size, Size);
+            if (on)
+            {
+                canvas.Fill(symbols, ColorF.White);
+                return canvas;
+            }
+            Shape slash = Stroke(new StrokePath().Line(24f, 104f, 104f, 24f), 12f);
+            canvas.Fill(symbols.Minus(Stroke(new StrokePath().Line(24f, 104f, 104f, 24f), 28f)), ColorF.White, 0.5f);
+            canvas.Fill(slash, ColorF.White);
+            return canvas;
+        }
+
         public static Canvas SoundOff() => Paint(Shape.Union(Speaker(),
             Stroke(new StrokePath().Line(80f, 52f, 104f, 76f).Line(104f, 52f, 80f, 76f))));
 

@@ -15,6 +15,18 @@ namespace Tessaloom.Content
         /// <summary>Cell sprites indexed by colour index.</summary>
         public static readonly string[] Cells = { CellGreen, CellBlueSky, CellBlueSea, CellRed, CellPink, CellYellow };
 
+        /// <summary>The same cells with the symbol of their colour, for the colour-blind patterns.</summary>
+        public static readonly string[] MarkedCells =
+        {
+            CellGreenMarked, CellBlueSkyMarked, CellBlueSeaMarked, CellRedMarked, CellPinkMarked, CellYellowMarked,
+        };
+        public const string CellGreenMarked = "cell_green_marked";
+        public const string CellBlueSkyMarked = "cell_blue_sky_marked";
+        public const string CellBlueSeaMarked = "cell_blue_sea_marked";
+        public const string CellRedMarked = "cell_red_marked";
+        public const string CellPinkMarked = "cell_pink_marked";
+        public const string CellYellowMarked = "cell_yellow_marked";
+
         // Burst effects (white, tinted in game).
         public const string FxBubble = "fx_bubble";
         public const string FxLightDot = "fx_light_dot";
@@ -73,6 +85,8 @@ namespace Tessaloom.Content
 
         // Icons (white, tinted in game).
         public const string IconPause = "icon_pause";
+        public const string IconPatternsOn = "icon_patterns_on";
+        public const string IconPatternsOff = "icon_patterns_off";
         public const string IconPlay = "icon_play";
         public const string IconSoundOn = "icon_sound_on";
         public const string IconSoundOff = "icon_sound_off";

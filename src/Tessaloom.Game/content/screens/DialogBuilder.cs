@@ -35,8 +35,10 @@ namespace Tessaloom.Content
             d.fog = fog;
             d.resumeBtn = GameScreenBuilder.WideButton(panel.Child("Resume", 400, 110, 0, 110), c, "RESUME", Theme.ButtonGreen, SpriteNames.IconPlay);
             d.restartBtn = GameScreenBuilder.WideButton(panel.Child("Restart", 400, 110, 0, -20), c, "RESTART", Theme.ButtonOrange, SpriteNames.IconRestart);
-            d.homeBtn = GameScreenBuilder.RoundButton(panel.Child("Home", 110, 110, -75, -175), c, SpriteNames.IconHome, Theme.ButtonOrange);
-            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 110, 110, 75, -175), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
+            d.homeBtn = GameScreenBuilder.RoundButton(panel.Child("Home", 110, 110, -135, -175), c, SpriteNames.IconHome, Theme.ButtonOrange);
+            d.patternsBtn = GameScreenBuilder.RoundButton(panel.Child("Patterns", 110, 110, 0, -175), c, SpriteNames.IconPatternsOff, Theme.ButtonGreen);
+            d.patternsSprite = new List<Sprite> { c.Sprite(SpriteNames.IconPatternsOn), c.Sprite(SpriteNames.IconPatternsOff) };
+            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 110, 110, 135, -175), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
             d.soundSprite = SoundSprites(c);
             return d;
         }
@@ -70,6 +72,26 @@ namespace Tessaloom.Content
             d.shareBtn = GameScreenBuilder.RoundButton(panel.Child("Share", 100, 100, 65, -270), c, SpriteNames.IconShare, Theme.ButtonPink);
             d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 100, 100, 195, -270), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
             d.soundSprite = SoundSprites(c);
+
+            // a sticker on the panel's top edge; the sparkles start under it and fly out
+            for (int i = 0; i < 6; i++)
+            {
+                var sparkle = panel.Child("NewBestSparkle" + i, 70, 70, 0, 392);
+                sparkle.Picture(c.Sprite(SpriteNames.FxStarFlare), i % 2 == 0 ? Theme.Gold : Color.White);
+                sparkle.SetActive(false);
+                d.newBestSparkles.Add(sparkle);
+            }
+            var badge = panel.Child("NewBest", 320, 96, 0, 392);
+            badge.localEulerAngles = new Vector3(0, 0, -4f);
+            badge.Child("Shadow", 380, 150, 0, -10).Picture(c.Sprite(SpriteNames.SoftShadow), Color.White, ImageType.Sliced);
+            badge.Fill("Face").Picture(c.Sprite(SpriteNames.Button), Theme.ButtonPink, ImageType.Sliced);
+            badge.Pinned("Crown", new Vector2(0f, 0.5f), 56, 56, 22, 4, new Vector2(0f, 0.5f)).Picture(c.Sprite(SpriteNames.IconCrown), Theme.Gold).preserveAspect = true;
+            var label = badge.Fill("Label", 80, 6, 20, 0).Label("NEW BEST!", 40, Color.White, bold: true);
+            label.shadowOffset = new Vector2(0, -3);
+            label.bestFit = true;
+            badge.SetActive(false);
+            d.newBestBadge = badge;
+            d.newBestClip = c.Clip(SoundNames.NewBest);
             return d;
         }
 

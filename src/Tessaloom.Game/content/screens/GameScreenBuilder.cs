@@ -74,7 +74,11 @@ namespace Tessaloom.Content
 
             var cellPool = pool.AddComponent<CellGenerator>();
             cellPool.poolRoot = poolParking;
-            for (int i = 0; i < Const.Cell.ColorCount; i++) cellPool.cellSprites[i] = c.Sprite(SpriteNames.Cells[i]);
+            for (int i = 0; i < Const.Cell.ColorCount; i++)
+            {
+                cellPool.cellSprites[i] = c.Sprite(SpriteNames.Cells[i]);
+                cellPool.markedCellSprites[i] = c.Sprite(SpriteNames.MarkedCells[i]);
+            }
             var cellMaterial = new Material("Cell");
             var crush = c.Clip(SoundNames.Crush);
             cellPool.cellTemplate = new Template<Cell>(parent => MakeCell(parent, c, cellMaterial, crush));

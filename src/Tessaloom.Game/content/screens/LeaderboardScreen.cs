@@ -117,10 +117,13 @@ namespace Tessaloom.Content
             // the title, over the bar when the bar slides up
             var title = root.Pinned("Title", new Vector2(0.5f, 1f), 720f, TitleHeight, 0f, 0f, new Vector2(0.5f, 1f));
             title.Fill("Back").Picture(c.Sprite(SpriteNames.BackgroundGradient), Theme.BackgroundTop, raycast: true);
-            title.Child("Trophy", 64f, 64f, -230f, -4f).Picture(c.Sprite(SpriteNames.IconTrophy), Theme.Gold).preserveAspect = true;
-            var heading = title.Child("Heading", 400f, 70f, 20f, -4f).Label("LEADERBOARD", 50f, Theme.TextLight, bold: true);
+            title.Child("Trophy", 64f, 64f, -230f, 14f).Picture(c.Sprite(SpriteNames.IconTrophy), Theme.Gold).preserveAspect = true;
+            var heading = title.Child("Heading", 400f, 64f, 20f, 14f).Label("LEADERBOARD", 48f, Theme.TextLight, bold: true);
             heading.shadowOffset = new Vector2(0f, -4f);
             heading.bestFit = true;
+            var resets = title.Child("Resets", 470f, 36f, 20f, -38f).Label("", 26f, Theme.Gold, bold: true);
+            resets.bestFit = true;
+            resets.minSize = 18;
             var close = GameScreenBuilder.RoundButton(title.Pinned("Close", new Vector2(1f, 0.5f), 88f, 88f, -30f, -4f, new Vector2(1f, 0.5f)), c, SpriteNames.IconClose, Theme.ButtonOrange);
 
             // the loading text, just above the player's cell
@@ -146,6 +149,7 @@ namespace Tessaloom.Content
 
             var ui = root.AddComponent<PlayfabLeaderboardUI>();
             ui.dropDown = drop;
+            ui.resetText = resets;
             ui.scroller = scroller;
             ui.playerCell = playerCell;
             ui.closeButton = close;

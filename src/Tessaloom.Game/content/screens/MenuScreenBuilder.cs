@@ -35,15 +35,22 @@ namespace Tessaloom.Content
 
             menu.classicBtn = GameScreenBuilder.WideButton(root.Child("Play", 460, 150, 0, -60), c, "PLAY", Theme.ButtonGreen, SpriteNames.IconPlay);
 
-            var row = root.Child("Buttons", 640, 140, 0, -270);
-            menu.soundBtn = GameScreenBuilder.RoundButton(row.Child("Sound", 120, 120, -225, 0), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
+            var row = root.Child("Buttons", 680, 140, 0, -270);
+            float[] xs = { -256, -128, 0, 128, 256 };
+            menu.soundBtn = GameScreenBuilder.RoundButton(row.Child("Sound", 110, 110, xs[0], 0), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
             menu.soundSprite = new List<Sprite> { c.Sprite(SpriteNames.IconSoundOn), c.Sprite(SpriteNames.IconSoundOff) };
-            menu.rateBtn = GameScreenBuilder.RoundButton(row.Child("Rate", 120, 120, -75, 0), c, SpriteNames.IconStar, Theme.ButtonOrange);
-            menu.highscoreBtn = GameScreenBuilder.RoundButton(row.Child("Leaderboard", 120, 120, 75, 0), c, SpriteNames.IconTrophy, Theme.Gold);
-            menu.moreGameBtn = GameScreenBuilder.RoundButton(row.Child("MoreGames", 120, 120, 225, 0), c, SpriteNames.IconMore, Theme.ButtonPink);
-            string[] captions = { "SOUND", "RATE", "RANKS", "MORE" };
+            menu.patternsBtn = GameScreenBuilder.RoundButton(row.Child("Patterns", 110, 110, xs[1], 0), c, SpriteNames.IconPatternsOff, Theme.ButtonGreen);
+            menu.patternsSprite = new List<Sprite> { c.Sprite(SpriteNames.IconPatternsOn), c.Sprite(SpriteNames.IconPatternsOff) };
+            menu.rateBtn = GameScreenBuilder.RoundButton(row.Child("Rate", 110, 110, xs[2], 0), c, SpriteNames.IconStar, Theme.ButtonOrange);
+            menu.highscoreBtn = GameScreenBuilder.RoundButton(row.Child("Leaderboard", 110, 110, xs[3], 0), c, SpriteNames.IconTrophy, Theme.Gold);
+            menu.moreGameBtn = GameScreenBuilder.RoundButton(row.Child("MoreGames", 110, 110, xs[4], 0), c, SpriteNames.IconMore, Theme.ButtonPink);
+            string[] captions = { "SOUND", "PATTERNS", "RATE", "RANKS", "MORE" };
             for (int i = 0; i < captions.Length; i++)
-                row.Child("Caption" + i, 140, 34, -225 + i * 150, -86).Label(captions[i], 24, Theme.TextSoft, bold: true);
+            {
+                var caption = row.Child("Caption" + i, 126, 34, xs[i], -82).Label(captions[i], 22, Theme.TextSoft, bold: true);
+                caption.bestFit = true;
+                caption.minSize = 16;
+            }
 
             var version = root.Pinned("Version", new Vector2(0.5f, 0f), 300, 40, 0, 36);
             menu.versionText = version.Label("", 24, Theme.TextSoft.WithAlpha(0.8f));

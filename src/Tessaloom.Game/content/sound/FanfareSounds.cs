@@ -6,7 +6,7 @@ namespace Tessaloom.Content.Synthesis
     /// <summary>The bigger moments: a combo landing, its banner appearing, and the end of a game.</summary>
     internal static class FanfareSounds
     {
-        public const float ComboPlaceSeconds = 0.35f, ComboAppearSeconds = 0.55f, GameOverSeconds = 1.3f;
+        public const float ComboPlaceSeconds = 0.35f, ComboAppearSeconds = 0.55f, GameOverSeconds = 1.3f, NewBestSeconds = 1.4f;
 
         /// <summary>A combo landing: a bright C major chord struck over a low thump.</summary>
         public static SoundData ComboPlace()
@@ -66,6 +66,31 @@ namespace Tessaloom.Content.Synthesis
             // a soft low octave under the last note settles the phrase
             tape.Tone(0.78f, GameOverSeconds - 0.78f, Pitch.C3, Pitch.C3, 0f, new Envelope(0.04f, 0.3f, 0.05f), 0.28f, Partial.Sine);
             return tape.Master(SoundNames.GameOver, 0.08f);
+        }
+    
+        /// <summary>A new best score: a brisk rising call of brass notes that lands on a held major chord, with sparkles over it.</summary>
+        public static SoundData NewBest()
+        {
+            var tape = new Tape(NewBestSeconds);
+            var brass = new[]
+            {
+                new Partial(1f, 1f), new Partial(2f, 0.45f, 5f), new Partial(3f, 0.25f, 10f), new Partial(4f, 0.12f, 16f),
+            };
+            float[] call = { Pitch.G4, Pitch.C5, Pitch.E5, Pitch.G5 };
+            for (int i = 0; i < call.Length; i++)
+                tape.Tone(0.09f * i, 0.12f, call[i], call[i], 0f, new Envelope(0.004f, 0.06f), 0.32f, brass);
+            // the landing chord rings with a little vibrato, like a held horn section
+            float land = 0.09f * call.Length;
+            float[] chord = { Pitch.C5, Pitch.E5, Pitch.G5, Pitch.C6 };
+            for (int i = 0; i < chord.Length; i++)
+                tape.Tone(land + 0.004f * i, NewBestSeconds - land - 0.02f, chord[i], chord[i], 0f, new Envelope(0.01f, 0.5f, 0.04f), 0.2f,
+                    brass, 5.5f, 0.0025f);
+            tape.Tone(land, 0.3f, 130f, 55f, 0.08f, new Envelope(0.002f, 0.1f), 0.7f, Partial.Sine);
+            float[] sparkle = { Pitch.E7, Pitch.G6, Pitch.C7, Pitch.A6, Pitch.E7 };
+            for (int i = 0; i < sparkle.Length; i++)
+                tape.Tone(land + 0.06f + 0.09f * i, 0.09f, sparkle[i], sparkle[i], 0f, Envelope.Percussive(0.025f), 0.09f, Partial.Sine);
+            tape.Noise(land, 0.5f, new Envelope(0.02f, 0.1f, 0.2f), 0.1f, Kind.BandPass, 5000f, 9000f, 3f, 71u);
+            return tape.Master(SoundNames.NewBest, 0.06f);
         }
     }
 }

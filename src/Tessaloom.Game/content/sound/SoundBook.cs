@@ -12,6 +12,7 @@ namespace Tessaloom.Content
         private static readonly Func<SoundData>[] Recipes =
         {
             FanfareSounds.GameOver,
+            FanfareSounds.NewBest,
             FanfareSounds.ComboAppear,
             ClearSounds.LineClear,
             FanfareSounds.ComboPlace,

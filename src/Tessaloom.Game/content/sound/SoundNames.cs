@@ -11,5 +11,6 @@ namespace Tessaloom.Content
         public const string ComboAppear = "combo_appear";
         public const string GameOver = "game_over";
         public const string Click = "click";
+        public const string NewBest = "new_best";
     }
 }
