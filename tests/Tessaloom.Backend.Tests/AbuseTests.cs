@@ -15,12 +15,20 @@ using Xunit;
 namespace Tessaloom.Backend.Tests;
 
 /// <summary>What one client can do to a service: logins, new accounts, requests per account, player data per title, and the operator's clean-up.</summary>
-public class AbuseTests
+public class AbuseTests : StoreTests
 {
+    public AbuseTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected AbuseTests(TestStore store) : base(store)
+    {
+    }
+
     [Fact]
     public async Task Logins_are_limited_per_client_address_with_a_burst_and_a_refill()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.LoginsPerMinute = 60;
             o.LoginBurst = 3;
@@ -44,7 +52,7 @@ public class AbuseTests
     [Fact]
     public async Task New_accounts_are_limited_per_address_while_existing_accounts_still_log_in()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.AccountsPerHour = 60;
             o.AccountBurst = 2;
@@ -73,7 +81,7 @@ public class AbuseTests
     {
         // The defaults, not the test service's generous ones.
         var defaults = new BackendOptions();
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.LoginsPerMinute = defaults.LoginsPerMinute;
             o.LoginBurst = defaults.LoginBurst;
@@ -96,7 +104,7 @@ public class AbuseTests
     [Fact]
     public async Task Logging_in_again_does_not_bring_a_fresh_request_bucket()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.RateLimitPerSecond = 1;
             o.RateLimitBurst = 3;
@@ -117,7 +125,7 @@ public class AbuseTests
     [Fact]
     public async Task A_title_full_of_player_data_refuses_growth_with_507_and_keeps_what_it_has()
     {
-        var svc = await TestService.StartAsync(o => o.MaxPlayerDataBytesPerTitle = 1000);
+        var svc = await StartAsync(o => o.MaxPlayerDataBytesPerTitle = 1000);
         try
         {
             Login a = await svc.LoginAsync("a");
@@ -148,7 +156,7 @@ public class AbuseTests
     [Fact]
     public async Task The_title_limit_counts_the_titles_apart()
     {
-        await using var svc = await TestService.StartAsync(o => o.MaxPlayerDataBytesPerTitle = 100);
+        await using var svc = await StartAsync(o => o.MaxPlayerDataBytesPerTitle = 100);
         await svc.Store.EnsureTitleAsync("second", svc.Clock.GetUtcNow());
         Login a = await svc.LoginAsync("a");
         Login b = await svc.LoginAsync("b", "second");
@@ -166,7 +174,7 @@ public class AbuseTests
     [Fact]
     public async Task The_operator_lists_and_removes_the_accounts_of_a_flood_with_everything_they_own()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         using HttpClient flood = svc.ClientFrom("127.0.0.9");
         Login keep = await svc.LoginAsync("regular");
         await svc.CallAsync("display-name/update", keep.Ticket, new { displayName = "Regular" });
@@ -229,7 +237,7 @@ public class AbuseTests
     [Fact]
     public async Task The_accounts_command_lists_and_removes_only_with_yes()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         using HttpClient flood = svc.ClientFrom("127.0.0.7");
         for (int i = 0; i < 3; i++)
             Assert.Equal(200, (await svc.LoginFromAsync(flood, "bot-" + i)).Status);
