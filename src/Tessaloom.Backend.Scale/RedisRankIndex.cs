@@ -28,8 +28,6 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private const int BuildBatch = 4_000;
     private static readonly TimeSpan BuildLock = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan BuildWait = TimeSpan.FromSeconds(30);
-    /// <summary>A pending mark older than this belongs to a write that will not clear it itself.</summary>
-    internal static readonly TimeSpan OrphanAge = TimeSpan.FromSeconds(10);
 
     private readonly IDatabase _db;
     private readonly RedisScripts _scripts;
@@ -37,14 +35,17 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private readonly string _prefix;
     private readonly TimeSpan _retention;
     private readonly ILogger _log;
+    /// <summary>A pending mark older than this belongs to a write that will not clear it itself.</summary>
+    private readonly TimeSpan _orphanAge;
     private readonly string _instance = Convert.ToHexString(Guid.NewGuid().ToByteArray(), 0, 6);
     private readonly ConcurrentDictionary<(long, int), bool> _registered = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sweeper;
     private long _marks;
 
-    public RedisRankIndex(IDatabase db, PostgresBackendStore store, string prefix, TimeSpan retention, TimeSpan sweepEvery, ILogger log)
+    public RedisRankIndex(IDatabase db, PostgresBackendStore store, string prefix, TimeSpan retention, TimeSpan sweepEvery, TimeSpan orphanAge, ILogger log)
     {
+        _orphanAge = orphanAge;
         _db = db;
         _scripts = new RedisScripts(db);
         _store = store;
@@ -293,7 +294,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     internal async Task<int> SweepAsync()
     {
         int cleared = 0;
-        double cutoff = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - OrphanAge.TotalMilliseconds;
+        double cutoff = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - _orphanAge.TotalMilliseconds;
         foreach ((long s, int v) in await BoardsAsync().ConfigureAwait(false))
         {
             RedisValue[] orphans = await Call(() => _db.SortedSetRangeByScoreAsync(PendingKey(s, v), double.NegativeInfinity, cutoff, take: 500)).ConfigureAwait(false);

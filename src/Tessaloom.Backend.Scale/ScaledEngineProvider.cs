@@ -37,6 +37,9 @@ public sealed class ScaledEngineProvider : IBackendEngineProvider
     /// <summary>How often each instance looks for writes whose rank change no instance applied.</summary>
     public TimeSpan SweepEvery { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How old a pending mark must be before the sweep takes its write for one that no instance will finish.</summary>
+    public TimeSpan OrphanAfter { get; init; } = TimeSpan.FromSeconds(10);
+
     public async Task<BackendEngines> OpenAsync(BackendOptions options, ILogger log, CancellationToken cancel)
     {
         ConfigurationOptions redisOptions = ParseRedis(_redis);
@@ -47,7 +50,7 @@ public sealed class ScaledEngineProvider : IBackendEngineProvider
         {
             mux = await ConnectRedisAsync(redisOptions, redisWhere).ConfigureAwait(false);
             IDatabase db = mux.GetDatabase();
-            var ranks = new RedisRankIndex(db, store, RedisPrefix, _settings.RankRetention, SweepEvery, log);
+            var ranks = new RedisRankIndex(db, store, RedisPrefix, _settings.RankRetention, SweepEvery, OrphanAfter, log);
             var resources = new Resources(ranks, mux);
             return new BackendEngines(store, $"{store.Description} with ranks in {redisWhere}")
             {

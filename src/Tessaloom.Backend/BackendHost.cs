@@ -44,6 +44,8 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
 
     internal IBackendStore? Store => _engines?.Store;
 
+    internal BackendEngines? Engines => _engines;
+
     private async Task StartCoreAsync()
     {
         try

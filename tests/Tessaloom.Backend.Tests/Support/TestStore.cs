@@ -42,10 +42,24 @@ public abstract class TestStore
 /// <summary>One service's own part of the shared servers.</summary>
 public sealed record TestStoreSlot(LocalServers Servers, string Schema, string RedisPrefix)
 {
-    public string ConnectionString => Servers.ConnectionString(Schema);
+    /// <summary>PostgreSQL through another port (a <see cref="TcpForwarder"/>) instead of the server's own.</summary>
+    public int? PostgresPort { get; init; }
+
+    /// <summary>Another Redis than the shared one.</summary>
+    public string? RedisAddress { get; init; }
+
+    public string ConnectionString => PostgresPort is { } port
+        ? Servers.ConnectionString(Schema).Replace($"Port={Servers.PostgresPort}", $"Port={port}", StringComparison.Ordinal)
+        : Servers.ConnectionString(Schema);
 
     public ScaledEngineProvider Provider(Cli.ScaledStoreSettings? settings = null) =>
-        new(ConnectionString, Servers.RedisAddress, settings) { RedisPrefix = RedisPrefix };
+        new(ConnectionString, RedisAddress ?? Servers.RedisAddress, settings) { RedisPrefix = RedisPrefix, SweepEvery = TimeSpan.FromMilliseconds(200), OrphanAfter = TimeSpan.FromSeconds(1) };
+
+    public static async Task<TestStoreSlot> NewAsync()
+    {
+        TestStoreSlot? slot = await TestStore.Scaled.NewSlotAsync();
+        return slot!;
+    }
 }
 
 /// <summary>
