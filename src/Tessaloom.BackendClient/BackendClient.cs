@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Threading;
 using System.Threading.Tasks;
 
@@ -28,6 +29,8 @@ public sealed class BackendClient : IDisposable
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private static readonly ClientJsonContext Json = new(JsonOptions);
 
     private readonly Task<Uri> _baseAddress;
     private readonly Action<Action> _post;
@@ -263,7 +266,10 @@ public sealed class BackendClient : IDisposable
             var url = new Uri(WithSlash(baseUri), $"v1/titles/{Uri.EscapeDataString(title)}/{path}");
             using var message = new HttpRequestMessage(HttpMethod.Post, url)
             {
-                Content = new StringContent(JsonSerializer.Serialize(request, request.GetType(), JsonOptions), Encoding.UTF8, "application/json"),
+                Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(request, TypeInfoOf(request.GetType())))
+                {
+                    Headers = { ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" } },
+                },
             };
             if (ticket is not null)
                 message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
@@ -287,7 +293,7 @@ public sealed class BackendClient : IDisposable
                     if (!HasMember(doc.RootElement, member))
                         return (null, Unexpected(status, $"the answer has no '{member}'"));
                 }
-                wire = doc.RootElement.Deserialize<TWire>(JsonOptions);
+                wire = doc.RootElement.Deserialize(TypeInfo<TWire>.Value);
             }
             catch (JsonException e)
             {
@@ -327,7 +333,7 @@ public sealed class BackendClient : IDisposable
     {
         try
         {
-            var record = JsonSerializer.Deserialize<ErrorWire>(body, JsonOptions);
+            var record = JsonSerializer.Deserialize(body, Json.ErrorWire);
             if (record is not null && !string.IsNullOrEmpty(record.Error))
             {
                 return Fail(status, record.Error, record.ErrorCode,
@@ -393,21 +399,13 @@ public sealed class BackendClient : IDisposable
 
     private static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
 
+    private static JsonTypeInfo TypeInfoOf(Type type) =>
+        Json.GetTypeInfo(type) ?? throw new InvalidOperationException($"The record type {type.Name} is not in the client's JSON context.");
+
+    private static class TypeInfo<T>
+    {
+        public static readonly JsonTypeInfo<T> Value = (JsonTypeInfo<T>)TypeInfoOf(typeof(T));
+    }
+
     private sealed record SessionState(string Ticket, string TitleId, string PlayerId, string DeviceId);
-
-    private sealed class LoginWire
-    {
-        public string? SessionTicket { get; set; }
-        public string? PlayerId { get; set; }
-        public bool NewlyCreated { get; set; }
-        public UserAccountInfo? AccountInfo { get; set; }
-    }
-
-    private sealed class ErrorWire
-    {
-        public int Code { get; set; }
-        public string? Error { get; set; }
-        public int ErrorCode { get; set; }
-        public string? ErrorMessage { get; set; }
-    }
 }

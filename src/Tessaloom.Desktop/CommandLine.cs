@@ -25,6 +25,8 @@ namespace Tessaloom.Desktop
         public string BackendUrl;
         public bool Offline;
         public bool Mute;
+        /// <summary>`reminders deliver|install|uninstall`: the sub-command, or null for the game.</summary>
+        public string Reminders;
         public string Error;
 
         public static string Usage => UsageFor(Loom.DataFolder.Default());
@@ -49,6 +51,14 @@ Usage: tessaloom [options]
   --mute                 start without sound output
   --debug-keys           developer keys: O ends the game at once
 
+Reminders (the game plans them in reminders.json in the data folder):
+  reminders deliver      show the reminders that are due, each once, through the
+                         desktop's notification service (the session bus)
+  reminders install      add a systemd user timer that runs `reminders deliver`
+                         every 15 minutes (the units are printed)
+  reminders uninstall    remove that timer
+  (each takes --data-dir DIR)
+
 Keys: Escape is the back key, F11 toggles fullscreen.";
 
         /// <summary>The version the build carries (the project's Version).</summary>
@@ -66,9 +76,22 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
         public static CommandLine Parse(IReadOnlyList<string> args)
         {
             var c = new CommandLine();
-            for (int i = 0; i < args.Count; i++)
+            int start = 0;
+            if (args.Count > 0 && args[0] == "reminders")
+            {
+                if (args.Count < 2 || args[1].StartsWith("-", StringComparison.Ordinal)) c.Error = "reminders needs a command: deliver, install or uninstall";
+                else if (args[1] != "deliver" && args[1] != "install" && args[1] != "uninstall") c.Error = "unknown reminders command '" + args[1] + "' (deliver, install or uninstall)";
+                c.Reminders = args.Count > 1 ? args[1] : "";
+                start = 2;
+            }
+            for (int i = start; i < args.Count; i++)
             {
                 string a = args[i];
+                if (c.Reminders != null && a != "--data-dir" && a != "--help" && a != "-h")
+                {
+                    c.Error ??= "reminders " + c.Reminders + " takes only --data-dir, not '" + a + "'";
+                    continue;
+                }
                 string Next()
                 {
                     // "--data-dir --mute" is a forgotten value, not a folder called "--mute"

@@ -22,6 +22,8 @@ namespace Tessaloom.Desktop
                 Console.Error.WriteLine("tessaloom: " + options.Error);
                 return 2;
             }
+            if (options.Reminders != null)
+                return new Reminders.ReminderCommand(options.DataDir ?? Loom.DataFolder.Default(), Console.Out, Console.Error).Run(options.Reminders);
             return new DesktopApp(options).Run();
         }
     }

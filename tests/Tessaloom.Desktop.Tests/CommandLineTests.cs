@@ -72,5 +72,23 @@ namespace Tessaloom.Tests.Desktop
             Assert.False(CommandLine.Parse(new string[0]).DebugKeys);
             Assert.True(CommandLine.Parse(new[] { "--debug-keys" }).DebugKeys);
         }
-    }
+    
+        [Theory]
+        [InlineData(new[] { "reminders", "deliver" }, "deliver", null, null)]
+        [InlineData(new[] { "reminders", "install", "--data-dir", "/tmp/x" }, "install", "/tmp/x", null)]
+        [InlineData(new[] { "reminders", "uninstall" }, "uninstall", null, null)]
+        [InlineData(new[] { "reminders" }, "", null, "needs a command")]
+        [InlineData(new[] { "reminders", "--data-dir", "/tmp/x" }, "--data-dir", null, "needs a command")]
+        [InlineData(new[] { "reminders", "send" }, "send", null, "unknown reminders command")]
+        [InlineData(new[] { "reminders", "deliver", "--mute" }, "deliver", null, "takes only --data-dir")]
+        [InlineData(new[] { "reminders", "deliver", "--data-dir" }, "deliver", null, "needs a value")]
+        public void RemindersAreASubCommandThatTakesOnlyTheDataFolder(string[] args, string action, string dataDir, string error)
+        {
+            var c = CommandLine.Parse(args);
+            Assert.Equal(action, c.Reminders);
+            Assert.Equal(dataDir, c.DataDir);
+            if (error == null) Assert.Null(c.Error);
+            else Assert.Contains(error, c.Error);
+        }
+}
 }

@@ -307,7 +307,7 @@ public sealed class ServerCommandLine
         using var request = new HttpRequestMessage(method, new Uri(baseUri, "v1/admin/" + path));
         request.Headers.Add(AdminEndpoints.KeyHeader, key);
         if (body is not null)
-            request.Content = JsonContent.Create(body, body.GetType(), options: Json.Options);
+            request.Content = JsonContent.Create(body, Json.Context.GetTypeInfo(body.GetType())!);
         try
         {
             using HttpResponseMessage response = await http.SendAsync(request, stop);
@@ -331,7 +331,7 @@ public sealed class ServerCommandLine
     {
         try
         {
-            var record = JsonSerializer.Deserialize<ErrorRecord>(text, Json.Options);
+            var record = JsonSerializer.Deserialize(text, Json.Context.ErrorRecord);
             if (!string.IsNullOrEmpty(record?.ErrorMessage))
                 return $"{record.Error}: {record.ErrorMessage}";
         }
@@ -346,7 +346,10 @@ public sealed class ServerCommandLine
         try
         {
             using var doc = JsonDocument.Parse(json);
-            return JsonSerializer.Serialize(doc.RootElement, new JsonSerializerOptions { WriteIndented = true });
+            var text = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true }))
+                doc.RootElement.WriteTo(writer);
+            return Encoding.UTF8.GetString(text.WrittenSpan);
         }
         catch (JsonException)
         {

@@ -294,19 +294,24 @@ public sealed partial class SqliteBackendStore
 
     // ---- statistics ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// The game's post: for each statistic the stored value is read and, only when the maximum or the
+    /// sum moves it, written back, both inside the writer's transaction, so nothing can come between
+    /// them. Most posts do not beat the stored maximum and cost one indexed read. The caller has
+    /// checked the input, so the write goes without a savepoint of its own.
+    /// </summary>
     public Task<IReadOnlyList<StatisticWriteResult>> UpdateStatisticsAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now) =>
-        Write<IReadOnlyList<StatisticWriteResult>>(c =>
+        _writes.Enqueue<IReadOnlyList<StatisticWriteResult>>(c =>
         {
             var results = new List<StatisticWriteResult>(updates.Count);
             long ms = ToMs(now);
             var (get, put) = StatisticStatements(c);
             foreach (StatisticUpdate u in updates)
             {
-                get.Parameters["$s"].Value = u.Definition.Id;
-                get.Parameters["$v"].Value = u.Version;
-                get.Parameters["$p"].Value = playerRef;
-                object? raw = get.ExecuteScalar();
-                long? stored = raw is null or DBNull ? null : Convert.ToInt64(raw);
+                get.Bind(1, u.Definition.Id);
+                get.Bind(2, u.Version);
+                get.Bind(3, playerRef);
+                long? stored = get.ExecuteInt64();
                 long combined = u.Definition.Combine(stored, u.Value);
                 if (stored == combined)
                 {
@@ -315,43 +320,33 @@ public sealed partial class SqliteBackendStore
                 }
                 // The seq is only taken inside the writer, so it follows commit order.
                 long seq = ++_lastSeq;
-                put.Parameters["$s"].Value = u.Definition.Id;
-                put.Parameters["$v"].Value = u.Version;
-                put.Parameters["$p"].Value = playerRef;
-                put.Parameters["$val"].Value = combined;
-                put.Parameters["$seq"].Value = seq;
-                put.Parameters["$now"].Value = ms;
-                put.ExecuteNonQuery();
+                put.Bind(1, u.Definition.Id);
+                put.Bind(2, u.Version);
+                put.Bind(3, playerRef);
+                put.Bind(4, combined);
+                put.Bind(5, seq);
+                put.Bind(6, ms);
+                put.Execute();
                 results.Add(new StatisticWriteResult(u.Definition, u.Version, combined,
                     new StatisticChange(u.Definition.Id, u.Version, playerRef, combined, seq)));
             }
             return results;
-        });
+        }, validated: true);
 
-    private SqliteCommand? _getStatistic;
-    private SqliteCommand? _putStatistic;
+    private RawStatement? _getStatistic;
+    private RawStatement? _putStatistic;
 
     /// <summary>
     /// The statements of the hottest write, prepared once on the writer connection (only the writer
     /// thread runs them), so a score post does not compile SQL each time.
     /// </summary>
-    private (SqliteCommand Get, SqliteCommand Put) StatisticStatements(SqliteConnection writer)
+    private (RawStatement Get, RawStatement Put) StatisticStatements(SqliteConnection writer)
     {
-        if (_getStatistic is null || _putStatistic is null)
-        {
-            _getStatistic = writer.CreateCommand();
-            _getStatistic.CommandText = "SELECT value FROM statistic_values WHERE statistic_id = $s AND version = $v AND player_ref = $p";
-            foreach (string n in new[] { "$s", "$v", "$p" })
-                _getStatistic.Parameters.Add(n, SqliteType.Integer);
-            _getStatistic.Prepare();
-            _putStatistic = writer.CreateCommand();
-            _putStatistic.CommandText =
-                "INSERT INTO statistic_values (statistic_id, version, player_ref, value, seq, updated) VALUES ($s, $v, $p, $val, $seq, $now) " +
-                "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated = excluded.updated";
-            foreach (string n in new[] { "$s", "$v", "$p", "$val", "$seq", "$now" })
-                _putStatistic.Parameters.Add(n, SqliteType.Integer);
-            _putStatistic.Prepare();
-        }
+        _getStatistic ??= new RawStatement(writer,
+            "SELECT value FROM statistic_values WHERE statistic_id = ?1 AND version = ?2 AND player_ref = ?3");
+        _putStatistic ??= new RawStatement(writer,
+            "INSERT INTO statistic_values (statistic_id, version, player_ref, value, seq, updated) VALUES (?1, ?2, ?3, ?4, ?5, ?6) " +
+            "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated = excluded.updated");
         return (_getStatistic, _putStatistic);
     }
 

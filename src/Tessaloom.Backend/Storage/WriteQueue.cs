@@ -13,6 +13,11 @@ namespace Tessaloom.Backend.Storage;
 /// through one connection on one thread; writes that queue up meanwhile are committed together in
 /// one transaction (group commit), each inside its own savepoint so that one failed write does not
 /// undo its neighbours. A write's task completes only after its transaction has committed.
+///
+/// A write whose input was checked before it was queued (<c>validated</c>) runs without a savepoint:
+/// it is not expected to fail. Should one fail all the same, the whole batch is rolled back and run
+/// again with a savepoint for every write, so the failure stays that write's own. A write may
+/// therefore run more than once; its work must touch nothing but the connection.
 /// </summary>
 internal sealed class WriteQueue : IDisposable
 {
@@ -31,9 +36,9 @@ internal sealed class WriteQueue : IDisposable
         _thread.Start();
     }
 
-    public Task<T> Enqueue<T>(Func<SqliteConnection, T> work)
+    public Task<T> Enqueue<T>(Func<SqliteConnection, T> work, bool validated = false)
     {
-        var op = new Op<T>(work);
+        var op = new Op<T>(work, validated);
         try
         {
             _queue.Add(op);
@@ -78,7 +83,21 @@ internal sealed class WriteQueue : IDisposable
         }
     }
 
+    private readonly List<Op> _done = new(MaxBatch);
+    private readonly List<(Op Op, Exception Error)> _failed = new();
+
     private void RunBatch(List<Op> batch)
+    {
+        if (!TryRunBatch(batch, trustValidated: batch.Exists(static op => op.Validated)))
+            TryRunBatch(batch, trustValidated: false);
+    }
+
+    /// <summary>
+    /// Runs the batch in one transaction and completes or fails every write. Returns false, with
+    /// everything rolled back and no write completed, when a write trusted to run without a
+    /// savepoint failed on its own.
+    /// </summary>
+    private bool TryRunBatch(List<Op> batch, bool trustValidated)
     {
         try
         {
@@ -89,48 +108,72 @@ internal sealed class WriteQueue : IDisposable
             Exception failure = SqliteBackendStore.Translate(e);
             foreach (Op op in batch)
                 op.Fail(failure);
-            return;
+            return true;
         }
 
-        var done = new List<Op>(batch.Count);
+        _done.Clear();
+        _failed.Clear();
         try
         {
             foreach (Op op in batch)
             {
+                if (trustValidated && op.Validated)
+                {
+                    try
+                    {
+                        op.Run(_connection);
+                        _done.Add(op);
+                        continue;
+                    }
+                    catch (Exception e) when (IsLocalFailure(e))
+                    {
+                        _log.LogWarning("A checked database write failed ({Message}); its batch runs again write by write", e.Message);
+                        Rollback();
+                        return false;
+                    }
+                }
                 Execute("SAVEPOINT w");
                 try
                 {
                     op.Run(_connection);
                     Execute("RELEASE w");
-                    done.Add(op);
+                    _done.Add(op);
                 }
                 catch (Exception e) when (IsLocalFailure(e))
                 {
                     Execute("ROLLBACK TO w");
                     Execute("RELEASE w");
-                    op.Fail(e is SqliteException se ? SqliteBackendStore.Translate(se) : e);
+                    _failed.Add((op, e is SqliteException se ? SqliteBackendStore.Translate(se) : e));
                 }
             }
             Execute("COMMIT");
         }
         catch (Exception e)
         {
-            try
-            {
-                Execute("ROLLBACK");
-            }
-            catch (SqliteException rollback)
-            {
-                _log.LogError(rollback, "Rollback after a failed write batch failed");
-            }
+            Rollback();
             Exception failure = e is SqliteException se ? SqliteBackendStore.Translate(se) : e;
             foreach (Op op in batch)
                 op.Fail(failure);
-            return;
+            return true;
         }
 
-        foreach (Op op in done)
+        foreach (Op op in _done)
             op.Complete();
+        foreach (var (op, error) in _failed)
+            op.Fail(error);
+        return true;
+    }
+
+    private void Rollback()
+    {
+        try
+        {
+            Execute("ROLLBACK");
+        }
+        catch (SqliteException rollback)
+        {
+            _log.LogError(rollback, "Rollback after a failed write batch failed");
+        }
     }
 
     /// <summary>A failure that concerns one write only; anything else (busy, I/O, corruption) ends the batch.</summary>
@@ -153,6 +196,11 @@ internal sealed class WriteQueue : IDisposable
 
     private abstract class Op
     {
+        protected Op(bool validated) => Validated = validated;
+
+        /// <summary>The input was checked before the write was queued: it runs without a savepoint of its own.</summary>
+        public bool Validated { get; }
+
         public abstract void Run(SqliteConnection connection);
         public abstract void Complete();
         public abstract void Fail(Exception e);
@@ -164,7 +212,7 @@ internal sealed class WriteQueue : IDisposable
         private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
-        public Op(Func<SqliteConnection, T> work) => _work = work;
+        public Op(Func<SqliteConnection, T> work, bool validated) : base(validated) => _work = work;
 
         public Task<T> Task => _tcs.Task;
 

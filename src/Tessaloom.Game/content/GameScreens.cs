@@ -7,13 +7,14 @@ namespace Tessaloom.Content
     {
         public static string FirstScreen => FirstScreenBuilder.Name;
 
-        /// <summary>Where the first screen leads: straight into a game until the menu screen exists.</summary>
-        public static string AfterFirstScreen => Const.Scene.S1_GameScreen;
+        /// <summary>Where the first screen leads.</summary>
+        public static string AfterFirstScreen => Const.Scene.S0_Menu;
 
         public static void Install(Engine engine)
         {
             engine.ClearColor = Theme.BackgroundBottom;
             engine.Screens.Register(FirstScreenBuilder.Name, FirstScreenBuilder.Build);
+            engine.Screens.Register(Const.Scene.S0_Menu, MenuScreenBuilder.Build);
             engine.Screens.Register(Const.Scene.S1_GameScreen, GameScreenBuilder.Build);
         }
     }

@@ -61,7 +61,7 @@ public class BaseDialog : Component
     }
 }
 
-/// <summary>Resume, restart, sound on/off (and home, once there is a menu to go home to).</summary>
+/// <summary>Resume, restart, home and sound on/off.</summary>
 public class PauseDialog : BaseDialog
 {
     public readonly Listeners OnBackToMenuPressListener = new Listeners();
@@ -107,7 +107,7 @@ public class PauseDialog : BaseDialog
     }
 }
 
-/// <summary>The final score and the best, with replay and sound on/off (home, leaderboard and share join with their screens).</summary>
+/// <summary>The final score and the best, with replay, home, the online leaderboard, share and sound on/off.</summary>
 public class GameOverDialog : BaseDialog
 {
     public readonly Listeners OnBackToMenuPressListener = new Listeners();
@@ -125,6 +125,8 @@ public class GameOverDialog : BaseDialog
     {
         replayBtn?.onClick.Add(() => OnRestartPressListener.Invoke());
         homeBtn?.onClick.Add(() => OnBackToMenuPressListener.Invoke());
+        highScoreBtn?.onClick.Add(() => SocialManager.Instance?.ShowLeaderboard());
+        shareBtn?.onClick.Add(() => SocialManager.Instance?.ShareGame());
         soundBtn?.onClick.Add(() =>
         {
             SoundManager.Toggle();

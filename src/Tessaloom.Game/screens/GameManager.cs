@@ -37,7 +37,10 @@ public class GameManager : Component
     IEnumerator FirstOpen()
     {
         yield return null;
-        if (!AnalyticsUtils.opened) AnalyticsUtils.LogOpen();
+        if (AnalyticsUtils.opened) yield break;
+        AnalyticsUtils.LogOpen();
+        // the reminders of a first start are planned at once: the window may be closed without a pause first
+        NotificationScheduler.Schedule();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -45,6 +48,7 @@ public class GameManager : Component
         if (Instance != this) return;
         if (paused) AnalyticsUtils.LogPause();
         else AnalyticsUtils.LogOpen();
+        NotificationScheduler.Schedule();
     }
 
     public void ChangeScene(string sceneName, bool gcCollect, float durationFadeIn, float durationFadeOut)

@@ -1,3 +1,4 @@
+using System;
 using Loom;
 
 /// <summary>
@@ -7,6 +8,11 @@ using Loom;
 public class SocialAndroid : SocialBasePlatform
 {
     public bool mAuthenticating;
+    public int mHighestPostedScore;
+    /// <summary>The store's app-page address, to which a package name is appended (a setting of the build).</summary>
+    public string storeAppPagePrefix = StoreSettings.AppPagePrefix;
+    /// <summary>This app's package name in the store (a setting of the build).</summary>
+    public string packageIdentifier = StoreSettings.PackageId;
 
     /// <summary>The active social service reports its local user as signed in.</summary>
     public bool Authenticated
@@ -43,5 +49,41 @@ public class SocialAndroid : SocialBasePlatform
             if (!success) Log.Warning("SocialAndroid: Failed to authenticate");
             else Log.Info("SocialAndroid: Authenticated, username = " + service.localUser.userName);
         });
+    }
+
+    /// <summary>The desktop's game service has no leaderboard screen of its own; the backend's is used instead.</summary>
+    public override void ShowLeaderboardUI()
+    {
+        if (!Authenticated) return;
+        Log.Info("SocialAndroid: the local game service shows no leaderboard of its own");
+    }
+
+    public override void PostScore(int pScore)
+    {
+        if (Authenticated && mHighestPostedScore < pScore)
+        {
+            mHighestPostedScore = pScore;
+            return;
+        }
+        Log.Info("Orvenko: Not reporting score, auth = " + (Authenticated ? "True" : "False") + " " + pScore + " <= " + mHighestPostedScore);
+    }
+
+    public override void RateApp() => OpenStorePage(packageIdentifier);
+
+    public override void OpenApp(string appId) => OpenStorePage(appId);
+
+    public override string AppUrl() => StorePageUrl(packageIdentifier) ?? "";
+
+    public string StorePageUrl(string appId) => StoreSettings.StorePageUrl(storeAppPagePrefix, appId);
+
+    void OpenStorePage(string appId)
+    {
+        var url = StorePageUrl(appId);
+        if (url == null)
+        {
+            Log.Warning("SocialAndroid: refused to open the store page of \"" + appId + "\": not a package name or an http(s) address");
+            return;
+        }
+        engine.System.OpenUrl(url);
     }
 }

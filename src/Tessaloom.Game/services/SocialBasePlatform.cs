@@ -17,6 +17,16 @@ public class SocialBasePlatform : Component
 
     public virtual void Authenticate() { }
 
+    public virtual void ShowLeaderboardUI() { }
+
+    public virtual void PostScore(int pScore) { }
+
+    public virtual void RateApp() { }
+
+    public virtual void OpenApp(string appId) { }
+
+    public virtual string AppUrl() => "";
+
     /// <summary>Tells every first-authentication listener how the sign-in ended.</summary>
     public void FirstAuthFinish(bool successful) => OnFirstAuthResultListener.Invoke(successful);
 }

@@ -13,6 +13,8 @@ public class SocialManager : Component
     public static bool authenticated;
 
     public SocialAndroid socialAndroid;
+    /// <summary>What a share puts before the link (a setting of the screen).</summary>
+    public string shareText = "Come and play Tessaloom with me!";
 
     public SocialBasePlatform socialPlatform => socialAndroid;
 
@@ -25,6 +27,21 @@ public class SocialManager : Component
 
     protected override void OnDestroy() => Singleton.Release(ref Instance, this);
 
+    /// <summary>The social network client the host provides (made on first use when it gave none).</summary>
+    public SocialNetworkClient socialNetwork
+    {
+        get
+        {
+            var client = engine.Services.Get<SocialNetworkClient>();
+            if (client == null)
+            {
+                client = new SocialNetworkClient(engine);
+                engine.Services.Register(client);
+            }
+            return client;
+        }
+    }
+
     protected override void Start()
     {
         if (Instance != this) return;
@@ -33,12 +50,60 @@ public class SocialManager : Component
             socialPlatform.Authenticate();
             authenticated = true;
         }
+        StartSocialNetwork();
+    }
+
+    void StartSocialNetwork()
+    {
+        var client = socialNetwork;
+        if (client.IsInitialized)
+        {
+            client.ActivateApp();
+            return;
+        }
+        client.Init(() =>
+        {
+            if (client.IsInitialized) client.ActivateApp();
+            else Log.Info("SocialManager: Failed to Initialize the social SDK");
+        }, _ => { });
     }
 
     /// <summary>Opens the online leaderboards (nothing opens while the player is not logged in).</summary>
     public void ShowLeaderboard()
     {
+        AnalyticsUtils.LogEvent(AnalyticsUtils.Event.HighScore);
         PlayfabLeaderboard.Instance?.ShowDefaultLeaderboardUI();
+    }
+
+    /// <summary>Shares the app's store link (on the desktop: the share text and the link go to the clipboard).</summary>
+    public void ShareGame()
+    {
+        AnalyticsUtils.LogEvent(AnalyticsUtils.Event.Share);
+        var client = socialNetwork;
+        client.shareMessage = shareText;
+        client.ShareLink(socialPlatform.AppUrl(), "", "", null, null);
+    }
+
+    /// <summary>Opens this app's store page to rate it.</summary>
+    public void RateApp()
+    {
+        AnalyticsUtils.LogEvent(AnalyticsUtils.Event.Rate);
+        socialPlatform.RateApp();
+    }
+
+    /// <summary>Opens this app's store page to update it (the update prompt's yes).</summary>
+    public void RateAppInStore()
+    {
+        AnalyticsUtils.LogEvent(AnalyticsUtils.Event.UpdateApp);
+        socialPlatform.RateApp();
+    }
+
+    public void OpenApp(string appId) => socialPlatform.OpenApp(appId);
+
+    /// <summary>Opens the maker's page on the social network (a setting of the build).</summary>
+    public void LikeUs()
+    {
+        if (!engine.System.OpenUrl(StoreSettings.SocialPage)) Log.Warning("SocialManager: the social page " + StoreSettings.SocialPage + " was not opened");
     }
 
     /// <summary>Hands a final score to the online leaderboards; a failure on the way is logged, never passed on.</summary>

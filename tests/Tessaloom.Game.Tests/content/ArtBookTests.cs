@@ -26,12 +26,23 @@ namespace Tessaloom.Tests.Content
         private static readonly HashSet<string> FullColour = new HashSet<string>(SpriteNames.Cells)
         {
             SpriteNames.BannerGood, SpriteNames.BannerCool, SpriteNames.BannerExellent, SpriteNames.TitleLogo, SpriteNames.Hand,
+            SpriteNames.AppIcon,
         };
+
+        static ArtBookTests()
+        {
+            foreach (int id in Tessaloom.Content.Painting.PromoPainter.AppIds)
+            {
+                FullColour.Add(SpriteNames.PromoBanner(id));
+                FullColour.Add(SpriteNames.PromoIcon(id));
+            }
+        }
 
         private static IEnumerable<string> DeclaredNames() =>
             typeof(SpriteNames).GetFields(BindingFlags.Public | BindingFlags.Static)
                 .Where(f => f.IsLiteral && f.FieldType == typeof(string))
-                .Select(f => (string)f.GetRawConstantValue());
+                .Select(f => (string)f.GetRawConstantValue())
+                .Concat(Tessaloom.Content.Painting.PromoPainter.AppIds.SelectMany(id => new[] { SpriteNames.PromoBanner(id), SpriteNames.PromoIcon(id) }));
 
         [Fact]
         public void EveryDeclaredNameIsPaintedExactlyOnce()

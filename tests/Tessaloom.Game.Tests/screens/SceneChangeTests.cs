@@ -48,7 +48,7 @@ namespace Tessaloom.Tests.Screens
             Assert.True(first.IsAlive);
             h.Step(3);
             Assert.False(first.IsAlive);
-            Assert.NotNull(h.Engine.FindComponent<GameScreenManager>());
+            Assert.NotNull(h.Engine.FindComponent<MenuManager>());
             h.StepSeconds(0.3);
             Assert.False(Fade(h).fog.node.ActiveSelf);
             Assert.False(GameManager.Instance.sceneLoadManager.onChangingScene);

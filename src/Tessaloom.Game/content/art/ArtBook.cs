@@ -11,6 +11,9 @@ namespace Tessaloom.Content
     /// </summary>
     public static class ArtBook
     {
+        /// <summary>The game's app icon alone (256 px), for the desktop's notifications and launchers.</summary>
+        public static Loom.PixelImage PaintAppIcon() => PromoPainter.AppIcon().ToImage();
+
         public static List<PaintedSprite> PaintAll()
         {
             List<Func<PaintedSprite[]>> jobs = Jobs();
@@ -82,6 +85,14 @@ namespace Tessaloom.Content
             jobs.Add(() => Plain(SpriteNames.IconCheck, IconPainter.Check()));
 
             jobs.Add(() => Plain(SpriteNames.Hand, HandPainter.Hand()));
+
+            jobs.Add(() => Plain(SpriteNames.AppIcon, PromoPainter.AppIcon()));
+            foreach (int id in PromoPainter.AppIds)
+            {
+                int appId = id;
+                jobs.Add(() => Plain(SpriteNames.PromoBanner(appId), PromoPainter.Banner(appId)));
+                jobs.Add(() => Plain(SpriteNames.PromoIcon(appId), PromoPainter.Icon(appId)));
+            }
             return jobs;
         }
 

@@ -91,5 +91,10 @@ namespace Tessaloom.Content
         public const string IconCheck = "icon_check";
 
         public const string Hand = "hand";
+
+        // The game's app icon, and the pictures of the maker's other apps (by their app id).
+        public const string AppIcon = "app_icon";
+        public static string PromoBanner(int appId) => "promo_banner_" + appId;
+        public static string PromoIcon(int appId) => "promo_icon_" + appId;
     }
 }

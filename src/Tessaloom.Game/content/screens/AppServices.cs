@@ -35,7 +35,31 @@ namespace Tessaloom.Content
 
             new Node(e, "BackPressEvent", root).AddComponent<BackPressEvent>();
             OnlineServices.Build(root);
+            // the more-games panel (its loader hears the login after the master data loader) and the share
+            // notice sit above every screen and below the fade
+            var promo = CrossPromoBuilder.Build(root).node;
+            promo.SetSiblingIndex(fogNode.GetSiblingIndex());
+            var notice = BuildShareNotice(root);
+            notice.SetSiblingIndex(fogNode.GetSiblingIndex());
             return root;
+        }
+
+        static Node BuildShareNotice(Node root)
+        {
+            var c = GameContent.Shared;
+            var toast = root.Pinned("ShareNotice", new System.Numerics.Vector2(0.5f, 0f), 360, 90, 0, 220);
+            var group = toast.AddComponent<CanvasGroup>();
+            group.blocksRaycasts = false;
+            toast.Child("Shadow", 400, 130, 0, -6).Picture(c.Sprite(SpriteNames.SoftShadow), Color.White, ImageType.Sliced);
+            toast.Fill("Face").Picture(c.Sprite(SpriteNames.Panel), Theme.Fog.WithAlpha(0.92f), ImageType.Sliced).pixelsPerUnitMultiplier = 1.4f;
+            toast.Child("Icon", 40, 40, -120, 0).Picture(c.Sprite(SpriteNames.IconCheck), Theme.ButtonGreen).preserveAspect = true;
+            var label = toast.Child("Label", 240, 60, 24, 0).Label(ShareNotice.TEXT, 32, Theme.TextLight, bold: true);
+            label.bestFit = true;
+            var notice = new Node(root.Engine, "ShareNoticeManager", root).AddComponent<ShareNotice>();
+            notice.group = group;
+            notice.label = label;
+            toast.SetActive(false);
+            return toast;
         }
     }
 }

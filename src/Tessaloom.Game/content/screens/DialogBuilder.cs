@@ -35,7 +35,8 @@ namespace Tessaloom.Content
             d.fog = fog;
             d.resumeBtn = GameScreenBuilder.WideButton(panel.Child("Resume", 400, 110, 0, 110), c, "RESUME", Theme.ButtonGreen, SpriteNames.IconPlay);
             d.restartBtn = GameScreenBuilder.WideButton(panel.Child("Restart", 400, 110, 0, -20), c, "RESTART", Theme.ButtonOrange, SpriteNames.IconRestart);
-            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 110, 110, 0, -175), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
+            d.homeBtn = GameScreenBuilder.RoundButton(panel.Child("Home", 110, 110, -75, -175), c, SpriteNames.IconHome, Theme.ButtonOrange);
+            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 110, 110, 75, -175), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
             d.soundSprite = SoundSprites(c);
             return d;
         }
@@ -64,8 +65,30 @@ namespace Tessaloom.Content
             d.bestScore = best;
 
             d.replayBtn = GameScreenBuilder.WideButton(panel.Child("Replay", 420, 120, 0, -130), c, "PLAY AGAIN", Theme.ButtonGreen, SpriteNames.IconRestart);
-            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 100, 100, 0, -270), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
+            d.homeBtn = GameScreenBuilder.RoundButton(panel.Child("Home", 100, 100, -195, -270), c, SpriteNames.IconHome, Theme.ButtonOrange);
+            d.highScoreBtn = GameScreenBuilder.RoundButton(panel.Child("Leaderboard", 100, 100, -65, -270), c, SpriteNames.IconTrophy, Theme.Gold);
+            d.shareBtn = GameScreenBuilder.RoundButton(panel.Child("Share", 100, 100, 65, -270), c, SpriteNames.IconShare, Theme.ButtonPink);
+            d.soundBtn = GameScreenBuilder.RoundButton(panel.Child("Sound", 100, 100, 195, -270), c, SpriteNames.IconSoundOn, Theme.ButtonBlue);
             d.soundSprite = SoundSprites(c);
+            return d;
+        }
+
+        /// <summary>A question with two answers: the cancel button on the left, yes on the right.</summary>
+        public static T BuildConfirm<T>(Node root, GameContent c, string name, string title, string message, string cancel, string yes, string icon)
+            where T : ConfirmDialog, new()
+        {
+            var (_, fog, panel) = Frame(root, c, name, 600, 540, title);
+            var d = panel.AddComponent<T>();
+            d.rootTransform = panel;
+            d.fog = fog;
+            var badge = panel.Child("Badge", 110, 110, 0, 120);
+            badge.Picture(c.Sprite(SpriteNames.ButtonRound), Theme.Gold.WithAlpha(0.95f));
+            badge.Child("Icon", 64, 64, 0, 3).Picture(c.Sprite(icon)).preserveAspect = true;
+            var text = panel.Child("Message", 520, 100, 0, 0).Label(message, 32, Theme.TextLight);
+            text.bestFit = true;
+            text.minSize = 20;
+            d.cancelButton = GameScreenBuilder.WideButton(panel.Child("Cancel", 240, 104, -135, -165), c, cancel, Theme.ButtonMuted);
+            d.yesButton = GameScreenBuilder.WideButton(panel.Child("Yes", 240, 104, 135, -165), c, yes, Theme.ButtonGreen);
             return d;
         }
     }

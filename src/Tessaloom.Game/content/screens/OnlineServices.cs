@@ -27,6 +27,7 @@ namespace Tessaloom.Content
 
             new Node(e, "PlayfabLeaderboard", root).AddComponent<PlayfabLeaderboard>().leaderboardUITemplate = LeaderboardScreen.Template;
             new Node(e, "PlayfabAccountInfoChecker", root).AddComponent<PlayfabAccountInfoChecker>();
+            new Node(e, "BaseDataLoader", root).AddComponent<BaseDataLoader>();
 
             var socialNode = new Node(e, "SocialManager", root);
             var socialAndroid = socialNode.AddComponent<SocialAndroid>();

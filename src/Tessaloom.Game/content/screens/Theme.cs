@@ -16,6 +16,8 @@ namespace Tessaloom.Content
         public static readonly Color ButtonBlue = new Color(0.3f, 0.75f, 1f);
         public static readonly Color ButtonOrange = new Color(1f, 0.7f, 0.2f);
         public static readonly Color ButtonGreen = new Color(0.35f, 0.85f, 0.4f);
+        public static readonly Color ButtonPink = Color.Hex("#FF6FB5");
+        public static readonly Color ButtonMuted = new Color(0.55f, 0.55f, 0.78f);
         public static readonly Color DialogPanel = new Color(0.27f, 0.24f, 0.58f);
         public static readonly Color Fog = new Color(0.05f, 0.04f, 0.15f, 1f);
         public static readonly Color BoardSlot = Color.White;

@@ -1,0 +1,216 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using Loom;
+using Tessaloom.Desktop.Reminders;
+using Tmds.DBus.Protocol;
+using Xunit;
+
+namespace Tessaloom.Desktop.Tests
+{
+    /// <summary>A private session bus (dbus-daemon --session) with a notification server of the test's own on it.</summary>
+    public sealed class PrivateBus : IDisposable
+    {
+        readonly Process daemon;
+        public readonly string Address;
+        DBusConnection server;
+        public readonly ConcurrentQueue<(string app, string summary, string body, bool hasImage, int imageWidth)> Shown = new ConcurrentQueue<(string, string, string, bool, int)>();
+
+        public PrivateBus(bool withServer = true)
+        {
+            var psi = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+            foreach (var a in new[] { "--session", "--nofork", "--print-address=1", "--address=unix:tmpdir=" + Path.GetTempPath() }) psi.ArgumentList.Add(a);
+            daemon = Process.Start(psi);
+            Address = daemon.StandardOutput.ReadLine()?.Trim();
+            if (string.IsNullOrEmpty(Address)) Assert.Fail("dbus-daemon printed no address: " + daemon.StandardError.ReadToEnd());
+            if (withServer) Task.Run(StartServer).GetAwaiter().GetResult();
+        }
+
+        async Task StartServer()
+        {
+            server = new DBusConnection(Address);
+            await server.ConnectAsync();
+            server.AddMethodHandler(new NotificationServer(this));
+            await server.RequestNameAsync(DesktopNotifier.Service, RequestNameOptions.Default);
+        }
+
+        sealed class NotificationServer : IPathMethodHandler
+        {
+            readonly PrivateBus bus;
+            uint next;
+            public NotificationServer(PrivateBus bus) { this.bus = bus; }
+            public string Path => DesktopNotifier.ObjectPath;
+            public bool HandlesChildPaths => false;
+
+            public ValueTask HandleMethodAsync(MethodContext context)
+            {
+                var request = context.Request;
+                if (request.InterfaceAsString != DesktopNotifier.Service || request.MemberAsString != "Notify" || request.SignatureAsString != "susssasa{sv}i")
+                {
+                    context.ReplyUnknownMethodError();
+                    return default;
+                }
+                try { Take(context); }
+                catch (Exception ex) { context.ReplyError("org.example.Error", ex.Message); }
+                return default;
+            }
+
+            void Take(MethodContext context)
+            {
+                var request = context.Request;
+                var reader = request.GetBodyReader();
+                string app = reader.ReadString();
+                reader.ReadUInt32();
+                reader.ReadString();
+                string summary = reader.ReadString();
+                string body = reader.ReadString();
+                reader.ReadArrayOfString();
+                var hints = reader.ReadDictionaryOfStringToVariantValue();
+                reader.ReadInt32();
+                bool image = hints.TryGetValue("image-data", out var img);
+                int width = image ? img.GetItem(0).GetInt32() : 0;
+                bus.Shown.Enqueue((app, summary, body, image, width));
+                using var writer = context.CreateReplyWriter("u");
+                writer.WriteUInt32(++next);
+                context.Reply(writer.CreateMessage());
+            }
+        }
+
+        public void Dispose()
+        {
+            server?.Dispose();
+            try { daemon.Kill(entireProcessTree: true); daemon.WaitForExit(5000); } catch (InvalidOperationException) { }
+            daemon.Dispose();
+        }
+    }
+
+    public class ReminderDeliveryTests : IDisposable
+    {
+        readonly string folder = Path.Combine(Path.GetTempPath(), "tessaloom-deliver-" + Guid.NewGuid().ToString("N"));
+        static readonly DateTime Now = new DateTime(2018, 3, 12, 19, 30, 0, DateTimeKind.Utc);
+
+        public ReminderDeliveryTests() => Directory.CreateDirectory(folder);
+
+        public void Dispose()
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+
+        /// <summary>Plans reminders as the game does: at these offsets (minutes) from <see cref="Now"/>.</summary>
+        void Plan(params (int id, int minutes, string title)[] reminders)
+        {
+            var service = new LocalNotificationService(folder, new Logger { WriteToConsole = false }, new ManualClock(Now));
+            using (service.Batch())
+                foreach (var r in reminders)
+                    service.SendNotification(new LocalNotification { id = r.id, delay = TimeSpan.FromMinutes(r.minutes), title = r.title, message = "text of " + r.title, largeIcon = "app_icon" });
+        }
+
+        /// <summary>Runs a reminders command as the program does: on a thread of its own, without the test's synchronisation context.</summary>
+        sealed class Runner
+        {
+            readonly ReminderCommand command;
+            public Runner(ReminderCommand c) { command = c; }
+            public int Run(string action)
+            {
+                var task = Task.Run(() => command.Run(action));
+                Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "reminders " + action + " did not finish");
+                return task.Result;
+            }
+        }
+
+        Runner Command(string bus, StringWriter output, StringWriter errors) =>
+            new Runner(new ReminderCommand(folder, output, errors) { BusAddress = bus, UtcNow = () => Now });
+
+        [Fact]
+        public void DeliverShowsExactlyTheDueRemindersOnceWithTheirTexts()
+        {
+            using var bus = new PrivateBus();
+            Plan((12, -60, "Daily Relaxing!"), (13, -1, "Hey Guy!"), (15, 60, "Where are you?"), (25, 20000, "Just guessing!"));
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Assert.Equal(0, Command(bus.Address, output, errors).Run("deliver"));
+            Assert.Equal(0, Command(bus.Address, output, errors).Run("deliver"));
+            var shown = bus.Shown.ToList();
+            Assert.Equal(new[] { "Daily Relaxing!", "Hey Guy!" }, shown.Select(s => s.summary));
+            Assert.Equal(new[] { "text of Daily Relaxing!", "text of Hey Guy!" }, shown.Select(s => s.body));
+            Assert.All(shown, s => Assert.Equal("Tessaloom", s.app));
+            Assert.All(shown, s => Assert.True(s.hasImage && s.imageWidth == 256, "the painted app icon goes along"));
+            // what is left is what lies ahead
+            var left = LocalNotificationService.Read(Path.Combine(folder, LocalNotificationService.FileName), null, out _);
+            Assert.Equal(new[] { 15, 25 }, left.Select(r => r.id));
+            Assert.Contains("No reminder is due.", output.ToString());
+            Assert.Equal("", errors.ToString());
+        }
+
+        [Fact]
+        public void WithoutASessionBusDeliverSaysSoTakesNothingAndFails()
+        {
+            Plan((12, -60, "Daily Relaxing!"));
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var missing = "unix:path=" + Path.Combine(folder, "no-bus-here");
+            Assert.Equal(ReminderCommand.NoSessionBus, Command(missing, output, errors).Run("deliver"));
+            Assert.Contains("no session bus", errors.ToString());
+            Assert.Single(LocalNotificationService.Read(Path.Combine(folder, LocalNotificationService.FileName), null, out _));
+        }
+
+        [Fact]
+        public void ABusWithoutANotificationServiceLosesNoReminderTwice()
+        {
+            using var bus = new PrivateBus(withServer: false);
+            Plan((12, -60, "Daily Relaxing!"), (15, 60, "Where are you?"));
+            var errors = new StringWriter();
+            Assert.Equal(ReminderCommand.Failed, Command(bus.Address, new StringWriter(), errors).Run("deliver"));
+            Assert.Contains("refused reminder 12", errors.ToString());
+            // taken off before it was shown: at most once, never twice
+            var left = LocalNotificationService.Read(Path.Combine(folder, LocalNotificationService.FileName), null, out _);
+            Assert.Equal(new[] { 15 }, left.Select(r => r.id));
+        }
+
+        [Fact]
+        public void ADamagedScheduleIsSetAsideAndNothingShown()
+        {
+            using var bus = new PrivateBus();
+            File.WriteAllText(Path.Combine(folder, LocalNotificationService.FileName), "\u0000garbage");
+            Assert.Equal(0, Command(bus.Address, new StringWriter(), new StringWriter()).Run("deliver"));
+            Assert.Empty(bus.Shown);
+            Assert.Single(Directory.GetFiles(folder, LocalNotificationService.FileName + ".damaged-*"));
+        }
+
+        [Fact]
+        public void InstallWritesTheUnitsAndStartsTheTimerAndUninstallTakesThemAway()
+        {
+            var units = Path.Combine(folder, "units");
+            var calls = new List<string>();
+            var output = new StringWriter();
+            var command = new ReminderCommand(Path.Combine(folder, "my data"), output, new StringWriter())
+            {
+                UnitFolder = units,
+                Systemctl = args => { calls.Add(string.Join(" ", args)); return 0; },
+                SelfCommand = new[] { "/opt/tessaloom/tessaloom" },
+            };
+            Assert.Equal(0, command.Run("install"));
+            var service = File.ReadAllText(Path.Combine(units, "tessaloom-reminders.service"));
+            Assert.Contains("ExecStart=\"/opt/tessaloom/tessaloom\" reminders deliver --data-dir \"" + Path.Combine(folder, "my data") + "\"", service);
+            Assert.Contains("OnUnitActiveSec=15min", File.ReadAllText(Path.Combine(units, "tessaloom-reminders.timer")));
+            Assert.Equal(new[] { "--user daemon-reload", "--user enable --now tessaloom-reminders.timer" }, calls);
+            Assert.Contains("Wrote " + Path.Combine(units, "tessaloom-reminders.service"), output.ToString());
+            calls.Clear();
+            Assert.Equal(0, command.Run("uninstall"));
+            Assert.Empty(Directory.GetFiles(units));
+            Assert.Equal(new[] { "--user disable --now tessaloom-reminders.timer", "--user daemon-reload" }, calls);
+        }
+
+        [Theory]
+        [InlineData("plain", "\"plain\"")]
+        [InlineData("with space", "\"with space\"")]
+        [InlineData("a\"b", "\"a\\\"b\"")]
+        [InlineData("100%", "\"100%%\"")]
+        [InlineData("$HOME", "\"$$HOME\"")]
+        public void PathsInTheServiceAreQuotedForSystemd(string word, string quoted) => Assert.Equal(quoted, ReminderCommand.Quote(word));
+    }
+}
