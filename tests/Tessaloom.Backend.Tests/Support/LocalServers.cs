@@ -149,8 +149,15 @@ public sealed class LocalServers : IAsyncDisposable
         var all = new MemoryStream();
         foreach (string f in Directory.EnumerateFiles(Path.Combine(_folder, "pg", "base"), "*", SearchOption.AllDirectories))
         {
-            await using FileStream s = File.OpenRead(f);
-            await s.CopyToAsync(all);
+            try
+            {
+                await using FileStream s = File.OpenRead(f);
+                await s.CopyToAsync(all);
+            }
+            catch (IOException)
+            {
+                // Files the server replaces meanwhile (its caches) hold no table rows.
+            }
         }
         return all.ToArray();
     }
