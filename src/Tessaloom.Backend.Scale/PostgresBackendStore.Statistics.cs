@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Security.Cryptography;
 using System.Threading.Tasks;
 using Npgsql;
@@ -13,67 +14,102 @@ namespace Tessaloom.Backend.Scale;
 public sealed partial class PostgresBackendStore
 {
     /// <summary>
-    /// One upsert per statistic computes the new value from the stored one under the row's lock, so
-    /// two instances posting for one player at once can lose neither a maximum nor a sum. The row is
-    /// written only when the value changes: a lower score keeps the row, its seq and its place among
-    /// equal values. The seq comes from one sequence, in the order the writes reach the database.
+    /// One upsert computes each new value from the stored one under the row's lock, so two instances
+    /// posting for one player at once can lose neither a maximum nor a sum. A row is written only when
+    /// its value changes: a lower score keeps the row, its seq and its place among equal values. The
+    /// seq comes from one sequence, in the order the writes reach the database.
     /// </summary>
     private const string UpsertMax =
         "INSERT INTO statistic_values AS s (statistic_id, version, player_ref, value, seq, updated) " +
-        "VALUES ($1, $2, $3, $4, nextval('statistic_seq'), $5) " +
+        "SELECT u.s, u.v, $4, u.val, nextval('statistic_seq'), $5 FROM unnest($1::bigint[], $2::integer[], $3::bigint[]) AS u (s, v, val) " +
         "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE " +
         "SET value = GREATEST(s.value, EXCLUDED.value), seq = EXCLUDED.seq, updated = EXCLUDED.updated " +
         "WHERE EXCLUDED.value > s.value " +
-        "RETURNING value, seq";
+        "RETURNING statistic_id, version, value, seq";
 
     /// <summary>Counters saturate at the 32-bit limit instead of wrapping.</summary>
     private const string UpsertSum =
         "INSERT INTO statistic_values AS s (statistic_id, version, player_ref, value, seq, updated) " +
-        "VALUES ($1, $2, $3, $4, nextval('statistic_seq'), $5) " +
+        "SELECT u.s, u.v, $4, u.val, nextval('statistic_seq'), $5 FROM unnest($1::bigint[], $2::integer[], $3::bigint[]) AS u (s, v, val) " +
         "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE " +
         "SET value = LEAST(s.value + EXCLUDED.value, 2147483647), seq = EXCLUDED.seq, updated = EXCLUDED.updated " +
         "WHERE LEAST(s.value + EXCLUDED.value, 2147483647) <> s.value " +
-        "RETURNING value, seq";
+        "RETURNING statistic_id, version, value, seq";
 
-    private const string ReadValue = "SELECT value FROM statistic_values WHERE statistic_id = $1 AND version = $2 AND player_ref = $3";
+    private const string ReadValues =
+        "SELECT d.statistic_id, d.version, d.value FROM statistic_values d JOIN unnest($1::bigint[], $2::integer[]) AS u (s, v) " +
+        "ON d.statistic_id = u.s AND d.version = u.v WHERE d.player_ref = $3";
 
     /// <summary>
-    /// All statistics of one post in one batch: one round trip and one implicit transaction. After each
-    /// upsert a read says what is stored now (a statement of its own sees what other instances
-    /// committed meanwhile, which the upsert's snapshot may not).
+    /// All statistics of one post in one batch: one round trip, one implicit transaction, and for the
+    /// game's post (three scores) two statements. Updates of one aggregation go in one upsert unless a
+    /// statistic comes twice, which starts the next. After each upsert a read says what is stored now:
+    /// a statement of its own sees what other instances committed meanwhile, which the upsert may not.
     /// </summary>
     public Task<IReadOnlyList<StatisticWriteResult>> UpdateStatisticsAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now) =>
         WriteAsync<IReadOnlyList<StatisticWriteResult>>(async c =>
         {
+            var groups = new List<List<int>>();
+            foreach (Aggregation aggregation in new[] { Aggregation.Max, Aggregation.Sum })
+            {
+                List<int>? group = null;
+                var keys = new HashSet<(long, int)>();
+                for (int i = 0; i < updates.Count; i++)
+                {
+                    StatisticUpdate u = updates[i];
+                    if (u.Definition.Aggregation != aggregation)
+                        continue;
+                    if (group is null || !keys.Add((u.Definition.Id, u.Version)))
+                    {
+                        groups.Add(group = new List<int>());
+                        keys.Clear();
+                        keys.Add((u.Definition.Id, u.Version));
+                    }
+                    group.Add(i);
+                }
+            }
             await using var batch = new NpgsqlBatch(c);
             long ms = ToMs(now);
-            foreach (StatisticUpdate u in updates)
+            foreach (List<int> group in groups)
             {
-                var upsert = new NpgsqlBatchCommand(u.Definition.Aggregation == Aggregation.Max ? UpsertMax : UpsertSum);
-                upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = u.Definition.Id });
-                upsert.Parameters.Add(new NpgsqlParameter<int> { TypedValue = u.Version });
+                long[] ids = group.Select(i => updates[i].Definition.Id).ToArray();
+                int[] versions = group.Select(i => updates[i].Version).ToArray();
+                var upsert = new NpgsqlBatchCommand(updates[group[0]].Definition.Aggregation == Aggregation.Max ? UpsertMax : UpsertSum);
+                upsert.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = ids });
+                upsert.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = versions });
+                upsert.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = group.Select(i => (long)updates[i].Value).ToArray() });
                 upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = playerRef });
-                upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = u.Value });
                 upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = ms });
                 batch.BatchCommands.Add(upsert);
-                var read = new NpgsqlBatchCommand(ReadValue);
-                read.Parameters.Add(new NpgsqlParameter<long> { TypedValue = u.Definition.Id });
-                read.Parameters.Add(new NpgsqlParameter<int> { TypedValue = u.Version });
+                var read = new NpgsqlBatchCommand(ReadValues);
+                read.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = ids });
+                read.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = versions });
                 read.Parameters.Add(new NpgsqlParameter<long> { TypedValue = playerRef });
                 batch.BatchCommands.Add(read);
             }
-            var results = new List<StatisticWriteResult>(updates.Count);
+            var results = new StatisticWriteResult[updates.Count];
             await using NpgsqlDataReader r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-            for (int i = 0; i < updates.Count; i++)
+            foreach (List<int> group in groups)
             {
-                StatisticUpdate u = updates[i];
-                StatisticChange? change = null;
-                if (await r.ReadAsync().ConfigureAwait(false))
-                    change = new StatisticChange(u.Definition.Id, u.Version, playerRef, r.GetInt64(0), r.GetInt64(1));
+                var changes = new Dictionary<(long, int), StatisticChange>();
+                while (await r.ReadAsync().ConfigureAwait(false))
+                {
+                    var key = (r.GetInt64(0), r.GetInt32(1));
+                    changes[key] = new StatisticChange(key.Item1, key.Item2, playerRef, r.GetInt64(2), r.GetInt64(3));
+                }
                 await r.NextResultAsync().ConfigureAwait(false);
-                long stored = await r.ReadAsync().ConfigureAwait(false) ? r.GetInt64(0) : change?.Value ?? u.Value;
+                var stored = new Dictionary<(long, int), long>();
+                while (await r.ReadAsync().ConfigureAwait(false))
+                    stored[(r.GetInt64(0), r.GetInt32(1))] = r.GetInt64(2);
                 await r.NextResultAsync().ConfigureAwait(false);
-                results.Add(new StatisticWriteResult(u.Definition, u.Version, stored, change));
+                foreach (int i in group)
+                {
+                    StatisticUpdate u = updates[i];
+                    var key = (u.Definition.Id, u.Version);
+                    StatisticChange? change = changes.TryGetValue(key, out StatisticChange ch) ? ch : null;
+                    long value = stored.TryGetValue(key, out long v) ? v : change?.Value ?? u.Value;
+                    results[i] = new StatisticWriteResult(u.Definition, u.Version, value, change);
+                }
             }
             return results;
         });

@@ -298,6 +298,25 @@ public sealed partial class PostgresBackendStore : IBackendStore, IPlayerImport
         });
     }
 
+    public Task<IReadOnlyDictionary<long, PlayerRecord>> GetPlayersAsync(IReadOnlyCollection<long> playerRefs)
+    {
+        if (playerRefs.Count == 0)
+            return Task.FromResult<IReadOnlyDictionary<long, PlayerRecord>>(new Dictionary<long, PlayerRecord>());
+        return WriteAsync<IReadOnlyDictionary<long, PlayerRecord>>(async c =>
+        {
+            var result = new Dictionary<long, PlayerRecord>(playerRefs.Count);
+            await using var cmd = new NpgsqlCommand($"SELECT {PlayerColumns} FROM players WHERE id = ANY($1)", c);
+            cmd.Parameters.AddWithValue(playerRefs.Distinct().ToArray());
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                PlayerRecord p = ReadPlayer(r);
+                result[p.Ref] = p;
+            }
+            return result;
+        });
+    }
+
     public Task<bool> SetDisplayNameAsync(long playerRef, string displayName, string uniquenessKey) => WriteAsync(async c =>
     {
         await using var cmd = new NpgsqlCommand("UPDATE players SET display_name = $1, display_name_key = $2 WHERE id = $3", c);
@@ -368,6 +387,7 @@ public sealed partial class PostgresBackendStore : IBackendStore, IPlayerImport
         }
     }
 
+    /// <summary>Runs work on a pooled connection without holding a thread while it waits (writes, and reads on hot paths).</summary>
     private async Task<T> WriteAsync<T>(Func<NpgsqlConnection, Task<T>> work)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);

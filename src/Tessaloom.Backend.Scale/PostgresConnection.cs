@@ -38,6 +38,10 @@ internal static class PostgresConnection
         // Statements that run often are prepared on each connection after their second use.
         if (b.MaxAutoPrepare == 0)
             b.MaxAutoPrepare = 64;
+        // The store changes no session state, so a pooled connection needs no reset (a round trip
+        // and server work on every use otherwise).
+        if (!connectionString.Contains("Reset", StringComparison.OrdinalIgnoreCase))
+            b.NoResetOnClose = true;
         return b;
     }
 

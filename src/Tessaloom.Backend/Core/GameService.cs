@@ -174,7 +174,7 @@ public sealed class GameService
         int version = def.VersionAt(_clock.GetUtcNow());
         int start = request.StartPosition;
         List<RankedEntry> entries = await _ranks.PageAsync(def, version, start, count).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version };
+        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(entries, start).ConfigureAwait(false), Version = version };
     }
 
     public async Task<LeaderboardResponse> GetLeaderboardAroundPlayerAsync(Session session, LeaderboardAroundPlayerRequest request)
@@ -187,14 +187,14 @@ public sealed class GameService
             throw new ApiException(400, "InvalidStatisticVersion", ErrorCodes.InvalidStatisticVersion,
                 $"The statistic '{def.Name}' has versions 0 to {current}; version {version} does not exist.");
         var (start, entries) = await _ranks.AroundAsync(def, version, session.PlayerRef, count).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version };
+        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(entries, start).ConfigureAwait(false), Version = version };
     }
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private List<LeaderboardEntryRecord> ToEntries(List<RankedEntry> entries, int start)
+    private async Task<List<LeaderboardEntryRecord>> ToEntriesAsync(List<RankedEntry> entries, int start)
     {
-        var players = _store.GetPlayers(entries.Select(e => e.PlayerRef).ToList());
+        var players = await _store.GetPlayersAsync(entries.Select(e => e.PlayerRef).ToList()).ConfigureAwait(false);
         var result = new List<LeaderboardEntryRecord>(entries.Count);
         for (int i = 0; i < entries.Count; i++)
         {
