@@ -34,6 +34,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "login")
             return await LoginBench.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] is "soak" or "migrate-check")
+            return await ScaleChecks.RunAsync(args[0], args[1..]);
         Settings s;
         try
         {

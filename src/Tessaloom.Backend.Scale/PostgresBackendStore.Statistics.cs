@@ -152,6 +152,7 @@ public sealed partial class PostgresBackendStore
             await using (NpgsqlBinaryImporter players = await c.BeginBinaryImportAsync(
                              "COPY players (id, title_id, player_id, device_hash, created) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
             {
+                players.Timeout = ImportTimeout;
                 for (int i = 0; i < count; i++)
                 {
                     RandomNumberGenerator.Fill(hash);
@@ -167,6 +168,7 @@ public sealed partial class PostgresBackendStore
             await using (NpgsqlBinaryImporter values = await c.BeginBinaryImportAsync(
                              "COPY statistic_values (statistic_id, version, player_ref, value, seq, updated) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
             {
+                values.Timeout = ImportTimeout;
                 for (int i = 0; i < count; i++)
                 {
                     await values.StartRowAsync().ConfigureAwait(false);
@@ -183,9 +185,12 @@ public sealed partial class PostgresBackendStore
         });
     }
 
+    /// <summary>A bulk import is no request: it may take as long as its rows need.</summary>
+    private static readonly TimeSpan ImportTimeout = TimeSpan.FromMinutes(30);
+
     private static async Task<long[]> DrawAsync(NpgsqlConnection c, NpgsqlTransaction tx, string sequence, int count)
     {
-        await using var cmd = new NpgsqlCommand($"SELECT nextval({sequence}) FROM generate_series(1, $1)", c, tx);
+        await using var cmd = new NpgsqlCommand($"SELECT nextval({sequence}) FROM generate_series(1, $1)", c, tx) { CommandTimeout = (int)ImportTimeout.TotalSeconds };
         cmd.Parameters.AddWithValue(count);
         var values = new long[count];
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);

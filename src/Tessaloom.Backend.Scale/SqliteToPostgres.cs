@@ -57,6 +57,8 @@ public static class SqliteToPostgres
         {
         }
         NpgsqlConnectionStringBuilder b = PostgresConnection.Parse(postgresConnection);
+        // An operator's one-off copy, not a request: no statement timeout.
+        b.CommandTimeout = 0;
         await using NpgsqlDataSource source = new NpgsqlDataSourceBuilder(b.ConnectionString).Build();
         await using NpgsqlConnection pg = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using NpgsqlTransaction tx = await pg.BeginTransactionAsync(cancel).ConfigureAwait(false);
