@@ -257,6 +257,8 @@ public sealed partial class PostgresBackendStore
                 cmd.Parameters.AddWithValue(titleId);
             await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
+        foreach (long id in refs)
+            _names.TryRemove(id, out _);
         return refs;
     });
 

@@ -298,24 +298,45 @@ public sealed partial class PostgresBackendStore : IBackendStore, IPlayerImport
         });
     }
 
-    public Task<IReadOnlyDictionary<long, PlayerRecord>> GetPlayersAsync(IReadOnlyCollection<long> playerRefs)
+    /// <summary>
+    /// The players of a page, for their names. Everyone reads the top of a board, so the records are
+    /// kept for <see cref="NamesFreshMs"/>: a name changed through another instance shows there that
+    /// much later (through this one at once).
+    /// </summary>
+    public async Task<IReadOnlyDictionary<long, PlayerRecord>> GetPlayersAsync(IReadOnlyCollection<long> playerRefs)
     {
-        if (playerRefs.Count == 0)
-            return Task.FromResult<IReadOnlyDictionary<long, PlayerRecord>>(new Dictionary<long, PlayerRecord>());
-        return WriteAsync<IReadOnlyDictionary<long, PlayerRecord>>(async c =>
+        var result = new Dictionary<long, PlayerRecord>(playerRefs.Count);
+        long now = Environment.TickCount64;
+        List<long>? missing = null;
+        foreach (long id in playerRefs)
         {
-            var result = new Dictionary<long, PlayerRecord>(playerRefs.Count);
+            if (_names.TryGetValue(id, out var cached) && now - cached.LoadedMs < NamesFreshMs)
+                result[id] = cached.Player;
+            else
+                (missing ??= new List<long>()).Add(id);
+        }
+        if (missing is null)
+            return result;
+        if (_names.Count > MaxCachedNames)
+            _names.Clear();
+        return await WriteAsync<IReadOnlyDictionary<long, PlayerRecord>>(async c =>
+        {
             await using var cmd = new NpgsqlCommand($"SELECT {PlayerColumns} FROM players WHERE id = ANY($1)", c);
-            cmd.Parameters.AddWithValue(playerRefs.Distinct().ToArray());
+            cmd.Parameters.AddWithValue(missing.Distinct().ToArray());
             await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
             while (await r.ReadAsync().ConfigureAwait(false))
             {
                 PlayerRecord p = ReadPlayer(r);
                 result[p.Ref] = p;
+                _names[p.Ref] = (p, now);
             }
             return result;
-        });
+        }).ConfigureAwait(false);
     }
+
+    private const long NamesFreshMs = 2_000;
+    private const int MaxCachedNames = 200_000;
+    private readonly ConcurrentDictionary<long, (PlayerRecord Player, long LoadedMs)> _names = new();
 
     public Task<bool> SetDisplayNameAsync(long playerRef, string displayName, string uniquenessKey) => WriteAsync(async c =>
     {
@@ -323,6 +344,7 @@ public sealed partial class PostgresBackendStore : IBackendStore, IPlayerImport
         cmd.Parameters.AddWithValue(displayName);
         cmd.Parameters.AddWithValue(uniquenessKey);
         cmd.Parameters.AddWithValue(playerRef);
+        _names.TryRemove(playerRef, out _);
         try
         {
             return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;

@@ -262,6 +262,45 @@ public class AbuseTests : StoreTests
         Assert.Equal(2, (await RunAsync("accounts", "list", "--title", svc.TitleId, "--since", "yesterday", "--url", url)).Code);
     }
 
+    private static async Task<Reply> LoginForwardedAsync(TestService svc, HttpClient client, string deviceId, string forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{svc.TitleId}/login/device")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { deviceId, createAccount = true })),
+        };
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using HttpResponseMessage response = await client.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        return new Reply((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone(), text);
+    }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_counts_and_from_anyone_else_the_header_is_ignored()
+    {
+        await using var svc = await StartAsync(o =>
+        {
+            o.AdminKey = "k";
+            o.TrustedProxies = new[] { IPAddress.Parse("127.0.0.5") };
+            o.LoginsPerMinute = 60;
+            o.LoginBurst = 2;
+        });
+        using HttpClient proxy = svc.ClientFrom("127.0.0.5");
+        using HttpClient direct = svc.ClientFrom("127.0.0.6");
+        // Two players behind the load balancer: a bucket each, not one for the balancer.
+        Assert.Equal(200, (await LoginForwardedAsync(svc, proxy, "p1", "198.51.100.7, 203.0.113.1")).Status);
+        Assert.Equal(200, (await LoginForwardedAsync(svc, proxy, "p1", "203.0.113.1")).Status);
+        (await LoginForwardedAsync(svc, proxy, "p1", "203.0.113.1")).AssertError(429, "TooManyRequests");
+        Assert.Equal(200, (await LoginForwardedAsync(svc, proxy, "p2", "203.0.113.2")).Status);
+        // Anyone else writing the header changes nothing: the connection's address counts.
+        Assert.Equal(200, (await LoginForwardedAsync(svc, direct, "d1", "203.0.113.3")).Status);
+        Assert.Equal(200, (await LoginForwardedAsync(svc, direct, "d2", "203.0.113.4")).Status);
+        (await LoginForwardedAsync(svc, direct, "d3", "203.0.113.5")).AssertError(429, "TooManyRequests");
+
+        var made = svc.Store.FindAccounts(svc.TitleId, new Storage.AccountFilter(null, null, null, null), 10).Accounts
+            .Select(a => a.CreatedAddress).Distinct().OrderBy(a => a, StringComparer.Ordinal);
+        Assert.Equal(new[] { "127.0.0.6", "203.0.113.1", "203.0.113.2" }, made);
+    }
+
     public static TheoryData<string?, string, bool> Addresses => new()
     {
         // address, as listed, same bucket as 203.0.113.5

@@ -48,6 +48,7 @@ public sealed class ServerCommandLine
           tessaloom-server [serve] [--urls URL] [--store sqlite:FILE | --store postgres:CONNECTION --redis HOST:PORT]
                            [--title ID] [--ticket-hours H] [--rate N] [--burst N] [--login-rate N] [--login-burst N]
                            [--account-rate N] [--account-burst N] [--max-player-data-mb N] [--rank-retention-days N]
+                           [--trusted-proxy ADDRESS,...]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
               --store sqlite:tessaloom-backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
               per account 30 requests/s with bursts of 60; per client address 60 logins/minute with bursts
@@ -56,6 +57,8 @@ public sealed class ServerCommandLine
               ranks, limits and tickets' checks shared through Redis, so that several instances can serve
               one address; finished daily and weekly boards stay in Redis --rank-retention-days (8).
               TESSALOOM_STORE and TESSALOOM_REDIS stand in for --store and --redis: keep passwords there.
+              --trusted-proxy: behind a load balancer, the client address of its requests is the last
+              one of its X-Forwarded-For (the limits per address count players, not the balancer).
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
 
           tessaloom-server migrate --from sqlite:FILE [--to postgres:CONNECTION]
@@ -83,7 +86,7 @@ public sealed class ServerCommandLine
     private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = (new[] { "urls", "db", "store", "redis", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate",
-            "account-burst", "max-player-data-mb", "rank-retention-days" }, Array.Empty<string>()),
+            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy" }, Array.Empty<string>()),
         ["migrate"] = (new[] { "from", "to" }, Array.Empty<string>()),
         ["title-data list"] = (new[] { "title", "url" }, Array.Empty<string>()),
         ["title-data set"] = (new[] { "title", "key", "file", "url" }, new[] { "raw" }),
@@ -160,6 +163,13 @@ public sealed class ServerCommandLine
             options.AccountsPerHour = PositiveNumber("account-rate", accountRate);
         if (flags.TryGetValue("account-burst", out string? accountBurst))
             options.AccountBurst = (int)PositiveNumber("account-burst", accountBurst);
+        if (flags.TryGetValue("trusted-proxy", out string? proxies))
+        {
+            var list = new List<System.Net.IPAddress>();
+            foreach (string p in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                list.Add(System.Net.IPAddress.TryParse(p, out var a) ? a : throw new UsageException($"--trusted-proxy takes IP addresses; '{p}' is not one."));
+            options.TrustedProxies = list;
+        }
         if (flags.TryGetValue("max-player-data-mb", out string? maxData))
             options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
 
