@@ -103,7 +103,7 @@ public sealed partial class PostgresBackendStore
                 titleId = await lockPlayer.ExecuteScalarAsync().ConfigureAwait(false) as string;
             }
             if (titleId is null)
-                return false;
+                throw Api.ApiException.InvalidTicket("The account of this session no longer exists.");
             long delta = 0;
             bool grew = false;
             foreach (var (key, value) in changes)

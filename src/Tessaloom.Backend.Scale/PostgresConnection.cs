@@ -95,6 +95,10 @@ internal static class PostgresConnection
                                        || pe.SqlState is "57P01" or "57P02" or "57P03" or "53300" or "53400" or "57014":
                 source.Clear();
                 return new StoreUnavailableException("PostgreSQL is not available: " + OneLine(pe.MessageText), e);
+            case PostgresException { SqlState: PostgresErrorCodes.ForeignKeyViolation, ConstraintName: { } name } when name.EndsWith("player_ref_fkey", StringComparison.Ordinal):
+                // The operator removed the account through another instance, which this one has not
+                // heard of yet (tickets are asked again after a few seconds): the same answer as there.
+                return Api.ApiException.InvalidTicket("The account of this session no longer exists.");
             case PostgresException:
                 return e;
             case NpgsqlException or TimeoutException or SocketException or IOException:

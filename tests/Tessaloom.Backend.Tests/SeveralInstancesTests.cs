@@ -111,6 +111,9 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
             Assert.Equal(1, (await a.SendAsync(remove)).Body.GetProperty("removed").GetInt32());
         }
         (await a.CallAsync("account/get", bot.Ticket)).AssertError(401, "InvalidSessionTicket");
+        // The other instance still trusts the ticket for a moment; what the account would write is refused alike.
+        (await b.CallAsync("statistics/update", bot.Ticket, new { statistics = new[] { new { statisticName = "score", value = 5 } } })).AssertError(401, "InvalidSessionTicket");
+        (await b.CallAsync("player-data/update", bot.Ticket, new { data = new { save = "x" } })).AssertError(401, "InvalidSessionTicket");
         a.Clock.Advance(ScaledEngineProvider.SessionRecheck);
         (await b.CallAsync("account/get", bot.Ticket)).AssertError(401, "InvalidSessionTicket");
         Login other = await b.LoginAsync("other");
