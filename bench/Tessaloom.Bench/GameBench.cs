@@ -17,7 +17,7 @@ namespace Tessaloom.Bench
     static class GameBench
     {
         // All filled but a 3 x 3 hole at columns 2..4, rows 2..4: a square there completes 3 rows and 3 columns.
-        static readonly string[] SixLines =
+        internal static readonly string[] SixLines =
         {
             "01234501", "12345012", "23450123", "34501234", "45...345", "50...450", "01...501", "12345012",
         };
@@ -103,7 +103,7 @@ namespace Tessaloom.Bench
             if (window != null) { Rlgl.DrawRenderBatchActive(); Raylib.EndDrawing(); }
         }
 
-        static void SetBoard(MapController map, string[] topFirst)
+        internal static void SetBoard(MapController map, string[] topFirst)
         {
             foreach (var row in map.mapCell)
                 for (int c = 0; c < 8; c++)

@@ -14,6 +14,7 @@ namespace Tessaloom.Bench
             ["hold-window"] = ("(used by the crash check) a window that stays open until stopped", StartupBench.HoldWindow),
             ["frame"] = ("update + draw CPU per frame and allocations per frame for a 500-node screen, headless and in a window", FrameBench.Run),
             ["clear"] = ("update + draw per frame through a six-line clear with all its bursts, headless and in a window", GameBench.Clear),
+            ["ads"] = ("update + draw and bytes allocated per frame with no ad, a banner, an interstitial and a rewarded video on the game screen", AdsBench.Run),
             ["pools"] = ("pools [GAMES]: a bot plays whole games; cells and particle emitters made per game", GameBench.Pools),
             ["leaderboard"] = ("the leaderboard screen's first opening and its scrolling, against a real service with 300 players", LeaderboardBench.Run),
             ["png-check"] = ("png-check FILE WIDTH HEIGHT: the picture has that size and is not blank", PngCheck.Run),

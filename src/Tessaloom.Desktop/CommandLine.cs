@@ -25,6 +25,10 @@ namespace Tessaloom.Desktop
         public string BackendUrl;
         public bool Offline;
         public bool Mute;
+        /// <summary>Every ad network reports no fill.</summary>
+        public bool NoAds;
+        /// <summary>The ads settings of the command line, in order, checked (applied over the data folder's ads.json).</summary>
+        public readonly List<(string option, string value)> AdOptions = new List<(string, string)>();
         /// <summary>`reminders deliver|install|uninstall`: the sub-command, or null for the game.</summary>
         public string Reminders;
         public string Error;
@@ -51,6 +55,21 @@ Usage: tessaloom [options]
   --mute                 start without sound output
   --debug-keys           developer keys: O ends the game at once
 
+Ads (three simulated networks draw their banners, interstitials and rewarded
+videos in the window; defaults: every format fills after 0.5 s; the data
+folder's ads.json holds the same settings, the command line wins):
+  --no-ads               every network reports no fill: no ad ever shows and
+                         the game goes on as without ads (no save-me offer)
+  --ad-fill [NET.]FORMAT=RATE
+                         share of requests that fill, 0 to 1 (NET: fb, admob,
+                         video; FORMAT: banner, inter, reward), e.g. reward=0
+  --ad-latency [NET=]SECONDS
+                         how long a load takes (0 to 60), e.g. 2 or fb=3
+  --ad-failure [NET.]FORMAT=MODE
+                         never-loads, fails-after-loading, closes-without-reward
+                         (rewarded videos only) or none
+  --ad-video-seconds S   length of a rewarded video (default 15)
+  --ad-close-after S     seconds before an interstitial can be closed (default 3)
 Reminders (the game plans them in reminders.json in the data folder):
   reminders deliver      show the reminders that are due, each once, through the
                          desktop's notification service (the session bus)
@@ -76,6 +95,7 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
         public static CommandLine Parse(IReadOnlyList<string> args)
         {
             var c = new CommandLine();
+            var adCheck = new Loom.AdsSettings();
             int start = 0;
             if (args.Count > 0 && args[0] == "reminders")
             {
@@ -137,12 +157,35 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                         }
                     case "--offline": c.Offline = true; break;
                     case "--mute": c.Mute = true; break;
+                    case "--no-ads": c.NoAds = true; break;
+                    case "--ad-fill":
+                    case "--ad-latency":
+                    case "--ad-failure":
+                    case "--ad-video-seconds":
+                    case "--ad-close-after":
+                        {
+                            var v = Next();
+                            if (v == null) break;
+                            string problem = adCheck.Apply(a, v);
+                            if (problem != null) c.Error ??= problem;
+                            else c.AdOptions.Add((a, v));
+                            break;
+                        }
                     default: c.Error ??= "unknown option '" + a + "' (see --help)"; break;
                 }
             }
             if (c.ScreenshotPath != null && c.Frames < 0) c.Frames = 120;
             if (c.Offline && c.BackendUrl != null) c.Error ??= "--offline and --backend cannot be used together";
             return c;
+        }
+
+        /// <summary>The ads settings of this run: the data folder's file, then the command line over it.</summary>
+        public Loom.AdsSettings AdsSettingsFor(string dataFolder, Loom.Logger log)
+        {
+            var settings = Loom.AdsSettings.Load(dataFolder, log);
+            foreach (var (option, value) in AdOptions) settings.Apply(option, value);
+            if (NoAds) settings.NoAds = true;
+            return settings;
         }
 
         public static bool TryParseSize(string s, out int w, out int h)

@@ -78,6 +78,9 @@ namespace Tessaloom.Desktop
             using var analytics = EventLogAnalytics.InFolder(DataFolderPath, Log, Engine.Clock);
             Engine.Services.Register<IAnalytics>(analytics);
             if (options.DebugKeys) Engine.Services.Register(new DeveloperOptions { DebugKeys = true });
+            var ads = options.AdsSettingsFor(DataFolderPath, Log);
+            AdsServices.RegisterSimulatedNetworks(Engine, ads);
+            Log.Info(ads.NoAds ? "Ads: simulated networks, no ads (every request reports no fill)" : "Ads: simulated networks");
             backend.Connect(Engine);
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();

@@ -58,10 +58,59 @@ namespace Tessaloom.Tests.Desktop
         public void HelpNamesEveryOptionAndTheDefaultDataFolder()
         {
             Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
-            foreach (var o in new[] { "--help", "--version", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline", "--mute", "--debug-keys" })
+            foreach (var o in new[] { "--help", "--version", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline", "--mute", "--debug-keys",
+                "--no-ads", "--ad-fill", "--ad-latency", "--ad-failure", "--ad-video-seconds", "--ad-close-after" })
                 Assert.Contains(o, CommandLine.Usage);
             Assert.Contains("/home/ada/.local/share/tessaloom", CommandLine.UsageFor("/home/ada/.local/share/tessaloom"));
             Assert.Contains(Loom.DataFolder.Default(), CommandLine.Usage);
+        }
+
+        [Theory]
+        [InlineData(new[] { "--ad-fill", "reward=0" }, null)]
+        [InlineData(new[] { "--ad-fill", "admob.inter=0.25", "--ad-latency", "fb=3", "--ad-failure", "video.reward=closes-without-reward" }, null)]
+        [InlineData(new[] { "--ad-fill", "reward=1.5" }, "--ad-fill: the rate must be a number from 0 to 1")]
+        [InlineData(new[] { "--ad-fill", "reward=-0.1" }, "--ad-fill: the rate must be a number from 0 to 1")]
+        [InlineData(new[] { "--ad-fill", "reward=NaN" }, "--ad-fill: the rate must be a number from 0 to 1")]
+        [InlineData(new[] { "--ad-fill", "0.5" }, "--ad-fill expects [NETWORK.]FORMAT=RATE")]
+        [InlineData(new[] { "--ad-fill", "native=1" }, "'native' is not [NETWORK.]FORMAT")]
+        [InlineData(new[] { "--ad-fill", "acme.banner=1" }, "'acme.banner' is not [NETWORK.]FORMAT")]
+        [InlineData(new[] { "--ad-fill" }, "--ad-fill needs a value")]
+        [InlineData(new[] { "--ad-latency", "61" }, "--ad-latency: the latency must be a number of seconds from 0 to 60")]
+        [InlineData(new[] { "--ad-latency", "acme=1" }, "unknown network 'acme'")]
+        [InlineData(new[] { "--ad-failure", "inter=closes-without-reward" }, "closes-without-reward is a failure of rewarded videos only")]
+        [InlineData(new[] { "--ad-failure", "reward=sometimes" }, "the failure must be one of none, never-loads")]
+        [InlineData(new[] { "--ad-video-seconds", "0" }, "--ad-video-seconds expects seconds from 1 to 120")]
+        [InlineData(new[] { "--ad-close-after", "31" }, "--ad-close-after expects seconds from 0 to 30")]
+        [InlineData(new[] { "--no-ads", "yes" }, "unknown option 'yes'")]
+        public void AdOptionsAreCheckedWithAClearError(string[] args, string error)
+        {
+            var c = CommandLine.Parse(args);
+            if (error == null) Assert.Null(c.Error);
+            else Assert.Contains(error, c.Error);
+        }
+
+        [Fact]
+        public void TheCommandLineWinsOverTheDataFoldersAdsFile()
+        {
+            string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tessaloom-adsopt-" + System.Guid.NewGuid().ToString("N"));
+            System.IO.Directory.CreateDirectory(dir);
+            try
+            {
+                System.IO.File.WriteAllText(System.IO.Path.Combine(dir, Loom.AdsSettings.FileName),
+                    "{\"latency\": 2, \"fill\": {\"reward\": 0.5}, \"networks\": {\"video\": {\"fill\": {\"reward\": 0.25}}}, \"videoSeconds\": 20}");
+                var log = new Loom.Logger { WriteToConsole = false };
+                var c = CommandLine.Parse(new[] { "--ad-fill", "video.reward=0.75", "--ad-latency", "fb=0.1" });
+                var s = c.AdsSettingsFor(dir, log);
+                Assert.Equal(0.75f, s.Network("video").FillOf(Loom.AdFormat.RewardedVideo));
+                Assert.Equal(0.5f, s.Network("fb").FillOf(Loom.AdFormat.RewardedVideo));
+                Assert.Equal(0.1f, s.Network("fb").Latency);
+                Assert.Equal(2f, s.Network("admob").Latency);
+                Assert.Equal(20f, s.VideoSeconds);
+                Assert.False(s.NoAds);
+                Assert.True(CommandLine.Parse(new[] { "--no-ads" }).AdsSettingsFor(dir, log).NoAds);
+                Assert.Empty(log.Messages(Loom.LogLevel.Warning));
+            }
+            finally { System.IO.Directory.Delete(dir, true); }
         }
 
         [Fact]

@@ -34,10 +34,12 @@ namespace Tessaloom.Tests
             if (start) Start();
         }
 
-        public void Start()
+        /// <param name="beforeFrames">Runs once the screen is built, before its first frame (its components are created, not started).</param>
+        public void Start(Action beforeFrames = null)
         {
             Engine.Screens.LoadNow(Const.Scene.S1_GameScreen);
             Flow = Engine.FindComponent<GameScreenManager>();
+            beforeFrames?.Invoke();
             Host.Step(3); // start, the loading sequence's frame, the first blocks
             Map.AddScoreListener(s => Scores.Add(s));
             Map.AddFinishTurnListener(_ => FinishedTurns++);

@@ -7,6 +7,8 @@ using Korvel.CrossPr;
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(BaseMasterData))]
 [JsonSerializable(typeof(CrossPrMasterData))]
+[JsonSerializable(typeof(Korvel.Ads.AdsMasterData))]
+[JsonSerializable(typeof(Korvel.Ads.AdsUserBehavior))]
 internal sealed partial class RemoteJson : JsonSerializerContext
 {
     /// <summary>Reads a record; false with the reader's message when the text is not one.</summary>

@@ -139,4 +139,7 @@ public class GameOverDialog : BaseDialog
         bestScore.numberValue = pBestScore;
         curScore.numberValue = pCurScore;
     }
+
+    /// <summary>Once the panel has reached its full size the game-over interstitial may show.</summary>
+    public override void OnOpened() => Korvel.Ads.AdsController.Instance?.ShowInterstitialAds();
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
+using Korvel.Ads;
 using Loom;
 
 /// <summary>
@@ -32,10 +33,12 @@ public class GameScreenManager : Component
         blockGenerator.AddBlockNomoveListener(OnBlockNomove);
         gameUI.AddOnBackToMenuPressListener(OnBackToMenuPress);
         gameUI.AddOnRestartPressListener(OnRestartPress);
+        gameUI.AddSaveMeResultListener(OnSaveMeResult);
         if (tutorial == null || tutorial.IsCompletedTutorial())
         {
             StartCoroutine(LoadingSequence());
             if (tutorial != null) tutorial.node.SetActive(false);
+            AnalyticsUtils.LogEvent(AnalyticsUtils.Event.Play);
         }
         else
         {
@@ -48,6 +51,8 @@ public class GameScreenManager : Component
             blockGenerator.CreateFixedBlocks(tutorial.GetTutorialBlockData());
             tutorial.StartHandMotion();
         }
+        AnalyticsUtils.LogScreen(AnalyticsUtils.Screen.MainGame);
+        AdsController.Instance?.LoadInterstitialAds();
     }
 
     IEnumerator LoadingSequence()
@@ -87,20 +92,37 @@ public class GameScreenManager : Component
 
     void OnPlacedBlock(Block block) => blockGenerator.PlacedBlock(block);
 
+    /// <summary>
+    /// Nothing fits: the save-me offer when the game still has one and a rewarded video can be shown,
+    /// else game over. Two placements in quick succession end two turns and both can find no move; while
+    /// the offer is up or the game is ending, a further signal changes nothing. After an accepted offer the
+    /// next no-move is handled afresh (and, the offer used, ends the game).
+    /// </summary>
     void OnBlockNomove()
     {
-        // Two placements in quick succession end two turns, and both can find no move: the game ends once.
-        if (gameEnding) return;
-        gameEnding = true;
-        // The save-me offer needs a rewarded video, and no ad network is part of the game yet:
-        // without one the game simply ends, and the offer stays unused in the stored record.
-        GameOver();
+        if (gameEnding || saveMeShowing) return;
+        if (gameData.saveMeCount <= 0) { GameOver(); return; }
+        if (AdsController.Instance == null || !AdsController.Instance.IsRewardedVideoAvailable()) { GameOver(); return; }
+        gameData.saveMeCount--;
+        saveMeShowing = true;
+        gameUI.ShowSaveMePopup();
     }
 
     bool gameEnding;
+    bool saveMeShowing;
+
+    void OnSaveMeResult(bool success)
+    {
+        if (!saveMeShowing) return;
+        saveMeShowing = false;
+        if (success) mapController.ProcessSaveMe();
+        else GameOver();
+    }
 
     void GameOver()
     {
+        if (gameEnding) return;
+        gameEnding = true;
         mapController.ChangeToGameOver();
         Store(null);
     }

@@ -17,6 +17,7 @@ public class GameUI : Component
     public Button pauseBtn;
     public PauseDialog pauseDialog;
     public GameOverDialog gameOverDialog;
+    public SaveMePopup saveMePopup;
     public float timeCount;
     public int curScoreValue;
     public int dynamicScoreStep;
@@ -32,6 +33,10 @@ public class GameUI : Component
         pauseDialog.AddOnRestartPressListener(listener);
         gameOverDialog.AddOnRestartPressListener(listener);
     }
+
+    public void AddSaveMeResultListener(Action<bool> listener) => saveMePopup?.AddSaveMeResultListener(listener);
+
+    public void ShowSaveMePopup() => saveMePopup.ShowPopup(curScoreValue);
 
     public void AddScore(int score) => curScoreValue += score;
 

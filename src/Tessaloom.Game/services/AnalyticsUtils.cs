@@ -115,6 +115,8 @@ public static class AnalyticsUtils
         double minutes = (Now - pausedTime).TotalMinutes;
         if (!(minutes - OPEN_AFTER_PAUSE_MINUTES > 0)) return;
         ProcessLogOpen();
+        if (minutes - OPEN_AFTER_PAUSE_MINUTES < RELOAD_ADS_WITHIN_MINUTES && PlayfabLogin.Instance != null && PlayfabLogin.Instance.isLoggedIn)
+            Korvel.Ads.AdsDataLoader.Instance?.ReloadMasterData();
     }
 
     /// <summary>Counts an open: classifies the player by the stored days, sends the matching open event and the login event.</summary>

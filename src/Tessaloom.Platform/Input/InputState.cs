@@ -37,6 +37,13 @@ namespace Loom
         /// </summary>
         public bool UseKeyDown(Key k) => down.Remove(k);
 
+        /// <summary>Takes every key press and the typed text of this frame (a full-window overlay that lets nothing through).</summary>
+        public void UseAllKeys()
+        {
+            down.Clear();
+            typedThisFrame = "";
+        }
+
         public void QueueKey(Key key, bool isDown) { lock (gate) queuedKeys.Add((key, isDown)); }
         /// <summary>A held key repeating (auto-repeat): it counts as going down again this frame.</summary>
         public void QueueRepeat(Key key) { lock (gate) { queuedKeys.Add((key, true)); repeat.Add(key); } }

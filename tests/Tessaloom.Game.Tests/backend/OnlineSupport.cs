@@ -45,6 +45,9 @@ namespace Tessaloom.Tests.Online
 
         public string DatabasePath => Path.Combine(Folder, "backend.db");
 
+        /// <summary>The operator's key of the test service (tests set title data with it).</summary>
+        public const string AdminKey = "test-operator-key";
+
         LiveService(string folder, ServiceClock clock, int port)
         {
             Folder = folder;
@@ -58,6 +61,7 @@ namespace Tessaloom.Tests.Online
                 BusyTimeout = TimeSpan.FromSeconds(1),
                 RateLimitPerSecond = 10_000,
                 RateLimitBurst = 10_000,
+                AdminKey = AdminKey,
                 // tests seed hundreds of players from one address: far more than a real client may make
                 LoginsPerMinute = 1_000_000,
                 LoginBurst = 1_000_000,
@@ -99,6 +103,27 @@ namespace Tessaloom.Tests.Online
             return text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
         }
 
+        /// <summary>Replaces a title data record, as the maker does through the admin endpoint.</summary>
+        public void SetTitleData(string key, string value)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, "v1/admin/titles/" + OnlineServices.TitleId + "/title-data/" + key)
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new { value }), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Admin-Key", AdminKey);
+            using var response = http.Send(request);
+            Assert.True(response.IsSuccessStatusCode, "title data " + key + " answered " + (int)response.StatusCode);
+        }
+
+        public void SetPlayerData(string ticket, string key, string value) =>
+            Call("player-data/update", ticket, new { data = new System.Collections.Generic.Dictionary<string, string> { { key, value } } });
+
+        public string PlayerData(string ticket, string key)
+        {
+            var data = Call("player-data/get", ticket, new { keys = new[] { key } }).GetProperty("data");
+            return data.TryGetProperty(key, out var record) ? record.GetProperty("value").GetString() : null;
+        }
+
         public string Login(string deviceId, bool create = true) =>
             Call("login/device", null, new { deviceId, createAccount = create }).GetProperty("sessionTicket").GetString();
 
@@ -133,6 +158,8 @@ namespace Tessaloom.Tests.Online
     {
         readonly ConcurrentDictionary<string, TaskCompletionSource> held = new ConcurrentDictionary<string, TaskCompletionSource>();
         readonly ConcurrentDictionary<string, int> answered = new ConcurrentDictionary<string, int>();
+        readonly ConcurrentDictionary<string, int> failing = new ConcurrentDictionary<string, int>();
+        readonly ConcurrentDictionary<string, int> sent = new ConcurrentDictionary<string, int>();
         public readonly ConcurrentBag<string> Tickets = new ConcurrentBag<string>();
 
         public Wire() : base(new SocketsHttpHandler()) { }
@@ -145,17 +172,52 @@ namespace Tessaloom.Tests.Online
             if (held.TryRemove(call, out var gate)) gate.TrySetResult();
         }
 
-        public int Answered(string call) => answered.TryGetValue(call, out var n) ? n : 0;
+        /// <summary>Answers the service gave to a call; "call#text" counts only requests whose body holds the text.</summary>
+        public int Answered(string call)
+        {
+            if (call.Contains('#')) watched.TryAdd(call, 0);
+            return answered.TryGetValue(call, out var n) ? n : 0;
+        }
+
+        /// <summary>Requests sent for a call (whether the service or a failure answered them); "call#text" as for <see cref="Answered"/>.</summary>
+        public int Sent(string call) => sent.TryGetValue(call, out var n) ? n : 0;
+
+        /// <summary>The next <paramref name="times"/> requests of a call ("call#text" as above) fail with a 503 before they reach the service.</summary>
+        public void Fail(string call, int times = int.MaxValue) => failing[call] = times;
+
+        /// <summary>Starts counting the answers to "call#text" (so the first ones are counted too).</summary>
+        public void Watch(string call) => watched.TryAdd(call, 0);
+
+        readonly ConcurrentDictionary<string, int> watched = new ConcurrentDictionary<string, int>();
+
+        static bool Matches(string key, string path, string body)
+        {
+            int hash = key.IndexOf('#');
+            string call = hash < 0 ? key : key.Substring(0, hash);
+            if (!path.EndsWith(call, StringComparison.Ordinal)) return false;
+            return hash < 0 || (body != null && body.Contains(key.Substring(hash + 1), StringComparison.Ordinal));
+        }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
         {
             if (request.Headers.Authorization?.Parameter is { } ticket) Tickets.Add(ticket);
-            var response = await base.SendAsync(request, token).ConfigureAwait(false);
             string path = request.RequestUri.AbsolutePath;
+            string body = request.Content != null ? await request.Content.ReadAsStringAsync(token).ConfigureAwait(false) : null;
+            foreach (var pair in failing)
+            {
+                if (!Matches(pair.Key, path, body)) continue;
+                sent.AddOrUpdate(pair.Key, 1, (_, n) => n + 1);
+                if (pair.Value <= 0) continue;
+                failing[pair.Key] = pair.Value - 1;
+                return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{\"code\":503,\"error\":\"ServiceUnavailable\",\"errorCode\":1123,\"errorMessage\":\"down for the test\"}", Encoding.UTF8, "application/json") };
+            }
+            var response = await base.SendAsync(request, token).ConfigureAwait(false);
             foreach (var pair in held)
                 if (path.EndsWith(pair.Key, StringComparison.Ordinal)) await pair.Value.Task.WaitAsync(token).ConfigureAwait(false);
-            foreach (var call in new[] { "login/device", "account/get", "statistics/update", "leaderboard/get", "leaderboard/around-player", "display-name/update" })
+            foreach (var call in new[] { "login/device", "account/get", "statistics/update", "leaderboard/get", "leaderboard/around-player", "display-name/update", "title-data/get", "player-data/get", "player-data/update" })
                 if (path.EndsWith(call, StringComparison.Ordinal)) answered.AddOrUpdate(call, 1, (_, n) => n + 1);
+            foreach (var key in watched.Keys)
+                if (Matches(key, path, body)) answered.AddOrUpdate(key, 1, (_, n) => n + 1);
             return response;
         }
     }
@@ -175,12 +237,12 @@ namespace Tessaloom.Tests.Online
         public readonly Node Root;
 
         public OnlineGame(Uri service, string deviceId = null, TimeSpan? timeout = null, string osUser = "Ada Player",
-            SignInOutcome signIn = SignInOutcome.Succeed, bool build = true)
+            SignInOutcome signIn = SignInOutcome.Succeed, bool build = true, bool ads = false, IClock clock = null)
         {
             // A run signs in to the game service once per process; every test stands for a new run.
             SocialManager.authenticated = false;
             DeviceId = deviceId ?? "device-" + Guid.NewGuid().ToString("N");
-            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false } });
+            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false }, Clock = clock });
             Host.DrawFrames = false;
             GameService = new LocalGameService(osUser, Host.Engine, TimeSpan.FromMilliseconds(20)) { outcome = signIn };
             Host.Engine.Services.Register(GameService);
@@ -188,6 +250,7 @@ namespace Tessaloom.Tests.Online
             Host.Engine.Services.Register(Client);
             Root = new Node(Host.Engine, "AppServices");
             if (build) OnlineServices.Build(Root);
+            if (build && ads) AdsServices.Build(Root);
         }
 
         public Engine Engine => Host.Engine;

@@ -202,6 +202,29 @@ namespace Tessaloom.Tests.Services
         }
     }
 
+    [Xunit.Collection(SharedInstances.Name)]
+    public class AnalyticsStatisticsTests
+    {
+        [Fact]
+        public void APlayAndAnAcceptedSaveMeVideoArePostedAsCountersOnceLoggedIn()
+        {
+            using var service = Tessaloom.Tests.Online.LiveService.StartNew();
+            using var game = new Tessaloom.Tests.Online.OnlineGame(service.Address);
+            game.Host.Step();
+            AnalyticsUtils.LogEvent(AnalyticsUtils.Event.Play); // before the login: counted here, not posted
+            Assert.Equal(1, AnalyticsUtils.nGamePlay);
+            game.LogIn();
+            AnalyticsUtils.LogEvent(AnalyticsUtils.Event.Play);
+            AnalyticsUtils.LogEvent(AnalyticsUtils.Event.ShowRewardedVideoSaveMe);
+            game.MustReach(() => game.Wire.Answered("statistics/update") == 2, "the two posts");
+            string ticket = service.Login(game.DeviceId, create: false);
+            Assert.Equal(1, service.ValueOf(ticket, "n_game_play"));
+            Assert.Equal(1, service.ValueOf(ticket, "n_game_play_daily"));
+            Assert.Equal(1, service.ValueOf(ticket, "n_ads_show"));
+            Assert.Equal(2, AnalyticsUtils.nGamePlay);
+        }
+    }
+
     /// <summary>The app-wide game manager counts the opens: at the very first start, and on every return after a long pause.</summary>
     [Xunit.Collection(SharedInstances.Name)]
     public sealed class AppOpenTests : IDisposable

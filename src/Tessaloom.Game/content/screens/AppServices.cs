@@ -5,8 +5,8 @@ using Loom;
 namespace Tessaloom.Content
 {
     /// <summary>
-    /// The app-wide components that live for the whole run: screen changes with their fade cover, and the
-    /// back key. Every screen asks for them, so any screen can be opened first (tests open the game screen
+    /// The app-wide components that live for the whole run: screen changes with their fade cover, the
+    /// back key, the online components and advertising. Every screen asks for them, so any screen can be opened first (tests open the game screen
     /// directly); once they exist they are reused.
     /// </summary>
     public static class AppServices
@@ -35,6 +35,7 @@ namespace Tessaloom.Content
 
             new Node(e, "BackPressEvent", root).AddComponent<BackPressEvent>();
             OnlineServices.Build(root);
+            AdsServices.Build(root);
             // the more-games panel (its loader hears the login after the master data loader) and the share
             // notice sit above every screen and below the fade
             var promo = CrossPromoBuilder.Build(root).node;

@@ -105,6 +105,7 @@ namespace Tessaloom.Content
             // dialogs, above everything of the screen
             gameUI.pauseDialog = DialogBuilder.BuildPause(root, c);
             gameUI.gameOverDialog = DialogBuilder.BuildGameOver(root, c);
+            gameUI.saveMePopup = SaveMeBuilder.Build(root, c);
 
             var flow = root.AddComponent<GameScreenManager>();
             flow.gameUI = gameUI;
@@ -114,7 +115,7 @@ namespace Tessaloom.Content
             flow.tutorial = tutorial;
         }
 
-        static Cell MakeCell(Node parent, GameContent c, Material material, AudioClip crush)
+        internal static Cell MakeCell(Node parent, GameContent c, Material material, AudioClip crush)
         {
             var n = new Node(parent.Engine, "Cell", parent) { sizeDelta = new Vector2(Const.Cell.Size, Const.Cell.Size) };
             var img = n.Picture(null);

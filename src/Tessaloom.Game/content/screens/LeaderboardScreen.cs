@@ -34,14 +34,7 @@ namespace Tessaloom.Content
         {
             var c = GameContent.Shared;
             var e = Engine.Current;
-            var root = new Node(e, Name);
-            root.AddComponent<Loom.Canvas>().sortingOrder = SortingOrder;
-            var scaler = root.AddComponent<CanvasScaler>();
-            scaler.matchWidthOrHeight = 0.5f;
-            scaler.referenceResolution = CanvasScalerSetup.ReferenceFor(e.ScreenWidth, e.ScreenHeight, Theme.DesignMin, Theme.DesignMax);
-            var setup = root.AddComponent<CanvasScalerSetup>();
-            setup.sizeMin = Theme.DesignMin;
-            setup.sizeMax = Theme.DesignMax;
+            var root = ScreenRoot.Scaled(e, Name, SortingOrder);
             root.SurviveScreenChanges();
             root.SetActive(false);
 

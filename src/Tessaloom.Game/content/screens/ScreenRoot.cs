@@ -10,7 +10,15 @@ namespace Tessaloom.Content
 
         public static Node Make(Engine e, string name, int sortingOrder = 0)
         {
-            var root = new Node(e, name) { tag = Tag };
+            var root = Scaled(e, name, sortingOrder);
+            root.tag = Tag;
+            return root;
+        }
+
+        /// <summary>A root scaled to the portrait design like every screen's, but no screen of its own (an overlay page).</summary>
+        public static Node Scaled(Engine e, string name, int sortingOrder)
+        {
+            var root = new Node(e, name);
             root.AddComponent<Loom.Canvas>().sortingOrder = sortingOrder;
             var scaler = root.AddComponent<CanvasScaler>();
             scaler.matchWidthOrHeight = 0.5f;
