@@ -63,6 +63,7 @@ public sealed class LocalServers : IAsyncDisposable
     {
         if (MissingReason() is { } why)
             throw new InvalidOperationException(why);
+        RemoveStopped(baseFolder ?? Path.GetTempPath());
         string folder = Path.Combine(baseFolder ?? Path.GetTempPath(), "tessaloom-servers-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         string? runAs = Environment.UserName == "root" || GetUid() == 0 ? "nobody" : null;
@@ -193,6 +194,26 @@ public sealed class LocalServers : IAsyncDisposable
     }
 
     // ---- helpers ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Folders of earlier runs whose test process ended before it could remove them: a cluster that is
+    /// not running (no postmaster.pid) and was made more than a minute ago holds nothing anyone needs.
+    /// </summary>
+    private static void RemoveStopped(string baseFolder)
+    {
+        try
+        {
+            foreach (string dir in Directory.EnumerateDirectories(baseFolder, "tessaloom-servers-*"))
+            {
+                if (File.Exists(Path.Combine(dir, "pg", "postmaster.pid")) || Directory.GetCreationTimeUtc(dir) > DateTime.UtcNow.AddMinutes(-1))
+                    continue;
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException)
+        {
+        }
+    }
 
     private static async Task RunAsync(string file, string? runAs, params string[] args)
     {
