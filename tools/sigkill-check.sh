@@ -2,30 +2,58 @@
 # Kills the running game with SIGKILL at random moments while it stores its game (each loss of window
 # focus pauses the app, which writes the preference file), and checks after every kill that the next
 # start finds a whole preference file and either the stored game or none. Needs Xvfb and xdotool.
-# usage: tools/sigkill-check.sh [ROUNDS]   (run from the repository root after a Release build)
+# usage: tools/sigkill-check.sh [ROUNDS] [GAME]   (run from the repository root after a Release build;
+#        GAME is the game's .dll, run through dotnet, or a published executable)
 set -euo pipefail
 rounds=${1:-20}
-game=src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll
+game=${2:-src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll}
 bench=bench/Tessaloom.Bench/bin/Release/net10.0/tessaloom-bench.dll
+case "$game" in
+  *.dll) run_game=(dotnet "$game") ;;
+  *) run_game=("$game") ;;
+esac
 work=$(mktemp -d)
-display=:$(( 90 + RANDOM % 100 ))
-Xvfb $display -screen 0 1280x1024x24 >/dev/null 2>&1 &
+xvfb=""; holder=""
+cleanup() {
+  [ -n "$holder" ] && kill "$holder" 2>/dev/null || true
+  [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+# The server picks a free display itself and writes its number once it accepts clients, so the
+# input below can only reach this server, never another session's display.
+Xvfb -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$work/display" >"$work/xvfb.log" 2>&1 &
 xvfb=$!
-trap 'kill $xvfb 2>/dev/null; kill $holder 2>/dev/null; rm -rf "$work"' EXIT
-export DISPLAY=$display
-sleep 1
+for _ in $(seq 1 100); do
+  [ -s "$work/display" ] && break
+  kill -0 "$xvfb" 2>/dev/null || break
+  sleep 0.1
+done
+number=$(tr -dc '0-9' <"$work/display" || true)
+if [ -z "$number" ] || ! kill -0 "$xvfb" 2>/dev/null; then
+  echo "Xvfb did not start:"; cat "$work/xvfb.log"; exit 1
+fi
+export DISPLAY=:$number
+unset XAUTHORITY
+xdotool getdisplaygeometry >/dev/null 2>&1 || { echo "the virtual screen $DISPLAY does not answer"; exit 1; }
+echo "virtual screen $DISPLAY"
 dotnet "$bench" hold-window >/dev/null 2>&1 &
 holder=$!
 
-find_window() { for _ in $(seq 1 60); do w=$(xdotool search --name "$1" 2>/dev/null | head -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.1; done; }
+. "$(dirname "$0")/window-helpers.sh"
 hw=$(find_window holder)
+[ -n "$hw" ] || { echo "the holder window did not appear"; exit 1; }
+# a returning player (the tutorial done): the game in progress is what every pause stores
+mkdir -p "$work/data"
+echo '{"format":1,"ints":{"TUTORIAL_KEY":3},"strings":{}}' >"$work/data/prefs.json"
 fails=0
 for round in $(seq 1 "$rounds"); do
-  dotnet "$game" --data-dir "$work/data" --mute --offline >"$work/run.log" 2>&1 &
+  "${run_game[@]}" --data-dir "$work/data" --window 540x960 --mute --offline >"$work/run.log" 2>&1 &
   pid=$!
   gw=$(find_window Tessaloom)
   [ -n "$gw" ] || { echo "round $round: the game window did not appear"; cat "$work/run.log"; exit 1; }
-  sleep 0.8
+  play_from_menu "$gw" "$work/run.log" || { echo "round $round: the game screen did not come"; cat "$work/run.log"; exit 1; }
+  sleep 0.3
   # focus back and forth: every loss of focus stores the game; kill at a random moment among the writes
   flips=$(( 3 + RANDOM % 10 ))
   for _ in $(seq 1 $flips); do
@@ -37,7 +65,12 @@ for round in $(seq 1 "$rounds"); do
   kill -9 $pid 2>/dev/null || true
   wait $pid 2>/dev/null || true
   # the next start must read the file whole and find a game or none
-  dotnet "$game" --data-dir "$work/data" --mute --offline --frames 90 >"$work/check.log" 2>&1 || true
+  "${run_game[@]}" --data-dir "$work/data" --window 540x960 --mute --offline >"$work/check.log" 2>&1 &
+  pid=$!
+  cw=$(find_window Tessaloom)
+  [ -n "$cw" ] && play_from_menu "$cw" "$work/check.log" || true
+  kill -TERM $pid 2>/dev/null || true
+  wait $pid 2>/dev/null || true
   if grep -q "is damaged" "$work/check.log" || ! grep -qE "GameData = (null|\{)" "$work/check.log"; then
     echo "round $round: FAILED"; cat "$work/check.log"; fails=$((fails + 1))
   else

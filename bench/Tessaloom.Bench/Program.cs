@@ -10,7 +10,8 @@ namespace Tessaloom.Bench
         static readonly Dictionary<string, (string help, Func<string[], int> run)> Commands = new Dictionary<string, (string, Func<string[], int>)>
         {
             ["startup"] = ("process start to the first drawn frame: the game beside a bare window (needs a display)", StartupBench.Run),
-            ["bare-window"] = ("(used by startup) open a bare raylib window, draw one frame, print the time", StartupBench.BareWindow),
+            ["desktop"] = ("the game beside a bare window: start-up wall and CPU, idle CPU, peak memory (needs a display and xdotool; --help)", DesktopBench.Run),
+            ["bare-window"] = ("(used by startup and desktop) a bare raylib window: one frame [--screenshot FILE], or [--idle] until stopped", StartupBench.BareWindow),
             ["hold-window"] = ("(used by the crash check) a window that stays open until stopped", StartupBench.HoldWindow),
             ["frame"] = ("update + draw CPU per frame and allocations per frame for a 500-node screen, headless and in a window", FrameBench.Run),
             ["clear"] = ("update + draw per frame through a six-line clear with all its bursts, headless and in a window", GameBench.Clear),

@@ -88,18 +88,38 @@ namespace Tessaloom.Bench
             return 0;
         }
 
-        /// <summary>The reference: the least a raylib window costs to show its first frame from a fresh process.</summary>
+        /// <summary>
+        /// The reference: the least a raylib window costs to show its first frame from a fresh process
+        /// (with --screenshot FILE it writes a picture of that frame, as the game does; with --idle it goes
+        /// on drawing the same frame at 60 per second until stopped, as a plain raylib program does).
+        /// </summary>
         public static int BareWindow(string[] args)
         {
             var started = Process.GetCurrentProcess().StartTime;
+            int shot = Array.IndexOf(args, "--screenshot");
+            string screenshot = shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null;
+            bool idle = Array.IndexOf(args, "--idle") >= 0;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(540, 960, "bare");
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.DarkBlue);
-            Raylib.DrawText("bare", 20, 20, 20, Color.White);
-            Raylib.EndDrawing();
-            Console.WriteLine("first frame " + (DateTime.Now - started).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+            Raylib.SetTargetFPS(60);
+            bool first = true;
+            do
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.DarkBlue);
+                Raylib.DrawText("bare", 20, 20, 20, Color.White);
+                if (first && screenshot != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, screenshot);
+                    Raylib.UnloadImage(img);
+                }
+                Raylib.EndDrawing();
+                if (first) Console.WriteLine("first frame " + (DateTime.Now - started).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+                first = false;
+            } while (idle && !Raylib.WindowShouldClose());
             Raylib.CloseWindow();
             return 0;
         }

@@ -22,6 +22,8 @@ namespace Tessaloom.Desktop
         public string DataFolderPath { get; private set; }
         /// <summary>Seconds from the process start to the first frame on screen (measured).</summary>
         public double FirstFrameSeconds { get; private set; }
+        /// <summary>The loop's pacing: frames drawn and turns that only waited.</summary>
+        public FramePacer Pacer { get; private set; }
 
         public DesktopApp(CommandLine options) { this.options = options; }
 
@@ -29,11 +31,19 @@ namespace Tessaloom.Desktop
         {
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             var clock = Stopwatch.StartNew();
-            // Painting the pictures takes a good part of the start-up; it runs while the window opens.
-            var contentReady = System.Threading.Tasks.Task.Run(() => GameContent.Shared);
             DataFolderPath = DataFolder.Prepare(options.DataDir ?? DataFolder.Default(), out var folderProblem);
             Log = new Logger(Path.Combine(DataFolderPath, "tessaloom.log"));
             if (folderProblem != null) Log.Warning(folderProblem);
+            // The pictures come from the atlas cache in the data folder, or are painted (on a few threads,
+            // so that the window's own start is not slowed) while the window opens.
+            var contentReady = System.Threading.Tasks.Task.Run(() =>
+            {
+                var c = GameContent.LoadShared(DataFolderPath, Log, PaintThreads);
+                // the atlas pages premultiplied and with their mip chains, ready to copy up at the first frame;
+                // the straight copies are not needed after that (the cache on disk has them)
+                foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
+                return c;
+            });
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
             // The embedded backend comes up on a background task while the window opens.
             using var backend = OnlineBackend.Start(options, DataFolderPath, Log);
@@ -44,6 +54,7 @@ namespace Tessaloom.Desktop
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            var phases = new StartupPhases(clock);
             Raylib.InitWindow(options.Width, options.Height, "Tessaloom");
             if (!Raylib.IsWindowReady())
             {
@@ -55,7 +66,9 @@ namespace Tessaloom.Desktop
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) ToggleFullscreen();
 
-            var fonts = new RaylibFonts(Log);
+            phases.Mark("window");
+            var fonts = new RaylibFonts(Log, DataFolderPath);
+            phases.Mark("fonts");
             var renderer = new RaylibRenderer(fonts, Log);
             var audio = new RaylibAudio(Log, options.Mute);
             var system = new DesktopSystemServices(Log)
@@ -82,16 +95,25 @@ namespace Tessaloom.Desktop
             AdsServices.RegisterSimulatedNetworks(Engine, ads);
             Log.Info(ads.NoAds ? "Ads: simulated networks, no ads (every request reports no fill)" : "Ads: simulated networks");
             backend.Connect(Engine);
+            phases.Mark("engine");
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();
-            Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0")
-                + " ms, sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + clock.ElapsedMilliseconds + " ms after main");
+            Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0") + " ms, " + content.AtlasSource
+                + ", sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + clock.ElapsedMilliseconds + " ms after main");
             GameScreens.Install(Engine);
+            phases.Mark("content");
             Engine.Screens.LoadNow(GameScreens.FirstScreen);
+            phases.Mark("first screen");
 
             var input = new DesktopInput();
+            var pauseRule = new AppPauseRule();
+            // A run of a set number of frames (a screenshot, a check) draws them all; a player's run draws only when something changes.
+            Pacer = new FramePacer { DrawEveryFrame = options.Frames > 0 };
+            var loopClock = Stopwatch.StartNew();
+            // a callback posted from another thread (a backend answer, say) ends a wait at once
+            using var woken = new ManualResetEventSlim(false);
+            Engine.WakeHost = woken.Set;
             int frames = 0;
-            bool wasFocused = true, everFocused = false, wasMinimized = false;
             int exitCode = 0;
             try
             {
@@ -102,29 +124,38 @@ namespace Tessaloom.Desktop
                     if (Engine.QuitRequested) { Log.Info("Quit requested"); break; }
 
                     if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                    if (Raylib.IsWindowResized()) Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    if (Raylib.IsWindowResized()) { Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); Engine.RequestFrame(); }
 
                     bool focused = Raylib.IsWindowFocused();
                     bool minimized = Raylib.IsWindowMinimized();
-                    if (focused) everFocused = true;
-                    bool shouldPause = minimized || (everFocused && !focused);
-                    if (shouldPause != (wasMinimized || (everFocused && !wasFocused)))
+                    if (pauseRule.Update(focused, minimized) is bool pause)
                     {
-                        if (shouldPause) input.ReleaseAll(Engine, Engine.ScreenHeight);
-                        Engine.SetPaused(shouldPause);
+                        if (pause) input.ReleaseAll(Engine, Engine.ScreenHeight);
+                        Engine.SetPaused(pause);
                     }
-                    wasFocused = focused;
-                    wasMinimized = minimized;
 
-                    input.Poll(Engine, Engine.ScreenHeight, focused);
-                    float dt = Raylib.GetFrameTime();
+                    input.Poll(Engine, Engine.ScreenHeight);
+                    double wait = Pacer.WaitBeforeNextFrame(Engine.NextChangeIn());
+                    if (Pacer.IsIdle)
+                    {
+                        // Nothing would change: no frame is drawn. The input is looked at again after a tick
+                        // (or when a timed change is due), and the engine's clocks move on by the time waited.
+                        if (wait > 0) woken.Wait(TimeSpan.FromSeconds(wait));
+                        woken.Reset();
+                        Raylib.PollInputEvents();
+                        Engine.Idle(Pacer.IdleTime(loopClock.Elapsed.TotalSeconds));
+                        continue;
+                    }
+                    float dt = Pacer.FrameTime(loopClock.Elapsed.TotalSeconds);
                     Raylib.BeginDrawing();
                     Engine.Frame(dt, renderer);
                     frames++;
                     if (frames == 1)
                     {
                         FirstFrameSeconds = sinceStart.TotalSeconds + clock.Elapsed.TotalSeconds;
-                        Log.Info("First frame " + (FirstFrameSeconds * 1000).ToString("F0") + " ms after the process started");
+                        phases.Mark("first frame");
+                        Log.Info("First frame " + (FirstFrameSeconds * 1000).ToString("F0") + " ms after the process started (" + sinceStart.TotalMilliseconds.ToString("F0")
+                            + " ms before main; " + phases + "; fonts rasterised in " + fonts.LoadMilliseconds.ToString("F0") + " ms)");
                     }
                     bool last = options.Frames > 0 && frames >= options.Frames;
                     if (last && options.ScreenshotPath != null)
@@ -144,6 +175,7 @@ namespace Tessaloom.Desktop
             }
             finally
             {
+                Engine.WakeHost = null;
                 // Leaving the app counts as pausing it, and the game in progress is stored as it is now, also
                 // when the window had lost its focus (and the game was stored) a while before.
                 try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
@@ -153,11 +185,33 @@ namespace Tessaloom.Desktop
                 fonts.Dispose();
                 audio.Dispose();
                 Raylib.CloseWindow();
+                if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames drawn; " + Pacer.TurnsIdle + " turns waited for a change without drawing");
+                LogMemory(Log);
                 Log.Info("Tessaloom stopped");
                 Log.Dispose();
             }
             return exitCode;
         }
+
+        /// <summary>The process's memory as it ends: the managed heap's share and the peak resident size.</summary>
+        static void LogMemory(Logger log)
+        {
+            try
+            {
+                var gc = GC.GetGCMemoryInfo();
+                string peak = "";
+                if (OperatingSystem.IsLinux())
+                    foreach (var line in File.ReadLines("/proc/self/status"))
+                        if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = "; peak resident " + line.Substring(6).Trim();
+                log.Info("Memory: managed heap " + (gc.HeapSizeBytes >> 20) + " MiB (committed " + (gc.TotalCommittedBytes >> 20) + " MiB, "
+                    + GC.CollectionCount(0) + "/" + GC.CollectionCount(1) + "/" + GC.CollectionCount(2) + " collections)" + peak
+                    + "; " + Process.GetCurrentProcess().Threads.Count + " threads");
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is InvalidOperationException) { }
+        }
+
+        /// <summary>Threads that paint the pictures when there is no atlas cache: a few, leaving the rest to the window's start.</summary>
+        static int PaintThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
         void OnSignal(PosixSignalContext ctx)
         {
@@ -179,6 +233,25 @@ namespace Tessaloom.Desktop
                 Raylib.ToggleFullscreen();
             }
         }
+    }
+
+    /// <summary>Where the start-up went: milliseconds of each phase, for the log.</summary>
+    sealed class StartupPhases
+    {
+        readonly Stopwatch clock;
+        readonly System.Text.StringBuilder text = new System.Text.StringBuilder();
+        double last;
+
+        public StartupPhases(Stopwatch clock) { this.clock = clock; last = clock.Elapsed.TotalMilliseconds; text.Append("set-up ").Append(last.ToString("F0")); }
+
+        public void Mark(string phase)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            text.Append(", ").Append(phase).Append(' ').Append((now - last).ToString("F0"));
+            last = now;
+        }
+
+        public override string ToString() => text.ToString() + " ms";
     }
 
     static class Screenshot

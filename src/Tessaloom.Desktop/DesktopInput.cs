@@ -4,12 +4,19 @@ using Raylib_cs;
 
 namespace Tessaloom.Desktop
 {
-    /// <summary>Feeds the window's mouse and keyboard to the engine: the left button is the pointer, Escape the back key.</summary>
+    /// <summary>
+    /// Feeds the window's mouse and keyboard to the engine: the left button is the pointer, Escape the back
+    /// key. The window counts y downwards from its top, the engine upwards from the bottom: y is flipped.
+    /// </summary>
     public sealed class DesktopInput
     {
         static readonly (KeyboardKey ray, Key key)[] Map = BuildMap();
+        readonly IWindowInput window;
         Vector2 lastMouse = new Vector2(float.NaN, float.NaN);
         bool mouseDown;
+        readonly System.Collections.Generic.HashSet<KeyboardKey> tapped = new System.Collections.Generic.HashSet<KeyboardKey>();
+
+        public DesktopInput(IWindowInput window = null) { this.window = window ?? new RaylibWindowInput(); }
 
         static (KeyboardKey, Key)[] BuildMap()
         {
@@ -29,38 +36,58 @@ namespace Tessaloom.Desktop
             return list.ToArray();
         }
 
-        /// <summary>Reads this frame's window input and queues it for the engine's next frame.</summary>
-        public void Poll(Engine engine, int screenHeight, bool focused)
+        /// <summary>The engine's point for a window point: the same x, y counted from the bottom.</summary>
+        public static Vector2 ToEngine(Vector2 window, int screenHeight) => new Vector2(window.X, screenHeight - window.Y);
+
+        /// <summary>Reads this frame's window input and queues it for the engine's next frame; true when there was any.</summary>
+        public bool Poll(Engine engine, int screenHeight)
         {
-            var m = Raylib.GetMousePosition();
-            var pos = new Vector2(m.X, screenHeight - m.Y);
+            bool any = false;
+            var pos = ToEngine(window.MousePosition, screenHeight);
             int id = EventSystem.MousePointerId;
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            if (window.LeftPressed)
             {
                 engine.Events.Queue(new PointerInput(PointerAction.Down, id, pos));
                 mouseDown = true;
+                any = true;
             }
             else if (pos != lastMouse)
             {
                 engine.Events.Queue(new PointerInput(PointerAction.Move, id, pos));
+                any = true;
             }
-            if (mouseDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+            if (mouseDown && (window.LeftReleased || !window.LeftDown))
             {
                 engine.Events.Queue(new PointerInput(PointerAction.Up, id, pos));
                 mouseDown = false;
+                any = true;
             }
             lastMouse = pos;
-            var wheel = Raylib.GetMouseWheelMoveV();
-            if (wheel != Vector2.Zero) engine.Events.Queue(new PointerInput(PointerAction.Scroll, id, pos, wheel));
+            var wheel = window.Wheel;
+            if (wheel != Vector2.Zero) { engine.Events.Queue(new PointerInput(PointerAction.Scroll, id, pos, wheel)); any = true; }
 
+            // A key pressed and let go between two polls (a quick tap) shows in the queue of presses only:
+            // it goes down and up again in the same frame, so no press is lost.
+            tapped.Clear();
+            for (int k = window.NextKeyPressed(); k > 0; k = window.NextKeyPressed()) tapped.Add((KeyboardKey)k);
             foreach (var (ray, key) in Map)
             {
-                if (Raylib.IsKeyPressed(ray)) engine.Input.QueueKey(key, true);
-                else if (Raylib.IsKeyPressedRepeat(ray)) engine.Input.QueueRepeat(key);
-                if (Raylib.IsKeyReleased(ray)) engine.Input.QueueKey(key, false);
+                if (window.KeyPressed(ray) || tapped.Contains(ray))
+                {
+                    engine.Input.QueueKey(key, true);
+                    if (!window.KeyDown(ray)) engine.Input.QueueKey(key, false);
+                    any = true;
+                }
+                else if (window.KeyRepeated(ray)) { engine.Input.QueueRepeat(key); any = true; }
+                else if (window.KeyReleased(ray)) { engine.Input.QueueKey(key, false); any = true; }
             }
-            for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            for (int c = window.NextChar(); c > 0; c = window.NextChar())
+            {
+                if (c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue; // not a character
                 engine.Input.QueueText(char.ConvertFromUtf32(c));
+                any = true;
+            }
+            return any;
         }
 
         /// <summary>The window lost focus: let go of the mouse and the keys so nothing stays held.</summary>
@@ -68,8 +95,7 @@ namespace Tessaloom.Desktop
         {
             if (mouseDown)
             {
-                var m = Raylib.GetMousePosition();
-                engine.Events.Queue(new PointerInput(PointerAction.Cancel, EventSystem.MousePointerId, new Vector2(m.X, screenHeight - m.Y)));
+                engine.Events.Queue(new PointerInput(PointerAction.Cancel, EventSystem.MousePointerId, ToEngine(window.MousePosition, screenHeight)));
                 mouseDown = false;
             }
             engine.Input.ReleaseAll();

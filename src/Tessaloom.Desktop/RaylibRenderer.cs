@@ -11,7 +11,8 @@ namespace Tessaloom.Desktop
 {
     /// <summary>
     /// Draws the engine's triangles and text with raylib's batched immediate mode. Textures are uploaded on
-    /// first use with premultiplied alpha (no dark fringes when filtering), mipmapped for the small tray blocks.
+    /// first use with premultiplied alpha (no dark fringes when filtering) and mipmaps for the small tray
+    /// blocks, both made on the CPU (for the atlas, off the window's thread before the first frame).
     /// A grey amount switches to a small shader that fades the colours to grey.
     /// </summary>
     public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
@@ -41,11 +42,16 @@ void main()
         int width;
         public int DrawCalls { get; private set; }
         int calls;
-        uint batchTexture;
+        readonly BatchBreaks breaks = new BatchBreaks();
+        /// <summary>Batches drawn in the last frame.</summary>
+        public int Batches { get; private set; }
+
+        readonly Logger log;
 
         public RaylibRenderer(RaylibFonts fonts, Logger log)
         {
             this.fonts = fonts;
+            this.log = log;
             greyShader = Raylib.LoadShaderFromMemory(null, GreyFragment);
             if (greyShader.Id > 0 && Raylib.IsShaderValid(greyShader))
             {
@@ -60,7 +66,7 @@ void main()
             width = w;
             height = h;
             calls = 0;
-            batchTexture = 0;
+            breaks.BeginFrame();
             Raylib.ClearBackground(ToRay(clear, false));
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -68,11 +74,13 @@ void main()
 
         public void EndFrame()
         {
+            breaks.EndFrame();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             while (clips.Count > 0) { clips.Pop(); }
             Raylib.EndScissorMode();
             DrawCalls = calls;
+            Batches = breaks.Breaks;
         }
 
         static RColor ToRay(LColor c, bool premultiply)
@@ -83,43 +91,92 @@ void main()
                 (byte)(Math.Clamp(c.b * m, 0f, 1f) * 255f + 0.5f), (byte)(a * 255f + 0.5f));
         }
 
+        /// <summary>
+        /// Makes a texture ready to upload (premultiplied, with its mip chain), on any thread before its first
+        /// draw; with release, the CPU copy of the picture is given up (premultiplied where it lies, then let
+        /// go once uploaded: the window keeps the only copy it needs).
+        /// </summary>
+        public static void Prepare(Loom.Texture tex, bool release = false)
+        {
+            if (tex.HostHandle == null && tex.Pixels != null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels, inPlace: release);
+            if (release && tex.HostHandle is TexturePixels) tex.ReleasePixels();
+        }
+
         uint Upload(Loom.Texture tex)
         {
             if (tex.HostHandle is Texture2D t) return t.Id;
-            var src = tex.Pixels.Rgba;
-            var pre = new byte[src.Length];
-            for (int i = 0; i < src.Length; i += 4)
-            {
-                int a = src[i + 3];
-                pre[i] = (byte)((src[i] * a + 127) / 255);
-                pre[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                pre[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                pre[i + 3] = (byte)a;
-            }
-            Texture2D texture;
-            fixed (byte* p = pre)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(img);
-            }
-            Raylib.GenTextureMipmaps(ref texture);
+            var ready = tex.HostHandle as TexturePixels ?? TexturePixels.Prepare(tex.Pixels);
+            var texture = levelUploads ? UploadByLevel(ready) : UploadWhole(ready);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             tex.HostHandle = texture;
             uploaded.Add(texture);
             return texture.Id;
         }
 
+        // The first level through raylib, the smaller ones straight to GL: no copy of the whole chain is made.
+        static bool levelUploads = OperatingSystem.IsLinux();
+
+        static Texture2D UploadWhole(TexturePixels ready)
+        {
+            var all = ready.Levels > 1 ? ready.Contiguous() : ready.Level0;
+            fixed (byte* p = all)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = ready.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(img);
+            }
+        }
+
+        Texture2D UploadByLevel(TexturePixels ready)
+        {
+            Texture2D texture;
+            fixed (byte* p = ready.Level0)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(img);
+            }
+            if (ready.Levels == 1 || texture.Id == 0) return texture;
+            try
+            {
+                Gl.BindTexture(Gl.Texture2D, texture.Id);
+                fixed (byte* s = ready.Smaller)
+                {
+                    for (int l = 1; l < ready.Levels; l++)
+                    {
+                        var (w, h) = ready.SizeOf(l);
+                        Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, s + ready.OffsetOf(l));
+                    }
+                }
+                Gl.BindTexture(Gl.Texture2D, 0);
+                texture.Mipmaps = ready.Levels;
+                return texture;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            {
+                // no GL library to call: the whole chain goes through raylib from now on
+                levelUploads = false;
+                Raylib.UnloadTexture(texture);
+                log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
+                return UploadWhole(ready);
+            }
+        }
+
+        /// <summary>The three GL calls raylib does not offer: a texture's smaller levels uploaded one by one.</summary>
+        static class Gl
+        {
+            public const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+            public const int Rgba8 = 0x8058;
+            [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")] public static extern void BindTexture(uint target, uint texture);
+            [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+            public static extern void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+        }
+
         public void DrawTriangles(Loom.Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
         {
             uint id = Upload(texture);
-            // raylib opens the draw for a new texture without its mode (a triangle run after another
-            // texture would be drawn as quads), so every change of texture starts a fresh batch.
-            if (id != batchTexture) Rlgl.DrawRenderBatchActive();
-            batchTexture = id;
             bool shaded = grey > 0.001f && greyReady;
+            if (breaks.BeforeTriangles(id, shaded)) Rlgl.DrawRenderBatchActive();
             if (shaded)
             {
-                Rlgl.DrawRenderBatchActive();
                 Raylib.BeginShaderMode(greyShader);
                 Raylib.SetShaderValue(greyShader, greyAmountLoc, grey, ShaderUniformDataType.Float);
             }
@@ -144,7 +201,7 @@ void main()
                 Rlgl.End();
                 Rlgl.SetTexture(0);
             }
-            if (shaded)
+            if (breaks.AfterTriangles(shaded))
             {
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndShaderMode();
@@ -155,8 +212,8 @@ void main()
         public void DrawText(string text, Vector2 topLeft, float sizePixels, float rotationDegrees, LColor color, bool bold)
         {
             if (string.IsNullOrEmpty(text) || sizePixels < 1f) return;
-            var font = fonts.FontFor(bold);
-            Rlgl.DrawRenderBatchActive();
+            if (breaks.BeforeText()) Rlgl.DrawRenderBatchActive();
+            var font = fonts.FontFor(bold, sizePixels, text);
             Raylib.EndBlendMode();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Raylib.DrawTextPro(font, text, new Vector2(topLeft.X, height - topLeft.Y), new Vector2(0, -RaylibFonts.TopPad * sizePixels),
@@ -186,12 +243,12 @@ void main()
             if (clips.Count == 0) return;
             clips.Pop();
             if (clips.Count > 0) Apply(clips.Peek());
-            else { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+            else { if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
         }
 
-        static void Apply(Rectangle r)
+        void Apply(Rectangle r)
         {
-            Rlgl.DrawRenderBatchActive();
+            if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive();
             Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
 

@@ -9,6 +9,7 @@ namespace Tessaloom.Tests.Platform
         IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
     {
         public List<string> Events;
+        protected internal override bool WantsUpdate => false; // it only hears events
         void Add(string what, PointerEventData e) => Events.Add(node.name + ":" + what + "#" + e.pointerId);
         public void OnPointerDown(PointerEventData e) => Add("down", e);
         public void OnPointerUp(PointerEventData e) => Add("up", e);

@@ -211,7 +211,7 @@ namespace Tessaloom.Desktop.Reminders
             var process = Environment.ProcessPath ?? "tessaloom";
             // run as `dotnet tessaloom.dll`: the host needs the game's assembly after it
             if (Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                return new[] { process, typeof(ReminderCommand).Assembly.Location };
+                return new[] { process, Path.Combine(AppContext.BaseDirectory, typeof(ReminderCommand).Assembly.GetName().Name + ".dll") };
             return new[] { process };
         }
 

@@ -78,14 +78,25 @@ namespace Korvel.Ads
             timeRemainRefresh = AdsDataLoader.Instance != null
                 ? AdsDataLoader.Instance.Banner_FbRefreshPeriod
                 : engine.Random.Range(durationToRefresh.X, durationToRefresh.Y);
+            countedUntil = Time.time;
         }
+
+        double countedUntil;
 
         protected override void Update()
         {
             if (adState != AdState.Showing) return;
-            timeRemainRefresh -= Time.deltaTime;
+            // counted on the game clock rather than by frame times, so the time the window spends
+            // waiting without drawing counts as well
+            double now = Time.time;
+            timeRemainRefresh -= (float)(now - countedUntil);
+            countedUntil = now;
             if (timeRemainRefresh < 0) RefreshAds();
         }
+
+        /// <summary>A shown banner changes only at its refresh (on the game clock); otherwise only others change it.</summary>
+        protected override double NextChangeIn => adState != AdState.Showing ? double.PositiveInfinity
+            : Time.timeScale > 0 ? System.Math.Max(0, timeRemainRefresh) / Time.timeScale + 1e-3 : double.PositiveInfinity;
 
         public override void RefreshAds() => StartCoroutine(Refresh());
 

@@ -25,6 +25,9 @@ public class BlockGenerator : Component
 
     protected override void Start() => debugKeys = engine.Services.Get<DeveloperOptions>()?.DebugKeys == true;
 
+    /// <summary>Only a key press acts here.</summary>
+    protected override double NextChangeIn => double.PositiveInfinity;
+
     protected override void Update()
     {
         if (engine.Input.GetKeyDown(Key.O)) OnBlockNomoveListener.Invoke();

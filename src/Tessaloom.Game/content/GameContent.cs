@@ -20,6 +20,11 @@ namespace Tessaloom.Content
         public readonly double PaintMilliseconds;
         public readonly double SoundMilliseconds;
 
+        /// <summary>Where the pictures came from: "painted", "cache", or "painted; the cache ..." with the reason it was not used.</summary>
+        public string AtlasSource { get; private set; } = "painted";
+
+        public const int PageSize = 2048, Padding = 4;
+
         GameContent(SpriteAtlas atlas, IEnumerable<SoundData> sounds, double paintMs, double soundMs)
         {
             Atlas = atlas;
@@ -37,16 +42,60 @@ namespace Tessaloom.Content
             }
         }
 
-        static GameContent Make()
+        /// <summary>
+        /// Makes the process's content unless it exists already, taking the pictures from the atlas cache in
+        /// the folder when there is a trustworthy one, else painting them (on at most paintThreads threads)
+        /// and storing them there for the next start. Problems with the cache are logged; the game goes on.
+        /// </summary>
+        public static GameContent LoadShared(string cacheFolder, Logger log, int paintThreads = 0)
         {
-            var sw = Stopwatch.StartNew();
-            var painted = ArtBook.PaintAll();
+            lock (gate)
+            {
+                if (shared != null) return shared;
+                var sw = Stopwatch.StartNew();
+                var atlas = LoadOrPaintAtlas(cacheFolder, log, paintThreads, out string source);
+                shared = Make(atlas, sw.Elapsed.TotalMilliseconds);
+                shared.AtlasSource = source;
+                return shared;
+            }
+        }
+
+        /// <summary>The atlas from the cache in the folder, else painted (and then stored there); source says which.</summary>
+        public static SpriteAtlas LoadOrPaintAtlas(string cacheFolder, Logger log, int paintThreads, out string source)
+        {
+            string path = cacheFolder != null ? System.IO.Path.Combine(cacheFolder, AtlasCache.FileName) : null;
+            byte[] key = AtlasCache.Key(PageSize, Padding);
+            source = "cache";
+            string problem = null;
+            var atlas = path != null ? AtlasCache.TryLoad(path, key, out problem) : null;
+            if (atlas != null) return atlas;
+            atlas = PaintAtlas(paintThreads);
+            source = path == null ? "painted" : "painted; the cache " + problem;
+            if (path != null && !AtlasCache.TryStore(path, key, atlas, out string writeProblem))
+                log?.Warning("Content: the atlas cache " + path + " could not be written (" + writeProblem + ")");
+            return atlas;
+        }
+
+        /// <summary>Paints every picture and packs them, as every start did before the cache.</summary>
+        public static SpriteAtlas PaintAtlas(int threads = 0)
+        {
+            var painted = ArtBook.PaintAll(threads);
             var entries = new List<SpriteAtlas.Entry>(painted.Count);
             foreach (var p in painted)
                 entries.Add(new SpriteAtlas.Entry(p.Name, p.Image, new Vector4(p.BorderLeft, p.BorderBottom, p.BorderRight, p.BorderTop)));
-            var atlas = SpriteAtlas.Pack(entries);
-            double paintMs = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
+            return SpriteAtlas.Pack(entries, PageSize, Padding);
+        }
+
+        static GameContent Make()
+        {
+            var sw = Stopwatch.StartNew();
+            var atlas = PaintAtlas();
+            return Make(atlas, sw.Elapsed.TotalMilliseconds);
+        }
+
+        static GameContent Make(SpriteAtlas atlas, double paintMs)
+        {
+            var sw = Stopwatch.StartNew();
             var sounds = SoundBook.SynthesizeAll();
             double soundMs = sw.Elapsed.TotalMilliseconds;
             return new GameContent(atlas, sounds, paintMs, soundMs);

@@ -30,6 +30,9 @@ namespace Korvel.DeviceInput
 
         protected override void Start() => delayRemain = 0;
 
+        /// <summary>Busy while the key is locked after a press (the lock runs out on the game clock); else only the key acts.</summary>
+        protected override double NextChangeIn => delayRemain > 0 ? 0 : double.PositiveInfinity;
+
         protected override void Update()
         {
             if (delayRemain > 0)

@@ -71,6 +71,9 @@ public class GameUI : Component
 
     protected override void Update() => UpdateScore();
 
+    /// <summary>Busy while the shown score counts up to the score; still once they agree.</summary>
+    protected override double NextChangeIn => curScore != null && curScoreValue - curScore.numberValue >= 1 ? 0 : double.PositiveInfinity;
+
     /// <summary>One step at most every 0.05 s: a random step up to a ceiling that grows with what is left to count.</summary>
     void UpdateScore()
     {

@@ -35,9 +35,14 @@ public class MenuManager : Component
     protected override void Update()
     {
         if (moreGameBtn == null) return;
-        bool available = CrossPrController.Instance != null && CrossPrController.Instance.IsAdsAvailable;
+        bool available = MoreGamesAvailable;
         if (moreGameBtn.interactable != available) moreGameBtn.interactable = available;
     }
+
+    bool MoreGamesAvailable => CrossPrController.Instance != null && CrossPrController.Instance.IsAdsAvailable;
+
+    /// <summary>Busy only while the more-games button does not yet show whether there are games to offer.</summary>
+    protected override double NextChangeIn => moreGameBtn != null && moreGameBtn.interactable != MoreGamesAvailable ? 0 : double.PositiveInfinity;
 
     protected override void OnDestroy()
     {

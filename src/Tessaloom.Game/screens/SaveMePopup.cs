@@ -81,6 +81,9 @@ public class SaveMePopup : Component
         n.DOScale(1f, duration).SetEase(ease).SetUpdate(true);
     }
 
+    /// <summary>Busy while the offer counts down (it waits while the app is paused); otherwise only the player changes it.</summary>
+    protected override double NextChangeIn => savemeState == SaveMeState.OnCountDown && !engine.IsPaused ? 0 : double.PositiveInfinity;
+
     protected override void Update()
     {
         // A phone runs no frames while the app is paused; a desktop window out of focus does, and its

@@ -39,6 +39,9 @@ namespace KorvelUtils.UI
 
         protected override void Update() => UpdateReuseList();
 
+        /// <summary>The visible cells follow the content's position, which only moves in frames (a change brings one more).</summary>
+        protected override double NextChangeIn => double.PositiveInfinity;
+
         public virtual void ResetScroll()
         {
             lastMinIdex = -1;

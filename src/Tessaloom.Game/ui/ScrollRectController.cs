@@ -184,6 +184,9 @@ namespace KorvelUtils.UI
             }
         }
 
+        /// <summary>Busy while it snaps or waits for the content to slow down; the rest follows the content's moves.</summary>
+        protected override double NextChangeIn => mState != FocusState.IDLE ? 0 : double.PositiveInfinity;
+
         protected override void Update()
         {
             if (mScrollRect == null || mScrollRect.content == null) return;

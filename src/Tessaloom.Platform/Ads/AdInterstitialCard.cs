@@ -76,6 +76,9 @@ namespace Loom
             Refresh();
         }
 
+        /// <summary>Busy while the close button counts down; once it can be closed, only the player changes it.</summary>
+        protected internal override double NextChangeIn => IsFinished || CanClose ? double.PositiveInfinity : 0;
+
         void Refresh()
         {
             bool can = CanClose;

@@ -107,6 +107,9 @@ namespace Loom
             return AdOverlayLayer.Clickable(n, img, onClick);
         }
 
+        /// <summary>Busy while the video plays (or waits on a confirmation that counts down); still on its end card.</summary>
+        protected internal override double NextChangeIn => IsFinished || state == State.Ended ? double.PositiveInfinity : 0;
+
         protected internal override void Update()
         {
             if (IsFinished) return;

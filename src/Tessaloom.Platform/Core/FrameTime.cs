@@ -15,10 +15,23 @@ namespace Loom
         /// <summary>Game time since start, in seconds.</summary>
         public double time { get; private set; }
         public double unscaledTime { get; private set; }
-        /// <summary>The real clock: the sum of the frame times as the host measured them, never cut.</summary>
+        /// <summary>The real clock: the sum of the frame times as the host measured them (and of the idle spans), never cut.</summary>
         public double realtimeSinceStartup { get; private set; }
         /// <summary>Number of the frame being run; 0 before the first frame.</summary>
         public int frameCount { get; private set; }
+
+        /// <summary>
+        /// A span the host ran no frame for because nothing would have changed: every clock moves on as if
+        /// empty frames had been run (so timed waits end on time), but no frame is counted and no frame
+        /// time is given to anything.
+        /// </summary>
+        internal void AdvanceIdle(double seconds)
+        {
+            if (!(seconds > 0)) return;
+            realtimeSinceStartup += seconds;
+            unscaledTime += seconds;
+            time += seconds * (timeScale < 0 ? 0 : timeScale);
+        }
 
         internal void Advance(float realDelta)
         {

@@ -67,6 +67,11 @@ namespace Loom
         public bool IsPointerPressed(int id) => pointers.TryGetValue(id, out var p) && p.pressed;
         public PointerEventData GetPointer(int id) => pointers.TryGetValue(id, out var p) ? p : null;
 
+        /// <summary>Pointer input waits for the next frame.</summary>
+        internal bool HasQueued { get { lock (gate) return queue.Count > 0; } }
+        /// <summary>The last frame handled pointer input (what it changed is drawn, and one more frame follows).</summary>
+        internal bool HandledInput { get; private set; }
+
         internal void Process()
         {
             lock (gate)
@@ -74,6 +79,7 @@ namespace Loom
                 processing.AddRange(queue);
                 queue.Clear();
             }
+            HandledInput = processing.Count > 0;
             for (int i = 0; i < processing.Count; i++)
             {
                 try { Handle(processing[i]); }

@@ -50,6 +50,11 @@ namespace Loom
 
         public void QueueText(string s) { if (string.IsNullOrEmpty(s)) return; lock (gate) queuedText.Append(s); }
 
+        /// <summary>Keys or text wait for the next frame.</summary>
+        internal bool HasQueued { get { lock (gate) return queuedKeys.Count > 0 || queuedText.Length > 0; } }
+        /// <summary>The frame being run had a key go down or up, or typed text.</summary>
+        internal bool HadInput => down.Count > 0 || up.Count > 0 || typed.Length > 0;
+
         internal void BeginFrame()
         {
             down.Clear();

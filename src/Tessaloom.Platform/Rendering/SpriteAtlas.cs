@@ -80,6 +80,23 @@ namespace Loom
             return atlas;
         }
 
+        /// <summary>An atlas from pages and placements made before (by <see cref="Pack"/>, kept in a cache).</summary>
+        public static SpriteAtlas FromPages(IReadOnlyList<PixelImage> pages, IEnumerable<(string name, int page, PixelRect rect, Vector4 border)> placements)
+        {
+            var atlas = new SpriteAtlas();
+            foreach (var img in pages) atlas.Pages.Add(new Texture(img));
+            foreach (var (name, page, rect, border) in placements)
+            {
+                if (page < 0 || page >= pages.Count) throw new ArgumentException("picture " + name + " is on a page that does not exist");
+                var img = pages[page];
+                if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > img.Width || rect.Y + rect.Height > img.Height)
+                    throw new ArgumentException("picture " + name + " lies outside its page");
+                if (atlas.sprites.ContainsKey(name)) throw new ArgumentException("two pictures named " + name);
+                atlas.sprites[name] = new Sprite(name, atlas.Pages[page], rect, border);
+            }
+            return atlas;
+        }
+
         static int NextPow2(int v)
         {
             int p = 1;

@@ -11,9 +11,13 @@ namespace Loom
         public readonly int Id;
         public readonly int Width;
         public readonly int Height;
-        public readonly PixelImage Pixels;
+        /// <summary>The picture on the CPU; null once a host that keeps its own copy has let it go.</summary>
+        public PixelImage Pixels { get; private set; }
         /// <summary>The renderer's own handle once uploaded.</summary>
         public object HostHandle;
+
+        /// <summary>Lets go of the CPU copy (the host has uploaded its own): the memory goes back to the system.</summary>
+        public void ReleasePixels() => Pixels = null;
 
         public Texture(PixelImage pixels)
         {

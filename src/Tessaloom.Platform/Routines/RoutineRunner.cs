@@ -29,6 +29,30 @@ namespace Loom
             }
         }
 
+        /// <summary>
+        /// Seconds of unscaled time until some sequence resumes by itself: 0 for one that waits frames, the
+        /// end of the frame or a condition (checked every frame), the time left for one that waits seconds,
+        /// PositiveInfinity when none waits (or all wait for others).
+        /// </summary>
+        internal double NextChangeIn(FrameTime time) => NextChangeIn(time, out _);
+
+        /// <param name="owner">the owner of the sequence that resumes first</param>
+        internal double NextChangeIn(FrameTime time, out Component owner)
+        {
+            double next = double.PositiveInfinity;
+            owner = null;
+            if (endOfFrame.Count > 0) { owner = endOfFrame[0].owner; return 0; }
+            for (int i = 0; i < running.Count; i++)
+            {
+                var r = running[i];
+                if (!r.IsRunning) continue;
+                double t = r.NextChangeIn(time);
+                if (t < next) { next = t; owner = r.owner; }
+                if (next <= 0) return 0;
+            }
+            return next;
+        }
+
         internal RoutineHandle Start(Component owner, IEnumerator body)
         {
             if (body == null) throw new ArgumentNullException(nameof(body));
@@ -204,6 +228,22 @@ namespace Loom
                                 + ", which is not a wait; it resumes on the next frame (yield a WaitForSeconds for a delay)");
                         }
                         break;
+                }
+            }
+
+            internal double NextChangeIn(FrameTime time)
+            {
+                if (!OwnerUsable) return 0; // stopped on the next tick
+                switch (waitKind)
+                {
+                    case WaitKind.GameSeconds:
+                        return time.timeScale > 0 ? Math.Max(0, (until - time.time) / time.timeScale) : double.PositiveInfinity;
+                    case WaitKind.RealSeconds:
+                        return Math.Max(0, until - time.realtimeSinceStartup);
+                    case WaitKind.Routine:
+                        return awaited.IsRunning ? double.PositiveInfinity : 0; // the awaited one keeps its own time
+                    default:
+                        return 0;
                 }
             }
 

@@ -117,8 +117,14 @@ namespace Loom
         {
             if (IsDisposed) return;
             Current = this;
+            // A change made during this frame needs one more: a component may react to it only in its next
+            // Update (a list that follows its content's position, say); the screen is still once a whole
+            // frame has passed without any.
+            changed = false;
             Update(elapsedSeconds);
-            Render(renderer);
+            rendering = true;
+            try { Render(renderer); }
+            finally { rendering = false; }
             EndFrame();
             ThrowCollected();
         }
@@ -197,7 +203,85 @@ namespace Loom
         /// <summary>Queues a callback to run on the frame loop at the start of the next frame; safe from any thread.</summary>
         public void Post(Action action)
         {
-            if (action != null) posted.Enqueue(action);
+            if (action == null) return;
+            posted.Enqueue(action);
+            try { WakeHost?.Invoke(); }
+            catch (Exception ex) { Log.Error("Waking the host failed: " + ex.Message); }
+        }
+
+        // ---- drawing only when something changes ------------------------------------------------------
+
+        bool changed = true;
+        bool rendering;
+
+        /// <summary>Called (on any thread) when a callback is posted, so a host that waits for input can run the next frame.</summary>
+        public Action WakeHost;
+
+        /// <summary>Something in the node tree changed; the next frame must be drawn.</summary>
+        internal void NoteChange()
+        {
+            if (!rendering) changed = true;
+        }
+
+        /// <summary>The host changed something the engine cannot see (the window was exposed, say): the next frame is drawn.</summary>
+        public void RequestFrame() => changed = true;
+
+        /// <summary>
+        /// Seconds (of unscaled time) the host may go without running a frame because nothing would change:
+        /// 0 when the next frame must run (a node changed since the last one was drawn, input or a posted
+        /// callback waits, input was handled, a screen load is pending, a tween plays, a component animates,
+        /// a sequence waits frames or a condition); the time left when the nearest change is a timed wait (a
+        /// sequence waiting seconds, a timed callback, a caret blink); PositiveInfinity when only input or a
+        /// posted callback can change anything. A host that waits calls <see cref="Idle"/> with the time waited, then runs
+        /// frames as usual, with the time of one frame, never the time it waited.
+        /// </summary>
+        public double NextChangeIn() => NextChange(out _);
+
+        /// <summary>As <see cref="NextChangeIn"/>, naming what sets the time (for logs and tests).</summary>
+        public double NextChange(out string what)
+        {
+            what = null;
+            if (IsDisposed) return double.PositiveInfinity;
+            if (changed) { what = "a node changed"; return 0; }
+            if (!posted.IsEmpty) { what = "a posted callback"; return 0; }
+            if (Events.HasQueued || Input.HasQueued) { what = "input waiting"; return 0; }
+            if (Events.HandledInput || Input.HadInput) { what = "input handled"; return 0; }
+            if (Screens.HasPending) { what = "a screen load"; return 0; }
+            if (Tweens.AnyActive) { what = "a tween"; return 0; }
+            if (pendingDestroy.Count > 0) { what = "a node to destroy"; return 0; }
+            double next = Routines.NextChangeIn(Time, out var owner);
+            if (next < double.PositiveInfinity) what = "a timed sequence of " + owner;
+            if (next <= 0) return 0;
+            if (NextTimerDue is double due && due - Time.realtimeSinceStartup < next)
+            {
+                next = Math.Max(0, due - Time.realtimeSinceStartup);
+                what = "a timed callback";
+                if (next <= 0) return 0;
+            }
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.destroyed || !c.enabled || !c.node.ActiveInHierarchy) continue;
+                if (!c.started) { what = c + " (not started)"; return 0; }
+                if (!c.WantsUpdate) continue;
+                double t;
+                try { t = c.NextChangeIn; }
+                catch (Exception ex) { ReportException(c, "NextChangeIn", ex); what = c.ToString(); return 0; }
+                if (!(t > 0)) { what = c.ToString(); return 0; }
+                if (t < next) { next = t; what = c.ToString(); }
+            }
+            return next;
+        }
+
+        /// <summary>
+        /// The host ran no frame for this long since the last one because <see cref="NextChangeIn"/> allowed
+        /// it: the clocks move on as empty frames would have moved them (timed waits end on time), and the
+        /// next frame is given an ordinary frame time, so no animation jumps.
+        /// </summary>
+        public void Idle(double seconds)
+        {
+            if (IsDisposed) return;
+            Time.AdvanceIdle(seconds);
         }
 
         /// <summary>
@@ -239,6 +323,7 @@ namespace Loom
             if (width == ScreenWidth && height == ScreenHeight) return;
             ScreenWidth = width;
             ScreenHeight = height;
+            changed = true;
             foreach (var r in roots) r.MarkDirty();
             try { ScreenResized?.Invoke(); }
             catch (Exception ex) { ReportException(null, "screen resize", ex); }
@@ -250,6 +335,7 @@ namespace Loom
             if (IsPaused == paused) return;
             IsPaused = paused;
             Current = this;
+            changed = true;
             foreach (var c in components.ToArray())
             {
                 if (c.destroyed || !c.awoken || !c.node.ActiveInHierarchy) continue;

@@ -52,6 +52,17 @@ namespace Loom
         /// <summary>True for components whose Update or LateUpdate does something; lets the loop skip the rest.</summary>
         protected internal virtual bool WantsUpdate => true;
 
+        /// <summary>
+        /// For a component with an Update: how long (in seconds of unscaled time) it may go without frames
+        /// before its Update changes something by itself. 0, the default, means every frame counts (an
+        /// animation, a count-up); PositiveInfinity means only input, a call from elsewhere or a timed
+        /// sequence changes it; a time in between is a deadline (a caret's next blink), for a component that
+        /// reads the clock (no frame times are handed out while the host waits, so one that adds up frame
+        /// times must say 0 while it counts). The host stops drawing while every component, sequence and
+        /// tween of the engine can wait.
+        /// </summary>
+        protected internal virtual double NextChangeIn => 0;
+
         internal void RunAwake()
         {
             awoken = true;

@@ -26,16 +26,18 @@ namespace Loom
         Matrix3x2 cachedWorld;
         float cachedWorldZ;
 
-        public Vector2 anchorMin { get => anchorMinValue; set { anchorMinValue = value; MarkDirty(); } }
-        public Vector2 anchorMax { get => anchorMaxValue; set { anchorMaxValue = value; MarkDirty(); } }
-        public Vector2 pivot { get => pivotValue; set { pivotValue = value; MarkDirty(); } }
-        public Vector2 anchoredPosition { get => anchoredPositionValue; set { anchoredPositionValue = value; MarkDirty(); } }
-        public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; MarkDirty(); } }
-        public Vector3 localScale { get => localScaleValue; set { localScaleValue = value; MarkDirty(); } }
+        // Setting a value a node already has changes nothing, so it neither lays the subtree out again nor
+        // counts as a change to draw (components that set their layout every frame leave the screen still).
+        public Vector2 anchorMin { get => anchorMinValue; set { if (anchorMinValue == value) return; anchorMinValue = value; MarkDirty(); } }
+        public Vector2 anchorMax { get => anchorMaxValue; set { if (anchorMaxValue == value) return; anchorMaxValue = value; MarkDirty(); } }
+        public Vector2 pivot { get => pivotValue; set { if (pivotValue == value) return; pivotValue = value; MarkDirty(); } }
+        public Vector2 anchoredPosition { get => anchoredPositionValue; set { if (anchoredPositionValue == value) return; anchoredPositionValue = value; MarkDirty(); } }
+        public Vector2 sizeDelta { get => sizeDeltaValue; set { if (sizeDeltaValue == value) return; sizeDeltaValue = value; MarkDirty(); } }
+        public Vector3 localScale { get => localScaleValue; set { if (localScaleValue == value) return; localScaleValue = value; MarkDirty(); } }
 
         /// <summary>Rotation in degrees; only the z angle (about the axis out of the screen) turns the picture.</summary>
-        public Vector3 localEulerAngles { get => localEulerValue; set { localEulerValue = value; MarkDirty(); } }
-        public float localRotationZ { get => localEulerValue.Z; set { localEulerValue.Z = value; MarkDirty(); } }
+        public Vector3 localEulerAngles { get => localEulerValue; set { if (localEulerValue == value) return; localEulerValue = value; MarkDirty(); } }
+        public float localRotationZ { get => localEulerValue.Z; set { if (localEulerValue.Z == value) return; localEulerValue.Z = value; MarkDirty(); } }
 
         /// <summary>The pivot's position in the parent's local space (x, y) and the node's depth z.</summary>
         public Vector3 localPosition
@@ -47,7 +49,9 @@ namespace Loom
             }
             set
             {
-                anchoredPositionValue = new Vector2(value.X, value.Y) - AnchorReference();
+                var anchored = new Vector2(value.X, value.Y) - AnchorReference();
+                if (anchored == anchoredPositionValue && value.Z == localZ) return; // the same place: nothing to lay out again
+                anchoredPositionValue = anchored;
                 localZ = value.Z;
                 MarkDirty();
             }
@@ -163,6 +167,7 @@ namespace Loom
         /// </summary>
         internal void MarkDirty()
         {
+            engine.NoteChange();
             if (dirty) return;
             dirty = true;
             for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

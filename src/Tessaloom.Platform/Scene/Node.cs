@@ -76,6 +76,7 @@ namespace Loom
         {
             if (destroyed || activeSelf == value) return;
             activeSelf = value;
+            engine.NoteChange();
             RefreshActive();
         }
 

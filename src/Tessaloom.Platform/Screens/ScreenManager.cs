@@ -61,6 +61,9 @@ namespace Loom
         /// <summary>Builds a screen at once, alone; used by hosts for the first screen.</summary>
         public LoadedScreen LoadNow(string name, bool additive = false) => Carry(name, additive);
 
+        /// <summary>A load or unload waits for the next frame.</summary>
+        internal bool HasPending => pending.Count > 0;
+
         internal void Poll()
         {
             if (pending.Count == 0) return;

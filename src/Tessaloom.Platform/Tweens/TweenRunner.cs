@@ -80,6 +80,16 @@ namespace Loom
             return n;
         }
 
+        /// <summary>Any tween still to play (delayed ones too).</summary>
+        internal bool AnyActive
+        {
+            get
+            {
+                foreach (var t in active) if (t.IsActive) return true;
+                return false;
+            }
+        }
+
         public int CountOf(object target)
         {
             int n = 0;

@@ -178,6 +178,18 @@ namespace Loom
 
         protected internal override void LateUpdate() => Refresh();
 
+        /// <summary>Typing comes as input; by itself only the caret changes, at its next blink.</summary>
+        protected internal override double NextChangeIn
+        {
+            get
+            {
+                if (!focused) return double.PositiveInfinity;
+                double rate = Math.Max(0.01f, caretBlinkRate);
+                double phase = ((Now - blinkStart) * rate) % 1.0;
+                return ((phase < 0.5 ? 0.5 : 1.0) - phase) / rate;
+            }
+        }
+
         // ---- pointer ----------------------------------------------------------------------------
 
         public void OnPointerDown(PointerEventData e)

@@ -45,6 +45,7 @@ namespace Loom
         public ParticleEmitter() { raycastTarget = false; }
 
         protected internal override bool WantsUpdate => true;
+        protected internal override double NextChangeIn => isPlaying ? 0 : double.PositiveInfinity;
 
         public bool isPlaying => emitting || alive > 0;
         public bool isStopped => !emitting && alive == 0;

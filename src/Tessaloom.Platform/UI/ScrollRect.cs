@@ -394,6 +394,9 @@ namespace Loom
             UpdateBounds();
         }
 
+        /// <summary>Busy while the content moves by itself or is dragged; still once it has come to rest.</summary>
+        protected internal override double NextChangeIn => IsMoving ? 0 : double.PositiveInfinity;
+
         /// <summary>Whether the content moves by itself (coasting or springing back) or is being dragged.</summary>
         public bool IsMoving
         {

@@ -14,12 +14,16 @@ namespace Tessaloom.Content
         /// <summary>The game's app icon alone (256 px), for the desktop's notifications and launchers.</summary>
         public static Loom.PixelImage PaintAppIcon() => PromoPainter.AppIcon().ToImage();
 
-        public static List<PaintedSprite> PaintAll()
+        public static List<PaintedSprite> PaintAll() => PaintAll(0);
+
+        /// <param name="threads">at most this many threads paint (0: as many as there are cores)</param>
+        public static List<PaintedSprite> PaintAll(int threads)
         {
             List<Func<PaintedSprite[]>> jobs = Jobs();
             var painted = new PaintedSprite[jobs.Count][];
             // the biggest pictures come first in the list so they do not end up last on one core
-            Parallel.For(0, jobs.Count, i => painted[i] = jobs[i]());
+            var options = new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : -1 };
+            Parallel.For(0, jobs.Count, options, i => painted[i] = jobs[i]());
             var all = new List<PaintedSprite>();
             foreach (PaintedSprite[] batch in painted) all.AddRange(batch);
             return all;

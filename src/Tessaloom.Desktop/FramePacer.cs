@@ -1,0 +1,54 @@
+namespace Tessaloom.Desktop
+{
+    /// <summary>
+    /// Decides, each turn of the window loop, whether to draw a frame or to wait for input, and what time
+    /// to give the engine. Frames are drawn while the engine says something changes; otherwise the loop
+    /// only looks at the window's input every tick (or sooner, when a timed change is due), and tells the
+    /// engine how long it waited, so waits end on time while the next frame gets a frame's time, not the wait.
+    /// </summary>
+    public sealed class FramePacer
+    {
+        /// <summary>How often the window's input is looked at while nothing is drawn (as often as frames would come).</summary>
+        public const double IdleTick = 1.0 / 60.0;
+
+        /// <summary>Every frame is drawn (a run of a set number of frames, a screenshot).</summary>
+        public bool DrawEveryFrame;
+        double last = double.NaN;
+        bool drawnOnce;
+
+        public bool IsIdle { get; private set; }
+        /// <summary>Turns that drew a frame, and turns that only waited.</summary>
+        public long FramesDrawn { get; private set; }
+        public long TurnsIdle { get; private set; }
+
+        /// <summary>
+        /// This turn's decision from the engine's <c>NextChangeIn</c>: 0 to draw a frame now, else how long to
+        /// wait (at most a tick) before looking at the input again.
+        /// </summary>
+        public double WaitBeforeNextFrame(double nextChangeIn)
+        {
+            IsIdle = drawnOnce && !DrawEveryFrame && nextChangeIn > 0;
+            if (!IsIdle) return 0;
+            return nextChangeIn < IdleTick ? nextChangeIn : IdleTick;
+        }
+
+        /// <summary>The time since the last turn, for the frame about to be drawn (the first frame gets none).</summary>
+        public float FrameTime(double now)
+        {
+            double dt = double.IsNaN(last) ? 0 : now - last;
+            last = now;
+            drawnOnce = true;
+            FramesDrawn++;
+            return (float)(dt < 0 ? 0 : dt);
+        }
+
+        /// <summary>The time since the last turn, spent waiting: for the engine's idle clock.</summary>
+        public double IdleTime(double now)
+        {
+            double dt = double.IsNaN(last) ? 0 : now - last;
+            last = now;
+            TurnsIdle++;
+            return dt < 0 ? 0 : dt;
+        }
+    }
+}

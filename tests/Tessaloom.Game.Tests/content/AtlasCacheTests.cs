@@ -1,0 +1,114 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Loom;
+using Tessaloom.Content;
+using Xunit;
+
+namespace Tessaloom.Tests.Content
+{
+    /// <summary>One atlas painted without any cache, the reference every cached atlas must equal.</summary>
+    public sealed class PaintedAtlas
+    {
+        public readonly SpriteAtlas Atlas = GameContent.PaintAtlas();
+    }
+
+    public class AtlasCacheTests : IClassFixture<PaintedAtlas>, IDisposable
+    {
+        readonly SpriteAtlas painted;
+        readonly string folder = Path.Combine(Path.GetTempPath(), "tessaloom-atlas-" + Guid.NewGuid().ToString("N"));
+        readonly Logger log = new Logger { WriteToConsole = false };
+        string CachePath => Path.Combine(folder, AtlasCache.FileName);
+
+        public AtlasCacheTests(PaintedAtlas fixture) { painted = fixture.Atlas; }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(folder, true); } catch (DirectoryNotFoundException) { }
+        }
+
+        static void AssertSame(SpriteAtlas expected, SpriteAtlas actual)
+        {
+            Assert.Equal(expected.Pages.Count, actual.Pages.Count);
+            for (int p = 0; p < expected.Pages.Count; p++)
+            {
+                Assert.Equal(expected.Pages[p].Width, actual.Pages[p].Width);
+                Assert.Equal(expected.Pages[p].Height, actual.Pages[p].Height);
+                Assert.True(expected.Pages[p].Pixels.Rgba.AsSpan().SequenceEqual(actual.Pages[p].Pixels.Rgba), "page " + p + " differs");
+            }
+            Assert.Equal(expected.Sprites.Keys.OrderBy(k => k, StringComparer.Ordinal), actual.Sprites.Keys.OrderBy(k => k, StringComparer.Ordinal));
+            foreach (var (name, s) in expected.Sprites)
+            {
+                var c = actual.Sprites[name];
+                Assert.Equal(s.rect.ToString(), c.rect.ToString());
+                Assert.Equal(s.border, c.border);
+                Assert.Equal(expected.Pages.IndexOf(s.texture), actual.Pages.IndexOf(c.texture));
+            }
+        }
+
+        [Fact]
+        public void TheCachedAtlasIsPixelForPixelThePaintedOneAndTheFileIsTheOwnersAlone()
+        {
+            var first = GameContent.LoadOrPaintAtlas(folder, log, 2, out string source);
+            Assert.StartsWith("painted", source);
+            AssertSame(painted, first);
+            Assert.True(File.Exists(CachePath));
+            Assert.Single(Directory.GetFiles(folder));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(CachePath));
+
+            var second = GameContent.LoadOrPaintAtlas(folder, log, 2, out source);
+            Assert.Equal("cache", source);
+            AssertSame(painted, second);
+        }
+
+        public static IEnumerable<object[]> Spoilt => new[]
+        {
+            new object[] { "a byte of a picture flipped", (Action<string>)(p => Flip(p, 4096)), "damaged" },
+            new object[] { "the checksum flipped", (Action<string>)(p => Flip(p, (int)new FileInfo(p).Length - 1)), "damaged" },
+            new object[] { "cut short", (Action<string>)(p => Cut(p, 1000)), "cut short" },
+            new object[] { "written by another build", (Action<string>)(p => Flip(p, 8 + 3)), "another build" },
+            new object[] { "empty", (Action<string>)(p => File.WriteAllBytes(p, Array.Empty<byte>())), "not an atlas cache" },
+            new object[] { "something else", (Action<string>)(p => File.WriteAllText(p, "{\"format\":1}")), "not an atlas cache" },
+            new object[] { "a folder in its place", (Action<string>)(p => { File.Delete(p); Directory.CreateDirectory(p); }), "is not there yet" },
+        };
+
+        static void Flip(string path, int at)
+        {
+            var b = File.ReadAllBytes(path);
+            b[at] ^= 0x5A;
+            File.WriteAllBytes(path, b);
+        }
+
+        static void Cut(string path, int by)
+        {
+            var b = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, b.AsSpan(0, b.Length - by).ToArray());
+        }
+
+        [Theory]
+        [MemberData(nameof(Spoilt))]
+        public void ASpoiltCacheIsNeverTrustedTheAtlasIsPaintedAfreshAndStoredAnew(string what, Action<string> spoil, string reason)
+        {
+            GameContent.LoadOrPaintAtlas(folder, log, 2, out _);
+            spoil(CachePath);
+            var atlas = GameContent.LoadOrPaintAtlas(folder, log, 2, out string source);
+            Assert.True(source.StartsWith("painted") && source.Contains(reason), what + ": " + source);
+            AssertSame(painted, atlas);
+            if (File.Exists(CachePath))
+            {
+                GameContent.LoadOrPaintAtlas(folder, log, 2, out source);
+                Assert.Equal("cache", source);
+            }
+        }
+
+        [Fact]
+        public void TheKeyFollowsTheSizes()
+        {
+            Assert.Equal(AtlasCache.Key(2048, 4), AtlasCache.Key(2048, 4));
+            Assert.NotEqual(AtlasCache.Key(2048, 4), AtlasCache.Key(1024, 4));
+            Assert.NotEqual(AtlasCache.Key(2048, 4), AtlasCache.Key(2048, 2));
+        }
+    }
+}
