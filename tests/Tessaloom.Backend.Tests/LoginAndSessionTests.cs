@@ -213,6 +213,29 @@ public class TicketCacheTests
     }
 
     [Fact]
+    public async Task With_a_recheck_a_cached_ticket_whose_row_is_gone_is_refused_once_the_recheck_is_due()
+    {
+        using var folder = new TempFolder();
+        var clock = new ManualClock(TestService.DefaultStart);
+        var (store, player) = await StoreWithPlayerAsync(folder, clock.GetUtcNow());
+        using (store)
+        {
+            var sessions = new SessionService(store, clock, TimeSpan.FromHours(24), recheck: TimeSpan.FromSeconds(5));
+            var trusting = new SessionService(store, clock, TimeSpan.FromHours(24));
+            string ticket = await sessions.CreateAsync(player, "t");
+            string other = await trusting.CreateAsync(player, "t");
+            // As another instance removing the account would: the rows go, the caches do not hear of it.
+            await store.DeleteExpiredSessionsAsync(clock.GetUtcNow() + TimeSpan.FromDays(2));
+            clock.Advance(TimeSpan.FromSeconds(4));
+            Assert.Equal(player, sessions.Authenticate("Bearer " + ticket, "t").PlayerRef);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Throws<Tessaloom.Backend.Api.ApiException>(() => sessions.Authenticate("Bearer " + ticket, "t"));
+            // Without a recheck (one service per store) the cache is trusted until the ticket expires.
+            Assert.Equal(player, trusting.Authenticate("Bearer " + other, "t").PlayerRef);
+        }
+    }
+
+    [Fact]
     public async Task Expired_tickets_leave_the_cache_with_the_next_login_however_few_are_live()
     {
         using var folder = new TempFolder();
