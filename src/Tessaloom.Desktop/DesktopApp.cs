@@ -114,7 +114,9 @@ namespace Tessaloom.Desktop
             using var woken = new ManualResetEventSlim(false);
             Engine.WakeHost = woken.Set;
             int frames = 0;
+            long shown = 0;
             int exitCode = 0;
+            var recorded = new RecordedFrame();
             try
             {
                 while (true)
@@ -146,10 +148,24 @@ namespace Tessaloom.Desktop
                         Engine.Idle(Pacer.IdleTime(loopClock.Elapsed.TotalSeconds));
                         continue;
                     }
-                    float dt = Pacer.FrameTime(loopClock.Elapsed.TotalSeconds);
-                    Raylib.BeginDrawing();
-                    Engine.Frame(dt, renderer);
+                    double turnStart = loopClock.Elapsed.TotalSeconds;
+                    float dt = Pacer.FrameTime(turnStart);
+                    // the frame is recorded first: one that looks exactly like the last (a sequence woke up
+                    // and changed nothing on screen) is not drawn and shown again
+                    Engine.Frame(dt, recorded);
                     frames++;
+                    bool last = options.Frames > 0 && frames >= options.Frames;
+                    if (recorded.SameAsLast && !Pacer.DrawEveryFrame && frames > 1)
+                    {
+                        double rest = FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart);
+                        if (rest > 0) woken.Wait(TimeSpan.FromSeconds(rest));
+                        woken.Reset();
+                        Raylib.PollInputEvents();
+                        continue;
+                    }
+                    Raylib.BeginDrawing();
+                    recorded.Replay(renderer);
+                    shown++;
                     if (frames == 1)
                     {
                         FirstFrameSeconds = sinceStart.TotalSeconds + clock.Elapsed.TotalSeconds;
@@ -157,7 +173,6 @@ namespace Tessaloom.Desktop
                         Log.Info("First frame " + (FirstFrameSeconds * 1000).ToString("F0") + " ms after the process started (" + sinceStart.TotalMilliseconds.ToString("F0")
                             + " ms before main; " + phases + "; fonts rasterised in " + fonts.LoadMilliseconds.ToString("F0") + " ms)");
                     }
-                    bool last = options.Frames > 0 && frames >= options.Frames;
                     if (last && options.ScreenshotPath != null)
                     {
                         Rlgl.DrawRenderBatchActive();
@@ -185,7 +200,8 @@ namespace Tessaloom.Desktop
                 fonts.Dispose();
                 audio.Dispose();
                 Raylib.CloseWindow();
-                if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames drawn; " + Pacer.TurnsIdle + " turns waited for a change without drawing");
+                if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + shown + " of them drawn (the others looked as the one before); "
+                    + Pacer.TurnsIdle + " turns waited for a change without a frame");
                 LogMemory(Log);
                 Log.Info("Tessaloom stopped");
                 Log.Dispose();
