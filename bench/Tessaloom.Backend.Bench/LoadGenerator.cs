@@ -24,7 +24,9 @@ internal static class LoadGenerator
     {
         var targets = new List<ITarget>();
         if (s.HttpAddress is not null)
-            targets.Add(new ServiceTarget(IPEndPoint.Parse(s.HttpAddress), s.Clients));
+            targets.Add(new ServiceTarget(new[] { IPEndPoint.Parse(s.HttpAddress) }, s.Clients));
+        foreach (var (name, addresses) in s.Scaled)
+            targets.Add(new ServiceTarget(addresses.Split(',').Select(IPEndPoint.Parse).ToArray(), s.Clients, name));
         if (s.RedisAddress is not null)
             targets.Add(new RedisTarget(IPEndPoint.Parse(s.RedisAddress)));
         var result = new LoadResult();

@@ -34,6 +34,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "login")
             return await LoginBench.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] is "soak" or "migrate-check")
+            return await ScaleChecks.RunAsync(args[0], args[1..]);
         Settings s;
         try
         {
@@ -74,6 +76,17 @@ public static class Program
                 targets.Add(("redis", "--redis", redis.Address, redis.Process));
             else if (!s.Redis)
                 report.Note("Redis reference skipped (--no-redis).");
+            await using ScaledInstances? scaled = s.ScaledStore ? await ScaledInstances.StartAsync(s, folder, values, report) : null;
+            if (scaled is not null)
+            {
+                string first = $"127.0.0.1:{scaled.Addresses[0].Port}";
+                targets.Add(("scaled-1", "--scaled", "scaled-1=" + first, self));
+                targets.Add(("scaled-2", "--scaled", $"scaled-2={first},127.0.0.1:{scaled.Addresses[1].Port}", self));
+            }
+            else if (!s.ScaledStore)
+            {
+                report.Note("Shared store skipped (--no-scaled).");
+            }
 
             await RunLoadAsync(s, targets, report);
 
@@ -122,6 +135,11 @@ public static class Program
             // The load test drives each ticket far past what one player would send.
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
+            // Every client of the load logs in from 127.0.0.1.
+            LoginsPerMinute = 1_000_000,
+            LoginBurst = 1_000_000,
+            AccountsPerHour = 1_000_000_000,
+            AccountBurst = 1_000_000,
         });
         await host.Ready;
         return host;
@@ -234,13 +252,19 @@ internal sealed class Settings
     public bool Load;
     public string? HttpAddress;
     public string? RedisAddress;
+    /// <summary>The shared store (PostgreSQL + Redis) with one and with two instances, unless --no-scaled.</summary>
+    public bool ScaledStore = true;
+    /// <summary>In load mode: targets of the shared store, by name, each with its instances' addresses.</summary>
+    public List<(string Name, string Addresses)> Scaled = new();
 
     public const string Usage = """
-        Usage: tessaloom-backend-bench [--players N] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--no-redis]
+        Usage: tessaloom-backend-bench [--players N] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--no-redis] [--no-scaled]
           Defaults: 1,000,000 players, 64 clients, 10 s of posting (at most 2,000,000 posts), 5,000 samples per latency.
           The Redis reference needs redis-server on the PATH (Debian: apt-get install -y redis-server).
+          The shared store (PostgreSQL + Redis, "scaled-1" with one instance, "scaled-2" with two behind
+          one address) needs PostgreSQL's initdb and pg_ctl as well; --no-scaled leaves it out.
         The bench starts itself a second time to generate the load:
-               tessaloom-backend-bench load [--http HOST:PORT] [--redis HOST:PORT] [--clients N] [--seconds S] [--max-posts N] [--samples N] --starts A,B,C
+               tessaloom-backend-bench load [--http HOST:PORT] [--redis HOST:PORT] [--scaled NAME=HOST:PORT,...] [--clients N] [--seconds S] [--max-posts N] [--samples N] --starts A,B,C
         """;
 
     public static Settings Parse(string[] args)
@@ -263,6 +287,11 @@ internal sealed class Settings
                 case "--max-posts": s.MaxPosts = Int(); break;
                 case "--samples": s.Samples = Int(); break;
                 case "--no-redis": s.Redis = false; break;
+                case "--no-scaled": s.ScaledStore = false; break;
+                case "--scaled" when load:
+                    string[] named = Next().Split('=', 2);
+                    s.Scaled.Add((named[0], named.Length > 1 ? named[1] : throw new ArgumentException("--scaled takes NAME=HOST:PORT[,HOST:PORT].")));
+                    break;
                 case "--http" when load: s.HttpAddress = Next(); break;
                 case "--redis" when load: s.RedisAddress = Next(); break;
                 case "--starts" when load:
@@ -272,7 +301,7 @@ internal sealed class Settings
                 default: throw new ArgumentException($"Unknown argument '{a}'.");
             }
         }
-        if (load && ((s.HttpAddress ?? s.RedisAddress) is null || s.Starts.Length == 0))
+        if (load && ((s.HttpAddress ?? s.RedisAddress) is null && s.Scaled.Count == 0 || s.Starts.Length == 0))
             throw new ArgumentException("load needs --http or --redis (or both) with an address, and --starts.");
         return s;
     }
@@ -303,12 +332,12 @@ internal sealed class Report
         Console.WriteLine();
         Console.WriteLine($"Leaderboard benchmark: {s.Players:N0} players, {s.Clients} clients with a connection each, {Environment.ProcessorCount} cores, {s.Samples:N0} samples per latency");
         Console.WriteLine();
-        Console.WriteLine($"| {"system",-6} | {"measure",-60} | {"value",-22} |");
-        Console.WriteLine($"|{new string('-', 8)}|{new string('-', 62)}|{new string('-', 24)}|");
+        Console.WriteLine($"| {"system",-8} | {"measure",-60} | {"value",-22} |");
+        Console.WriteLine($"|{new string('-', 10)}|{new string('-', 62)}|{new string('-', 24)}|");
         foreach (Row r in _rows.OrderBy(r => r.System == "ours" ? 0 : 1))
         {
             string value = r.Second is { } p99 ? $"{r.Value:0.000} / {p99:0.000} {r.Unit}" : $"{r.Value:#,0.0} {r.Unit}";
-            Console.WriteLine($"| {r.System,-6} | {r.What,-60} | {value,-22} |");
+            Console.WriteLine($"| {r.System,-8} | {r.What,-60} | {value,-22} |");
         }
         var ours = _rows.Where(r => r.System == "ours" && r.Pair is not null).ToList();
         var redis = _rows.Where(r => r.System == "redis" && r.Pair is not null).ToDictionary(r => r.Pair!);
@@ -324,6 +353,13 @@ internal sealed class Report
                 string second = o.Second is { } a && r.Second is { } b ? $"{a / b,8:0.00}" : "";
                 Console.WriteLine($"| {o.Pair,-30} | {o.Value / r.Value,8:0.00} | {second,-8} |");
             }
+        }
+        var posts = _rows.Where(r => r.Pair == "posts").ToDictionary(r => r.System, r => r.Value);
+        if (posts.TryGetValue("ours", out double sqlite) && posts.TryGetValue("scaled-2", out double two))
+        {
+            Console.WriteLine();
+            Console.WriteLine($"score posts/s, shared store with 2 instances / SQLite store: {two / sqlite:0.00}" +
+                              (posts.TryGetValue("scaled-1", out double one) ? $"; 2 instances / 1 instance: {two / one:0.00}" : ""));
         }
         foreach (string n in _notes)
             Console.WriteLine("Note: " + n);

@@ -30,7 +30,7 @@ internal interface ITarget : IDisposable
 internal sealed class ServiceTarget : ITarget
 {
     private const string Title = "tessaloom";
-    private readonly IPEndPoint _endpoint;
+    private readonly IPEndPoint[] _endpoints;
     private HttpConnection[] _connections = Array.Empty<HttpConnection>();
     private byte[][] _post = Array.Empty<byte[]>();
     private byte[][] _rank = Array.Empty<byte[]>();
@@ -39,15 +39,17 @@ internal sealed class ServiceTarget : ITarget
     private readonly bool[] _checked = new bool[3];
     private static readonly byte[] RankBody = "{\"statisticName\":\"score\",\"maxResultsCount\":1}"u8.ToArray();
 
-    public ServiceTarget(IPEndPoint endpoint, int clients)
+    /// <param name="endpoints">Instances of one service; client i talks to instance i mod n, as behind a load balancer.</param>
+    public ServiceTarget(IPEndPoint[] endpoints, int clients, string name = "ours")
     {
-        _endpoint = endpoint;
+        _endpoints = endpoints;
+        Name = name;
         _scratch = new byte[clients][];
         for (int i = 0; i < clients; i++)
             _scratch[i] = new byte[512];
     }
 
-    public string Name => "ours";
+    public string Name { get; }
 
     public async Task ConnectAsync(int clients)
     {
@@ -56,7 +58,7 @@ internal sealed class ServiceTarget : ITarget
         _rank = new byte[clients][];
         for (int i = 0; i < clients; i++)
         {
-            HttpConnection c = _connections[i] = await HttpConnection.ConnectAsync(_endpoint);
+            HttpConnection c = _connections[i] = await HttpConnection.ConnectAsync(_endpoints[i % _endpoints.Length]);
             byte[] login = Encoding.UTF8.GetBytes($"{{\"deviceId\":\"bench-{i}\",\"createAccount\":true}}");
             int status = await c.PostAsync(c.Template($"/v1/titles/{Title}/login/device", null), login);
             if (status != 200)

@@ -27,7 +27,7 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
     private readonly Task _started;
     private readonly SemaphoreSlim _stopGate = new(1, 1);
     private WebApplication? _app;
-    private SqliteBackendStore? _store;
+    private BackendEngines? _engines;
     private bool _stopped;
 
     private BackendHost(BackendOptions options)
@@ -42,7 +42,9 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
     /// <summary>Completes with the service's base address, e.g. http://127.0.0.1:41234/, or with the start failure.</summary>
     public Task<Uri> Ready => _ready.Task;
 
-    internal IBackendStore? Store => _store;
+    internal IBackendStore? Store => _engines?.Store;
+
+    internal BackendEngines? Engines => _engines;
 
     private async Task StartCoreAsync()
     {
@@ -50,19 +52,22 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
         {
             if (!InputRules.IsValidTitleId(_options.SeedTitleId))
                 throw new ArgumentException($"The title id '{_options.SeedTitleId}' is not valid.");
-            _store = SqliteBackendStore.Open(_options.DatabasePath, _options.BusyTimeout, _log);
-            await _store.SetPlayerDataLimitAsync(_options.MaxPlayerDataBytesPerTitle).ConfigureAwait(false);
+            _engines = _options.Engines is { } provider
+                ? await provider.OpenAsync(_options, _log, _stopping.Token).ConfigureAwait(false)
+                : OpenSqlite();
+            IBackendStore store = _engines.Store;
+            await store.SetPlayerDataLimitAsync(_options.MaxPlayerDataBytesPerTitle).ConfigureAwait(false);
             DateTimeOffset now = _options.Clock.GetUtcNow();
-            if (await _store.EnsureTitleAsync(_options.SeedTitleId, now).ConfigureAwait(false))
+            if (await store.EnsureTitleAsync(_options.SeedTitleId, now).ConfigureAwait(false))
                 _log.LogInformation("Title {Title} created", _options.SeedTitleId);
-            await TitleSeeder.SeedAsync(_store, _options.SeedTitleId, now, _log).ConfigureAwait(false);
+            await TitleSeeder.SeedAsync(store, _options.SeedTitleId, now, _log).ConfigureAwait(false);
 
             _stopping.Token.ThrowIfCancellationRequested();
-            _app = ServiceApp.Build(_options, _store);
+            _app = ServiceApp.Build(_options, _engines);
             await _app.StartAsync(_stopping.Token).ConfigureAwait(false);
             string address = _app.Urls.First();
             var uri = new Uri(address.EndsWith('/') ? address : address + "/");
-            _log.LogInformation("Backend service listening on {Address} with database {Path}", uri, _store.DatabasePath);
+            _log.LogInformation("Backend service listening on {Address} with database {Path}", uri, _engines.Description);
             _ready.TrySetResult(uri);
         }
         catch (Exception e)
@@ -73,6 +78,12 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
                 ? new OperationCanceledException("The backend service was stopped before it had started.", e)
                 : e);
         }
+    }
+
+    private BackendEngines OpenSqlite()
+    {
+        SqliteBackendStore store = SqliteBackendStore.Open(_options.DatabasePath, _options.BusyTimeout, _log);
+        return new BackendEngines(store, store.DatabasePath);
     }
 
     public async Task StopAsync()
@@ -108,8 +119,18 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
             }
             await app.DisposeAsync().ConfigureAwait(false);
         }
-        SqliteBackendStore? store = Interlocked.Exchange(ref _store, null);
-        store?.Dispose();
+        BackendEngines? engines = Interlocked.Exchange(ref _engines, null);
+        if (engines is not null)
+        {
+            try
+            {
+                await engines.DisposeAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("Closing the store failed: {Message}", e.Message);
+            }
+        }
     }
 
     public void Dispose() => StopAsync().GetAwaiter().GetResult();

@@ -11,6 +11,20 @@ public sealed class BackendOptions
     /// <summary>The SQLite file; its folder is created when missing.</summary>
     public string DatabasePath { get; set; } = "tessaloom-backend.db";
 
+    /// <summary>
+    /// Where the state lives when it is not the SQLite file at <see cref="DatabasePath"/> (the
+    /// default, null): the standalone server sets this for a store shared by several instances.
+    /// </summary>
+    public IBackendEngineProvider? Engines { get; set; }
+
+    /// <summary>
+    /// Reverse proxies (load balancers) whose X-Forwarded-For is believed: a request from one of these
+    /// addresses counts as coming from the last address the proxy put in the header, for the limits per
+    /// client address and the account listing. Empty (the default): the header is ignored, since any
+    /// client could write it.
+    /// </summary>
+    public System.Collections.Generic.IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = System.Array.Empty<System.Net.IPAddress>();
+
     /// <summary>Addresses to bind; port 0 picks a free port (see <see cref="BackendHost.Ready"/>).</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Threading;
 using System.Threading.Tasks;
 using Tessaloom.Backend.Cli;
+using Tessaloom.Backend.Scale;
 
 namespace Tessaloom.Server;
 
@@ -21,7 +22,7 @@ public static class Program
             ctx.Cancel = true;
             stop.Cancel();
         });
-        var cli = new ServerCommandLine(Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+        var cli = new ServerCommandLine(Console.Out, Console.Error, Environment.GetEnvironmentVariable, stores: new ScaledStoreKinds());
         return await cli.RunAsync(args, stop.Token);
     }
 }

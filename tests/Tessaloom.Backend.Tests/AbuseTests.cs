@@ -15,12 +15,20 @@ using Xunit;
 namespace Tessaloom.Backend.Tests;
 
 /// <summary>What one client can do to a service: logins, new accounts, requests per account, player data per title, and the operator's clean-up.</summary>
-public class AbuseTests
+public class AbuseTests : StoreTests
 {
+    public AbuseTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected AbuseTests(TestStore store) : base(store)
+    {
+    }
+
     [Fact]
     public async Task Logins_are_limited_per_client_address_with_a_burst_and_a_refill()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.LoginsPerMinute = 60;
             o.LoginBurst = 3;
@@ -44,7 +52,7 @@ public class AbuseTests
     [Fact]
     public async Task New_accounts_are_limited_per_address_while_existing_accounts_still_log_in()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.AccountsPerHour = 60;
             o.AccountBurst = 2;
@@ -73,7 +81,7 @@ public class AbuseTests
     {
         // The defaults, not the test service's generous ones.
         var defaults = new BackendOptions();
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.LoginsPerMinute = defaults.LoginsPerMinute;
             o.LoginBurst = defaults.LoginBurst;
@@ -96,7 +104,7 @@ public class AbuseTests
     [Fact]
     public async Task Logging_in_again_does_not_bring_a_fresh_request_bucket()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.RateLimitPerSecond = 1;
             o.RateLimitBurst = 3;
@@ -117,7 +125,7 @@ public class AbuseTests
     [Fact]
     public async Task A_title_full_of_player_data_refuses_growth_with_507_and_keeps_what_it_has()
     {
-        var svc = await TestService.StartAsync(o => o.MaxPlayerDataBytesPerTitle = 1000);
+        var svc = await StartAsync(o => o.MaxPlayerDataBytesPerTitle = 1000);
         try
         {
             Login a = await svc.LoginAsync("a");
@@ -148,7 +156,7 @@ public class AbuseTests
     [Fact]
     public async Task The_title_limit_counts_the_titles_apart()
     {
-        await using var svc = await TestService.StartAsync(o => o.MaxPlayerDataBytesPerTitle = 100);
+        await using var svc = await StartAsync(o => o.MaxPlayerDataBytesPerTitle = 100);
         await svc.Store.EnsureTitleAsync("second", svc.Clock.GetUtcNow());
         Login a = await svc.LoginAsync("a");
         Login b = await svc.LoginAsync("b", "second");
@@ -166,7 +174,7 @@ public class AbuseTests
     [Fact]
     public async Task The_operator_lists_and_removes_the_accounts_of_a_flood_with_everything_they_own()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         using HttpClient flood = svc.ClientFrom("127.0.0.9");
         Login keep = await svc.LoginAsync("regular");
         await svc.CallAsync("display-name/update", keep.Ticket, new { displayName = "Regular" });
@@ -229,7 +237,7 @@ public class AbuseTests
     [Fact]
     public async Task The_accounts_command_lists_and_removes_only_with_yes()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         using HttpClient flood = svc.ClientFrom("127.0.0.7");
         for (int i = 0; i < 3; i++)
             Assert.Equal(200, (await svc.LoginFromAsync(flood, "bot-" + i)).Status);
@@ -252,6 +260,45 @@ public class AbuseTests
 
         Assert.Equal(2, (await RunAsync("accounts", "remove", "--title", svc.TitleId, "--yes", "--url", url)).Code);
         Assert.Equal(2, (await RunAsync("accounts", "list", "--title", svc.TitleId, "--since", "yesterday", "--url", url)).Code);
+    }
+
+    private static async Task<Reply> LoginForwardedAsync(TestService svc, HttpClient client, string deviceId, string forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{svc.TitleId}/login/device")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { deviceId, createAccount = true })),
+        };
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using HttpResponseMessage response = await client.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        return new Reply((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone(), text);
+    }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_counts_and_from_anyone_else_the_header_is_ignored()
+    {
+        await using var svc = await StartAsync(o =>
+        {
+            o.AdminKey = "k";
+            o.TrustedProxies = new[] { IPAddress.Parse("127.0.0.5") };
+            o.LoginsPerMinute = 60;
+            o.LoginBurst = 2;
+        });
+        using HttpClient proxy = svc.ClientFrom("127.0.0.5");
+        using HttpClient direct = svc.ClientFrom("127.0.0.6");
+        // Two players behind the load balancer: a bucket each, not one for the balancer.
+        Assert.Equal(200, (await LoginForwardedAsync(svc, proxy, "p1", "198.51.100.7, 203.0.113.1")).Status);
+        Assert.Equal(200, (await LoginForwardedAsync(svc, proxy, "p1", "203.0.113.1")).Status);
+        (await LoginForwardedAsync(svc, proxy, "p1", "203.0.113.1")).AssertError(429, "TooManyRequests");
+        Assert.Equal(200, (await LoginForwardedAsync(svc, proxy, "p2", "203.0.113.2")).Status);
+        // Anyone else writing the header changes nothing: the connection's address counts.
+        Assert.Equal(200, (await LoginForwardedAsync(svc, direct, "d1", "203.0.113.3")).Status);
+        Assert.Equal(200, (await LoginForwardedAsync(svc, direct, "d2", "203.0.113.4")).Status);
+        (await LoginForwardedAsync(svc, direct, "d3", "203.0.113.5")).AssertError(429, "TooManyRequests");
+
+        var made = svc.Store.FindAccounts(svc.TitleId, new Storage.AccountFilter(null, null, null, null), 10).Accounts
+            .Select(a => a.CreatedAddress).Distinct().OrderBy(a => a, StringComparer.Ordinal);
+        Assert.Equal(new[] { "127.0.0.6", "203.0.113.1", "203.0.113.2" }, made);
     }
 
     public static TheoryData<string?, string, bool> Addresses => new()

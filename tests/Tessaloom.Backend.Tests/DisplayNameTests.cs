@@ -8,8 +8,16 @@ using Xunit;
 
 namespace Tessaloom.Backend.Tests;
 
-public class DisplayNameTests
+public class DisplayNameTests : StoreTests
 {
+    public DisplayNameTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected DisplayNameTests(TestStore store) : base(store)
+    {
+    }
+
     [Theory]
     [InlineData("Ann")]
     [InlineData(" A ")]                            // sent untrimmed by the game, kept as typed
@@ -31,7 +39,7 @@ public class DisplayNameTests
     [InlineData("7")]
     public async Task Names_people_type_are_accepted_and_kept_as_typed(string name)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         var r = await svc.CallAsync("display-name/update", p.Ticket, new { displayName = name });
         Assert.Equal(200, r.Status);
@@ -122,7 +130,7 @@ public class DisplayNameTests
     [MemberData(nameof(Refused))]
     public async Task Each_kind_of_unusable_name_is_refused_with_its_own_message(string name, string message)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         // A lone surrogate cannot be written as a string by the serializer; it travels as a JSON escape.
         object body = InputRules.IsWellFormedUtf16(name) ? new { displayName = name } : "{\"displayName\":\"\\ud800x\"}";
@@ -143,7 +151,7 @@ public class DisplayNameTests
     [Fact]
     public async Task A_missing_name_member_is_refused_like_an_empty_name()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         var r = await svc.CallAsync("display-name/update", p.Ticket, new { });
         r.AssertError(400, "InvalidDisplayName");
@@ -187,7 +195,7 @@ public class DisplayNameTests
     [MemberData(nameof(LookAlikes))]
     public async Task A_name_that_looks_like_a_held_one_is_taken_or_refused(string category, string held, string wanted, bool refusedAlone)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login holder = await svc.LoginAsync("holder");
         Login other = await svc.LoginAsync("other");
         Assert.Equal(200, (await svc.CallAsync("display-name/update", holder.Ticket, new { displayName = held })).Status);
@@ -212,7 +220,7 @@ public class DisplayNameTests
     [InlineData("Ann Lee", "AnnLee")]
     public async Task Different_names_and_other_scripts_are_not_taken(string held, string wanted)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login holder = await svc.LoginAsync("holder");
         Login other = await svc.LoginAsync("other");
         Assert.Equal(200, (await svc.CallAsync("display-name/update", holder.Ticket, new { displayName = held })).Status);
@@ -237,7 +245,7 @@ public class DisplayNameTests
     [Fact]
     public async Task A_player_may_restyle_their_own_name_and_a_released_name_is_free_again()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login a = await svc.LoginAsync("a");
         Login b = await svc.LoginAsync("b");
         Assert.Equal(200, (await svc.CallAsync("display-name/update", a.Ticket, new { displayName = "ann" })).Status);
@@ -250,14 +258,18 @@ public class DisplayNameTests
     [Fact]
     public async Task Names_are_unique_per_title_only()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         await svc.Store.EnsureTitleAsync("second", svc.Clock.GetUtcNow());
         Login a = await svc.LoginAsync("a");
         Login b = await svc.LoginAsync("b", "second");
         Assert.Equal(200, (await svc.CallAsync("display-name/update", a.Ticket, new { displayName = "Ann" })).Status);
         Assert.Equal(200, (await svc.PostAsync("v1/titles/second/display-name/update", b.Ticket, new { displayName = "Ann" })).Status);
     }
+}
 
+/// <summary>Display names in a SQLite file written by an older service.</summary>
+public class DisplayNameMigrationTests
+{
     [Fact]
     public async Task Names_stored_under_the_old_comparison_get_new_keys_and_the_first_holder_keeps_a_shared_one()
     {

@@ -234,6 +234,17 @@ public class HostTests
         Assert.True(host.Ready.IsCompleted);
     }
 
+    [Theory]
+    [InlineData("health/live", "live")]
+    [InlineData("health/ready", "ready")]
+    public async Task The_health_checks_for_a_load_balancer_need_no_ticket(string path, string status)
+    {
+        await using var svc = await TestService.StartAsync();
+        Reply r = await svc.SendAsync(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, path));
+        Assert.Equal(200, r.Status);
+        Assert.Equal(status, r.Body.GetProperty("status").GetString());
+    }
+
     [Fact]
     public async Task An_invalid_title_setting_fails_the_start_instead_of_throwing()
     {
@@ -265,36 +276,5 @@ public class HostTests
         }
         Assert.NotEmpty(logs.Lines);
         Assert.DoesNotContain(logs.Lines, l => l.Contains(p.Ticket) || l.Contains("very-secret-admin-key"));
-    }
-
-    /// <summary>Collects every log line, including ASP.NET Core's own, at every level.</summary>
-    private sealed class ListLoggerFactory : ILoggerFactory, ILoggerProvider
-    {
-        public readonly List<string> Lines = new();
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-        public void AddProvider(ILoggerProvider provider) { }
-        public void Dispose() { }
-
-        private sealed class Logger : ILogger
-        {
-            private readonly ListLoggerFactory _owner;
-            private readonly string _category;
-
-            public Logger(ListLoggerFactory owner, string category)
-            {
-                _owner = owner;
-                _category = category;
-            }
-
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                lock (_owner.Lines)
-                    _owner.Lines.Add($"{_category}: {formatter(state, exception)} {exception}");
-            }
-        }
     }
 }

@@ -8,12 +8,20 @@ namespace Tessaloom.Backend.Tests;
 /// Player calls act on the ticket's player only. No call takes a player id, so a client that slips
 /// one in (as a body member or a query parameter) still reads and writes only its own records.
 /// </summary>
-public class IsolationTests
+public class IsolationTests : StoreTests
 {
+    public IsolationTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected IsolationTests(TestStore store) : base(store)
+    {
+    }
+
     [Fact]
     public async Task Player_data_is_read_and_written_only_for_the_ticket_holder()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login alice = await svc.LoginAsync("alice");
         Login bob = await svc.LoginAsync("bob");
         Assert.Equal(200, (await svc.CallAsync("player-data/update", alice.Ticket, new { data = new { save = "alice-save" } })).Status);
@@ -37,7 +45,7 @@ public class IsolationTests
     [Fact]
     public async Task A_display_name_change_touches_only_the_ticket_holder()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login alice = await svc.LoginAsync("alice");
         Login bob = await svc.LoginAsync("bob");
         Assert.Equal(200, (await svc.CallAsync("display-name/update", alice.Ticket, new { displayName = "Alice" })).Status);
@@ -53,7 +61,7 @@ public class IsolationTests
     [Fact]
     public async Task Statistics_posted_with_another_player_id_count_for_the_poster()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login alice = await svc.LoginAsync("alice");
         Login bob = await svc.LoginAsync("bob");
         await svc.CallAsync("statistics/update", bob.Ticket,

@@ -7,8 +7,16 @@ using Xunit;
 
 namespace Tessaloom.Backend.Tests;
 
-public class LeaderboardTests
+public class LeaderboardTests : StoreTests
 {
+    public LeaderboardTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected LeaderboardTests(TestStore store) : base(store)
+    {
+    }
+
     /// <summary>Five players with distinct scores, posted from the lowest up: Ann 50, Ben 40, Cat 30, Dan 20, Eve 10.</summary>
     private static async Task<Dictionary<string, Login>> FivePlayersAsync(TestService svc)
     {
@@ -38,7 +46,7 @@ public class LeaderboardTests
     [InlineData(0, 100, "Ann,Ben,Cat,Dan,Eve")]
     public async Task Pages_list_entries_from_the_start_position_in_rank_order(int start, int count, string expected)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var players = await FivePlayersAsync(svc);
         var r = await svc.CallAsync("leaderboard/get", players["Cat"].Ticket, new { statisticName = "score", startPosition = start, maxResultsCount = count });
         var entries = Entries(r);
@@ -59,7 +67,7 @@ public class LeaderboardTests
     [InlineData("Ben", 10, "Ann,Ben,Cat,Dan,Eve", 0)]
     public async Task Around_player_shows_the_player_as_near_the_middle_as_the_board_allows(string who, int count, string expected, int firstPosition)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var players = await FivePlayersAsync(svc);
         var r = await svc.CallAsync("leaderboard/around-player", players[who].Ticket, new { statisticName = "score", maxResultsCount = count, version = 0 });
         var entries = Entries(r);
@@ -73,7 +81,7 @@ public class LeaderboardTests
     [Fact]
     public async Task Around_player_is_empty_when_the_player_has_no_value()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         await FivePlayersAsync(svc);
         Login newcomer = await svc.LoginAsync("newcomer");
         var r = await svc.CallAsync("leaderboard/around-player", newcomer.Ticket, new { statisticName = "score", maxResultsCount = 1, version = 0 });
@@ -85,7 +93,7 @@ public class LeaderboardTests
     [Fact]
     public async Task Ties_go_to_whoever_reached_the_value_first()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var p = new Dictionary<string, Login>();
         foreach (string n in new[] { "Ann", "Ben", "Cat", "Dan" })
         {
@@ -118,7 +126,7 @@ public class LeaderboardTests
     [Fact]
     public async Task The_order_survives_a_restart_that_rebuilds_the_index_from_the_database()
     {
-        var svc = await TestService.StartAsync();
+        var svc = await StartAsync();
         try
         {
             var players = await FivePlayersAsync(svc);
@@ -136,7 +144,7 @@ public class LeaderboardTests
     [Fact]
     public async Task Entries_without_a_display_name_carry_the_player_id_only()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("nameless");
         await svc.PostScoresAsync(p.Ticket, ("score", 7));
         var r = await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" });
@@ -151,7 +159,7 @@ public class LeaderboardTests
     [InlineData(-1, 10)]
     public async Task Page_bounds_are_checked(int start, int count)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         (await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score", startPosition = start, maxResultsCount = count }))
             .AssertError(400, "InvalidRequest");
@@ -160,8 +168,8 @@ public class LeaderboardTests
     [Fact]
     public async Task Imported_players_rank_together_with_players_who_post()
     {
-        await using var svc = await TestService.StartAsync();
-        var store = (Tessaloom.Backend.Storage.SqliteBackendStore)svc.Store;
+        await using var svc = await StartAsync();
+        var store = (Tessaloom.Backend.Storage.IPlayerImport)svc.Store;
         await store.ImportPlayersWithStatisticAsync(svc.TitleId, "score", 1000, i => i * 10, svc.Clock.GetUtcNow());
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, ("score", 5005)); // below the 499 values 5010..9990

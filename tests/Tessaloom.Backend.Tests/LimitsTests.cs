@@ -10,12 +10,20 @@ using Xunit;
 
 namespace Tessaloom.Backend.Tests;
 
-public class LimitsTests
+public class LimitsTests : StoreTests
 {
+    public LimitsTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected LimitsTests(TestStore store) : base(store)
+    {
+    }
+
     [Fact]
     public async Task Each_ticket_gets_its_burst_then_waits_for_the_refill()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.RateLimitPerSecond = 2;
             o.RateLimitBurst = 5;
@@ -37,7 +45,7 @@ public class LimitsTests
     [Fact]
     public async Task A_body_over_the_limit_gets_a_413_record_and_changes_nothing()
     {
-        await using var svc = await TestService.StartAsync(o => o.MaxRequestBodyBytes = 64 * 1024);
+        await using var svc = await StartAsync(o => o.MaxRequestBodyBytes = 64 * 1024);
         Login p = await svc.LoginAsync("p");
         string big = "{\"data\":{\"save\":\"" + new string('x', 70 * 1024) + "\"}}";
         var r = await svc.CallAsync("player-data/update", p.Ticket, big);
@@ -49,7 +57,7 @@ public class LimitsTests
     [Fact]
     public async Task A_chunked_body_without_a_length_is_cut_off_at_the_limit()
     {
-        await using var svc = await TestService.StartAsync(o => o.MaxRequestBodyBytes = 16 * 1024);
+        await using var svc = await StartAsync(o => o.MaxRequestBodyBytes = 16 * 1024);
         Login p = await svc.LoginAsync("p");
         byte[] big = Encoding.UTF8.GetBytes("{\"data\":{\"save\":\"" + new string('x', 40 * 1024) + "\"}}");
         using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{svc.TitleId}/player-data/update")
@@ -71,7 +79,7 @@ public class LimitsTests
     [InlineData("{\"statistics\":[null]}")]
     public async Task Malformed_bodies_get_a_400_record(string body)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         (await svc.CallAsync("statistics/update", p.Ticket, body)).AssertError(400, "InvalidRequest");
     }
@@ -79,7 +87,7 @@ public class LimitsTests
     [Fact]
     public async Task Player_data_limits_refuse_the_update_whole()
     {
-        await using var svc = await TestService.StartAsync(o =>
+        await using var svc = await StartAsync(o =>
         {
             o.PlayerData.MaxKeysPerPlayer = 3;
             o.PlayerData.MaxValueLength = 100;
@@ -106,7 +114,7 @@ public class LimitsTests
     [Fact]
     public async Task Player_data_records_carry_their_update_time()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         svc.Clock.Set(ManualClock.Utc(2025, 6, 4, 15, 30));
         await svc.CallAsync("player-data/update", p.Ticket, new { data = new { adsUserBehaviorData = "{\"banner_fb_lastClick_minutes\":5}" } });
@@ -119,7 +127,7 @@ public class LimitsTests
     [Fact]
     public async Task Unknown_calls_get_a_404_record()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         (await svc.PostAsync("v1/titles/tessaloom/no-such-call", null, new { })).AssertError(404, "NotFound");
         (await svc.PostAsync("v1/titles/bad%20title/login/device", null, new { deviceId = "d" })).AssertError(400, "InvalidRequest");
     }

@@ -9,12 +9,20 @@ using Xunit;
 
 namespace Tessaloom.Backend.Tests;
 
-public class LoginAndSessionTests
+public class LoginAndSessionTests : StoreTests
 {
+    public LoginAndSessionTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected LoginAndSessionTests(TestStore store) : base(store)
+    {
+    }
+
     [Fact]
     public async Task Login_creates_the_account_once_and_finds_it_again()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var first = await svc.CallAsync("login/device", null, new { deviceId = "device-A", createAccount = true, getAccountInfo = true });
         var again = await svc.CallAsync("login/device", null, new { deviceId = "device-A", createAccount = true });
         var noCreate = await svc.CallAsync("login/device", null, new { deviceId = "device-A", createAccount = false });
@@ -34,7 +42,7 @@ public class LoginAndSessionTests
     [Fact]
     public async Task Login_without_the_create_flag_refuses_an_unknown_device()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var r = await svc.CallAsync("login/device", null, new { deviceId = "never-seen", createAccount = false });
         r.AssertError(404, "AccountNotFound");
         // And the refusal made no account.
@@ -51,7 +59,7 @@ public class LoginAndSessionTests
     [InlineData("line\nbreak")]
     public async Task Device_ids_outside_the_token_alphabet_are_refused(string deviceId)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var r = await svc.CallAsync("login/device", null, new { deviceId, createAccount = true });
         r.AssertError(400, "InvalidDeviceId");
     }
@@ -62,7 +70,7 @@ public class LoginAndSessionTests
     [InlineData("x")]
     public async Task Device_ids_of_usual_shapes_are_accepted(string deviceId)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var r = await svc.CallAsync("login/device", null, new { deviceId, createAccount = true });
         Assert.Equal(200, r.Status);
     }
@@ -70,7 +78,7 @@ public class LoginAndSessionTests
     [Fact]
     public async Task Device_ids_over_128_characters_are_refused()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         (await svc.CallAsync("login/device", null, new { deviceId = new string('a', 129), createAccount = true })).AssertError(400, "InvalidDeviceId");
         Assert.Equal(200, (await svc.CallAsync("login/device", null, new { deviceId = new string('a', 128), createAccount = true })).Status);
     }
@@ -78,7 +86,7 @@ public class LoginAndSessionTests
     [Fact]
     public async Task Login_to_an_unknown_title_is_refused()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         var r = await svc.PostAsync("v1/titles/no-such-title/login/device", null, new { deviceId = "d", createAccount = true });
         r.AssertError(404, "TitleNotFound");
     }
@@ -98,7 +106,7 @@ public class LoginAndSessionTests
     [MemberData(nameof(BadAuthorizations))]
     public async Task A_missing_or_wrong_ticket_is_refused(string? authorization)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         await svc.LoginAsync("someone");
         using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{svc.TitleId}/account/get") { Content = new StringContent("{}") };
         if (authorization is not null)
@@ -109,7 +117,7 @@ public class LoginAndSessionTests
     [Fact]
     public async Task A_ticket_expires_after_its_lifetime_on_the_service_clock()
     {
-        await using var svc = await TestService.StartAsync(o => o.TicketLifetime = TimeSpan.FromHours(24));
+        await using var svc = await StartAsync(o => o.TicketLifetime = TimeSpan.FromHours(24));
         Login a = await svc.LoginAsync("player");
 
         svc.Clock.Advance(TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1));
@@ -128,7 +136,7 @@ public class LoginAndSessionTests
     [Fact]
     public async Task A_ticket_of_one_title_does_not_work_on_another()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         await svc.Store.EnsureTitleAsync("other-game", svc.Clock.GetUtcNow());
         Login mine = await svc.LoginAsync("device-1");
         Login other = await svc.LoginAsync("device-1", "other-game");
@@ -143,7 +151,7 @@ public class LoginAndSessionTests
     [Fact]
     public async Task Tickets_and_accounts_survive_a_restart_of_the_service()
     {
-        var svc = await TestService.StartAsync();
+        var svc = await StartAsync();
         Login a = await svc.LoginAsync("device-R");
         svc = await svc.RestartAsync();
         try
@@ -162,10 +170,9 @@ public class LoginAndSessionTests
     [Fact]
     public async Task The_database_keeps_no_ticket_and_no_device_id_in_the_clear()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login a = await svc.LoginAsync("device-secret-123");
-        await svc.Host.StopAsync();
-        byte[] file = await System.IO.File.ReadAllBytesAsync(svc.Options.DatabasePath);
+        byte[] file = await svc.StoredBytesAsync();
         string text = System.Text.Encoding.ASCII.GetString(file);
         Assert.DoesNotContain(a.Ticket, text);
         Assert.DoesNotContain("device-secret-123", text);
@@ -202,6 +209,29 @@ public class TicketCacheTests
             foreach (string t in tickets)
                 Assert.Equal(player, sessions.Authenticate("Bearer " + t, "t").PlayerRef);
             Assert.True(sessions.CachedCount <= 3);
+        }
+    }
+
+    [Fact]
+    public async Task With_a_recheck_a_cached_ticket_whose_row_is_gone_is_refused_once_the_recheck_is_due()
+    {
+        using var folder = new TempFolder();
+        var clock = new ManualClock(TestService.DefaultStart);
+        var (store, player) = await StoreWithPlayerAsync(folder, clock.GetUtcNow());
+        using (store)
+        {
+            var sessions = new SessionService(store, clock, TimeSpan.FromHours(24), recheck: TimeSpan.FromSeconds(5));
+            var trusting = new SessionService(store, clock, TimeSpan.FromHours(24));
+            string ticket = await sessions.CreateAsync(player, "t");
+            string other = await trusting.CreateAsync(player, "t");
+            // As another instance removing the account would: the rows go, the caches do not hear of it.
+            await store.DeleteExpiredSessionsAsync(clock.GetUtcNow() + TimeSpan.FromDays(2));
+            clock.Advance(TimeSpan.FromSeconds(4));
+            Assert.Equal(player, sessions.Authenticate("Bearer " + ticket, "t").PlayerRef);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Throws<Tessaloom.Backend.Api.ApiException>(() => sessions.Authenticate("Bearer " + ticket, "t"));
+            // Without a recheck (one service per store) the cache is trusted until the ticket expires.
+            Assert.Equal(player, trusting.Authenticate("Bearer " + other, "t").PlayerRef);
         }
     }
 

@@ -7,8 +7,16 @@ using Xunit;
 
 namespace Tessaloom.Backend.Tests;
 
-public class StatisticsTests
+public class StatisticsTests : StoreTests
 {
+    public StatisticsTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected StatisticsTests(TestStore store) : base(store)
+    {
+    }
+
     [Theory]
     [InlineData("score", new[] { 10, 30, 20 }, 30)]
     [InlineData("score_weekly", new[] { 5, 0, 7, 6 }, 7)]
@@ -20,7 +28,7 @@ public class StatisticsTests
     [InlineData("n_ads_show", new[] { 1000, 0, 1000 }, 2000)]
     public async Task Scores_keep_the_maximum_and_counters_add_up(string statistic, int[] posts, int expected)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         foreach (int v in posts)
             await svc.PostScoresAsync(p.Ticket, (statistic, v));
@@ -53,7 +61,7 @@ public class StatisticsTests
     [InlineData("n_game_play", "2.0", false)]
     public async Task Statistic_values_are_whole_JSON_numbers_in_their_range(string statistic, string rawValue, bool accepted)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, (statistic, 5));
         string member = rawValue.Length == 0 ? "" : ",\"value\":" + rawValue;
@@ -74,7 +82,7 @@ public class StatisticsTests
     [Fact]
     public async Task A_counter_can_no_longer_be_wound_back()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, ("n_game_play", 5));
         (await svc.CallAsync("statistics/update", p.Ticket, new { statistics = new[] { new { statisticName = "n_game_play", value = -1000 } } }))
@@ -91,7 +99,7 @@ public class StatisticsTests
     [InlineData("{\"statisticName\":\"score\",\"startPosition\":1.5}")]
     public async Task Numbers_sent_as_strings_or_fractions_are_refused_in_every_call(string body)
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         (await svc.CallAsync("leaderboard/get", p.Ticket, body)).AssertError(400, "InvalidRequest");
     }
@@ -111,7 +119,7 @@ public class StatisticsTests
     [Fact]
     public async Task An_unknown_statistic_refuses_the_whole_update()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         var r = await svc.CallAsync("statistics/update", p.Ticket, new
         {
@@ -127,7 +135,7 @@ public class StatisticsTests
     [Fact]
     public async Task A_score_at_one_second_to_midnight_and_one_at_midnight_land_in_different_daily_versions()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         svc.Clock.Set(ManualClock.Utc(2025, 6, 4, 23, 59, 59));
         await svc.PostScoresAsync(p.Ticket, ("score_daily", 500), ("score", 500));
@@ -153,7 +161,7 @@ public class StatisticsTests
     public async Task The_weekly_board_turns_on_Monday_at_midnight_UTC_not_on_Sunday()
     {
         // Starts on Wednesday 2025-06-04; the ticket has to last into the next week.
-        await using var svc = await TestService.StartAsync(o => o.TicketLifetime = TimeSpan.FromDays(30));
+        await using var svc = await StartAsync(o => o.TicketLifetime = TimeSpan.FromDays(30));
         Login p = await svc.LoginAsync("p");
 
         async Task<int> PostAndReadVersion(DateTimeOffset at, int score)
@@ -208,7 +216,7 @@ public class StatisticsTests
     [Fact]
     public async Task The_daily_play_counter_starts_again_each_day_while_the_total_goes_on()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, ("n_game_play", 1), ("n_game_play_daily", 1));
         await svc.PostScoresAsync(p.Ticket, ("n_game_play", 1), ("n_game_play_daily", 1));
@@ -226,7 +234,7 @@ public class StatisticsTests
     [Fact]
     public async Task Around_player_refuses_a_version_that_does_not_exist_yet()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         (await svc.CallAsync("leaderboard/around-player", p.Ticket, new { statisticName = "score_daily", version = 1 }))
             .AssertError(400, "InvalidStatisticVersion");
@@ -259,7 +267,7 @@ public class StatisticsTests
     [Fact]
     public async Task An_operator_added_statistic_works_like_the_built_in_ones()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         await svc.Store.AddStatisticDefinitionAsync(svc.TitleId, "lines_cleared", Aggregation.Sum, ResetPeriod.Weekly, svc.Clock.GetUtcNow());
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, ("lines_cleared", 4), ("lines_cleared", 3));

@@ -12,8 +12,16 @@ using Xunit;
 
 namespace Tessaloom.Backend.Tests;
 
-public class TitleDataAndAdminTests
+public class TitleDataAndAdminTests : StoreTests
 {
+    public TitleDataAndAdminTests() : this(TestStore.Sqlite)
+    {
+    }
+
+    protected TitleDataAndAdminTests(TestStore store) : base(store)
+    {
+    }
+
     private static async Task<JsonElement> TitleRecordAsync(TestService svc, string ticket, string key)
     {
         var r = await svc.CallAsync("title-data/get", ticket, new { keys = new[] { key } });
@@ -24,7 +32,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task The_shipped_defaults_make_the_remote_features_work_out_of_the_box()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
 
         JsonElement app = await TitleRecordAsync(svc, p.Ticket, "Base_Master_Data");
@@ -73,7 +81,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task Missing_keys_are_simply_absent_and_no_keys_means_all()
     {
-        await using var svc = await TestService.StartAsync();
+        await using var svc = await StartAsync();
         Login p = await svc.LoginAsync("p");
         var some = await svc.CallAsync("title-data/get", p.Ticket, new { keys = new[] { "adsMasterData", "NoSuchKey" } });
         Assert.Equal(new[] { "adsMasterData" }, some.Body.GetProperty("data").EnumerateObject().Select(o => o.Name));
@@ -84,7 +92,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task Seeding_never_overwrites_or_brings_back_what_an_operator_changed()
     {
-        var svc = await TestService.StartAsync(o => o.AdminKey = "admin-key");
+        var svc = await StartAsync(o => o.AdminKey = "admin-key");
         try
         {
             using (var put = Admin(HttpMethod.Put, $"v1/admin/titles/{svc.TitleId}/title-data/Base_Master_Data", "admin-key", new { value = "{\"nGameToRateThreshold\":9}" }))
@@ -126,7 +134,7 @@ public class TitleDataAndAdminTests
     [InlineData("s3cret-key", "s3cret-key", 200, null)]
     public async Task The_admin_endpoint_needs_the_configured_key(string? configured, string? sent, int status, string? error)
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = configured);
+        await using var svc = await StartAsync(o => o.AdminKey = configured);
         foreach (var (method, path, body) in new (HttpMethod, string, object?)[]
                  {
                      (HttpMethod.Put, $"v1/admin/titles/{svc.TitleId}/title-data/Motd", new { value = "hello" }),
@@ -148,7 +156,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task The_admin_endpoint_lists_sets_and_deletes_title_data()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         using (var put = Admin(HttpMethod.Put, $"v1/admin/titles/{svc.TitleId}/title-data/Event%20Banner", "k", new { value = "{\"on\":true}" }))
             Assert.Equal(200, (await svc.SendAsync(put)).Status);
         using (var list = Admin(HttpMethod.Get, $"v1/admin/titles/{svc.TitleId}/title-data", "k"))
@@ -169,7 +177,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task The_admin_endpoint_creates_titles_and_adds_statistics_but_never_redefines_one()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         using (var create = Admin(HttpMethod.Put, "v1/admin/titles/spin-off", "k"))
             Assert.True((await svc.SendAsync(create)).Body.GetProperty("newlyCreated").GetBoolean());
         using (var add = Admin(HttpMethod.Put, "v1/admin/titles/spin-off/statistics/combo_max", "k", new { aggregation = "max", resetPeriod = "daily" }))
@@ -188,7 +196,7 @@ public class TitleDataAndAdminTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var cli = new ServerCommandLine(stdout, stderr, name => name == ServerCommandLine.AdminKeyVariable ? envKey : null);
+        var cli = new ServerCommandLine(stdout, stderr, name => name == ServerCommandLine.AdminKeyVariable ? envKey : null, stores: new Scale.ScaledStoreKinds());
         // A command line taken for "serve" would run until stopped; the stop ends it after a while.
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(15));
         int code = await cli.RunAsync(args, stop.Token);
@@ -198,7 +206,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task The_admin_command_sets_title_data_from_a_file_only_with_the_right_key()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "the-key");
+        await using var svc = await StartAsync(o => o.AdminKey = "the-key");
         string url = svc.BaseUri.ToString();
         string file = svc.Folder.File("value.json");
         await File.WriteAllTextAsync(file, "{\"nGameToRateThreshold\":12}");
@@ -229,7 +237,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task The_admin_command_refuses_a_file_that_is_not_JSON_unless_told_raw()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         string file = svc.Folder.File("motd.txt");
         await File.WriteAllTextAsync(file, "Welcome back!");
         string[] set = { "title-data", "set", "--title", svc.TitleId, "--key", "Motd", "--file", file, "--url", svc.BaseUri.ToString() };
@@ -257,8 +265,14 @@ public class TitleDataAndAdminTests
 
     [Theory]
     [InlineData("unknown option '--bd'", "--bd", "other.db")]
-    [InlineData("unknown option '--store'", "--store", "postgres:host=db", "--redis", "127.0.0.1:6379")]
-    [InlineData("unknown option '--store'", "serve", "--urls", "http://127.0.0.1:1", "--store", "x")]
+    [InlineData("unknown option '--stroe'", "--stroe", "postgres:host=db", "--redis", "127.0.0.1:6379")]
+    [InlineData("--store must look like sqlite:FILE or postgres:CONNECTION", "serve", "--urls", "http://127.0.0.1:1", "--store", "x")]
+    [InlineData("--store mysql: is not known", "--store", "mysql:host=db")]
+    [InlineData("a postgres store needs --redis HOST:PORT", "--store", "postgres:Host=db")]
+    [InlineData("--redis goes with a postgres store", "--store", "sqlite:a.db", "--redis", "127.0.0.1:6379")]
+    [InlineData("--db and --store say the same thing", "--db", "a.db", "--store", "sqlite:b.db")]
+    [InlineData("--from takes a SQLite database", "migrate", "--from", "postgres:Host=db", "--to", "postgres:Host=db")]
+    [InlineData("--to takes a shared store", "migrate", "--from", "sqlite:a.db", "--to", "sqlite:b.db")]
     [InlineData("--db needs a value", "--db")]
     [InlineData("--db needs a value", "--db", "--urls", "http://127.0.0.1:1")]
     [InlineData("--db is given twice", "--db", "a.db", "--db", "b.db")]
@@ -299,7 +313,7 @@ public class TitleDataAndAdminTests
     [InlineData("Zo\u00EB")]
     public async Task Title_data_set_refuses_a_key_outside_the_key_rule_and_stores_nothing(string key)
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         string file = svc.Folder.File("value.json");
         await File.WriteAllTextAsync(file, "{\"x\":1}");
         var before = svc.Store.GetTitleData(svc.TitleId, null);
@@ -320,7 +334,7 @@ public class TitleDataAndAdminTests
     [InlineData("...x")]
     public async Task Title_data_set_and_delete_take_keys_of_the_key_rule(string key)
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         string file = svc.Folder.File("value.json");
         await File.WriteAllTextAsync(file, "{\"x\":1}");
         string url = svc.BaseUri.ToString();
@@ -333,7 +347,7 @@ public class TitleDataAndAdminTests
     [Fact]
     public async Task A_key_stored_before_the_key_rule_can_still_be_deleted()
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         await svc.Store.SetTitleDataAsync(svc.TitleId, "a%2Fb", "old", svc.Clock.GetUtcNow());
         var r = await RunCommandAsync("k", "title-data", "delete", "--title", svc.TitleId, "--key", "a%2Fb", "--url", svc.BaseUri.ToString());
         Assert.Equal(0, r.Code);
@@ -350,7 +364,7 @@ public class TitleDataAndAdminTests
     [InlineData("PUT", "title-data/a%09b")]
     public async Task The_admin_endpoint_refuses_keys_that_are_dot_segments_or_break_the_key_rule(string method, string tail)
     {
-        await using var svc = await TestService.StartAsync(o => o.AdminKey = "k");
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
         var before = svc.Store.GetTitleData(svc.TitleId, null);
         string body = "{\"value\":\"x\"}";
         Reply r = await RawHttp.SendAsync(svc.BaseUri,

@@ -24,7 +24,7 @@ internal static class AdminEndpoints
 
     public const int MaxListedAccounts = 1000;
 
-    public static void Map(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, LeaderboardIndexes indexes, BackendOptions options, ILogger log)
+    public static void Map(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, IRankIndex ranks, BackendOptions options, ILogger log)
     {
         byte[]? keyHash = string.IsNullOrEmpty(options.AdminKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminKey));
         int maxBody = options.MaxRequestBodyBytes;
@@ -109,10 +109,10 @@ internal static class AdminEndpoints
             return ToRecord(definition, now);
         }));
 
-        MapAccounts(app, store, sessions, indexes, Guarded, maxBody, log);
+        MapAccounts(app, store, sessions, ranks, Guarded, maxBody, log);
     }
 
-    private static void MapAccounts(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, LeaderboardIndexes indexes,
+    private static void MapAccounts(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, IRankIndex ranks,
         Func<Func<HttpContext, Task<object>>, RequestDelegate> guarded, int maxBody, ILogger log)
     {
         app.MapPost("/v1/admin/titles/{titleId}/accounts/find", guarded(async ctx =>
@@ -145,7 +145,7 @@ internal static class AdminEndpoints
                 throw ApiException.BadRequest("Say which accounts to remove: since, until, address or playerIds.");
             IReadOnlyList<long> removed = await store.RemoveAccountsAsync(titleId, filter);
             sessions.Forget(removed);
-            indexes.RemovePlayers(removed);
+            await ranks.RemovePlayersAsync(removed);
             log.LogInformation("Admin: {Count} accounts of {Title} removed", removed.Count, titleId);
             return new AccountsRemovedResponse { Removed = removed.Count };
         }));

@@ -10,10 +10,10 @@ namespace Tessaloom.Backend.Api;
 /// <summary>The calls of the game client. All are POST with a JSON body; all but login need a ticket.</summary>
 internal static class PlayerEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app, GameService game, SessionService sessions, BackendOptions options)
+    public static void Map(IEndpointRouteBuilder app, GameService game, SessionService sessions, ILimiterFactory limits, BackendOptions options)
     {
-        var perAccount = new RateLimiter<long>(options.RateLimitPerSecond, options.RateLimitBurst);
-        var logins = new RateLimiter<UInt128>(options.LoginsPerMinute / 60, options.LoginBurst);
+        ILimiter<long> perAccount = limits.Create<long>("calls", options.RateLimitPerSecond, options.RateLimitBurst);
+        ILimiter<UInt128> logins = limits.Create<UInt128>("logins", options.LoginsPerMinute / 60, options.LoginBurst);
         int maxBody = options.MaxRequestBodyBytes;
         const string root = "/v1/titles/{titleId}";
 
@@ -21,7 +21,7 @@ internal static class PlayerEndpoints
         {
             string titleId = TitleOf(ctx);
             ClientAddress from = ClientAddress.Of(ctx.Connection.RemoteIpAddress);
-            if (!logins.TryTake(from.Key, options.Clock.GetUtcNow(), out TimeSpan wait))
+            if (await logins.TryTakeAsync(from.Key, options.Clock.GetUtcNow()) is { } wait)
                 throw ApiException.TooManyRequests("Too many logins from this address.", wait);
             var request = await Json.ReadAsync<DeviceLoginRequest>(ctx, maxBody);
             await Json.WriteAsync(ctx, 200, await game.LoginWithDeviceAsync(titleId, request, from));
@@ -31,7 +31,7 @@ internal static class PlayerEndpoints
         {
             Session session = sessions.Authenticate(ctx.Request.Headers.Authorization, TitleOf(ctx));
             // Per account: a fresh login must not bring a fresh bucket.
-            if (!perAccount.TryTake(session.PlayerRef, options.Clock.GetUtcNow(), out TimeSpan wait))
+            if (await perAccount.TryTakeAsync(session.PlayerRef, options.Clock.GetUtcNow()) is { } wait)
                 throw ApiException.TooManyRequests("Too many requests from this account; slow down.", wait);
             TRequest request = await Json.ReadAsync<TRequest>(ctx, maxBody);
             await Json.WriteAsync(ctx, 200, await handler(session, request));

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -20,8 +21,9 @@ namespace Tessaloom.Backend.Api;
 /// <summary>Builds the web application around a store: Kestrel, limits, error records and the routes.</summary>
 internal static class ServiceApp
 {
-    public static WebApplication Build(BackendOptions options, IBackendStore store)
+    public static WebApplication Build(BackendOptions options, BackendEngines engines)
     {
+        IBackendStore store = engines.Store;
         ILoggerFactory loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
         // The empty builder reads no appsettings file and no environment variables, so an embedded
         // service behaves the same whatever folder or shell the game was started from.
@@ -44,10 +46,21 @@ internal static class ServiceApp
 
         WebApplication app = builder.Build();
         ILogger log = loggers.CreateLogger("Tessaloom.Backend");
-        var sessions = new SessionService(store, options.Clock, options.TicketLifetime, options.MaxCachedTickets);
-        var indexes = new LeaderboardIndexes(store.LoadStatisticEntries);
-        var game = new GameService(store, sessions, indexes, options, log);
+        var sessions = new SessionService(store, options.Clock, options.TicketLifetime, options.MaxCachedTickets, engines.SessionRecheck);
+        IRankIndex ranks = engines.Ranks ?? new MemoryRankIndex(new LeaderboardIndexes(store.LoadStatisticEntries));
+        ILimiterFactory limits = engines.Limits ?? LocalLimiters.Instance;
+        var game = new GameService(store, sessions, ranks, limits, options, log);
 
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            // The defaults trust loopback; only the proxies the operator names are trusted here.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (System.Net.IPAddress proxy in options.TrustedProxies)
+                forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
         app.Use((ctx, next) =>
         {
@@ -55,8 +68,9 @@ internal static class ServiceApp
             RefuseDotSegments(ctx);
             return next(ctx);
         });
-        PlayerEndpoints.Map(app, game, sessions, options);
-        AdminEndpoints.Map(app, store, sessions, indexes, options, log);
+        HealthEndpoints.Map(app, engines);
+        PlayerEndpoints.Map(app, game, sessions, limits, options);
+        AdminEndpoints.Map(app, store, sessions, ranks, options, log);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;
     }
@@ -110,6 +124,18 @@ internal static class ServiceApp
         log.LogWarning("Player data refused: a title reached MaxPlayerDataBytesPerTitle");
     }
 
+    private static long _unavailableLoggedMs = -10_000;
+
+    /// <summary>While a database server is away every request fails alike; one line in ten seconds says so.</summary>
+    private static void LogUnavailable(ILogger log, string reason)
+    {
+        long now = Environment.TickCount64;
+        long last = System.Threading.Interlocked.Read(ref _unavailableLoggedMs);
+        if (now - last < 10_000 || System.Threading.Interlocked.CompareExchange(ref _unavailableLoggedMs, now, last) != last)
+            return;
+        log.LogWarning("Requests answered 503: {Reason}", reason);
+    }
+
     private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx)
     {
         switch (e)
@@ -123,6 +149,9 @@ internal static class ServiceApp
             case StoreFullException:
                 LogStorageFull(log);
                 return ApiException.StorageFull().ToRecord();
+            case StoreUnavailableException unavailable:
+                LogUnavailable(log, unavailable.Message);
+                return ApiException.Busy().ToRecord();
             case StoreBusyException:
                 log.LogWarning("Request {Path} gave up waiting for the database lock", ctx.Request.Path);
                 return ApiException.Busy().ToRecord();

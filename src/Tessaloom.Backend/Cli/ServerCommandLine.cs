@@ -23,30 +23,47 @@ namespace Tessaloom.Backend.Cli;
 public sealed class ServerCommandLine
 {
     public const string AdminKeyVariable = "TESSALOOM_ADMIN_KEY";
+    /// <summary>The store when --store is not given, e.g. "postgres:Host=db;Username=tessaloom;Password=..." (keeps the password off the command line).</summary>
+    public const string StoreVariable = "TESSALOOM_STORE";
+    public const string RedisVariable = "TESSALOOM_REDIS";
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
     private readonly TextWriter _out;
     private readonly TextWriter _err;
     private readonly Func<string, string?> _env;
     private readonly HttpMessageHandler? _handler;
+    private readonly IServerStoreKinds? _stores;
 
-    public ServerCommandLine(TextWriter stdout, TextWriter stderr, Func<string, string?> environment, HttpMessageHandler? handler = null)
+    public ServerCommandLine(TextWriter stdout, TextWriter stderr, Func<string, string?> environment, HttpMessageHandler? handler = null, IServerStoreKinds? stores = null)
     {
         _out = stdout;
         _err = stderr;
         _env = environment;
         _handler = handler;
+        _stores = stores;
     }
 
     public const string Usage = """
         Usage:
-          tessaloom-server [serve] [--urls URL] [--db FILE] [--title ID] [--ticket-hours H] [--rate N] [--burst N]
-                           [--login-rate N] [--login-burst N] [--account-rate N] [--account-burst N] [--max-player-data-mb N]
+          tessaloom-server [serve] [--urls URL] [--store sqlite:FILE | --store postgres:CONNECTION --redis HOST:PORT]
+                           [--title ID] [--ticket-hours H] [--rate N] [--burst N] [--login-rate N] [--login-burst N]
+                           [--account-rate N] [--account-burst N] [--max-player-data-mb N] [--rank-retention-days N]
+                           [--trusted-proxy ADDRESS,...]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
-              --db tessaloom-backend.db, --title tessaloom, tickets 24 h; per account 30 requests/s with
-              bursts of 60; per client address 60 logins/minute with bursts of 30 and 60 new accounts/hour
-              with bursts of 10; 2048 MiB of player data per title.
+              --store sqlite:tessaloom-backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
+              per account 30 requests/s with bursts of 60; per client address 60 logins/minute with bursts
+              of 30 and 60 new accounts/hour with bursts of 10; 2048 MiB of player data per title.
+              postgres: keeps everything in PostgreSQL (CONNECTION is an Npgsql connection string) and the
+              ranks, limits and tickets' checks shared through Redis, so that several instances can serve
+              one address; finished daily and weekly boards stay in Redis --rank-retention-days (8).
+              TESSALOOM_STORE and TESSALOOM_REDIS stand in for --store and --redis: keep passwords there.
+              --trusted-proxy: behind a load balancer, the client address of its requests is the last
+              one of its X-Forwarded-For (the limits per address count players, not the balancer).
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
+
+          tessaloom-server migrate --from sqlite:FILE [--to postgres:CONNECTION]
+              Copies a SQLite database (accounts, names, data, statistics with their versions, sessions,
+              title data) into an empty PostgreSQL store and reports the counts. --to defaults to TESSALOOM_STORE.
 
           tessaloom-server title-data list   --title ID [--url URL]
           tessaloom-server title-data set    --title ID --key KEY --file FILE [--raw] [--url URL]
@@ -68,8 +85,9 @@ public sealed class ServerCommandLine
     /// <summary>The options each command takes; anything else is refused before anything runs.</summary>
     private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
     {
-        ["serve"] = (new[] { "urls", "db", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate", "account-burst",
-            "max-player-data-mb" }, Array.Empty<string>()),
+        ["serve"] = (new[] { "urls", "db", "store", "redis", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate",
+            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy" }, Array.Empty<string>()),
+        ["migrate"] = (new[] { "from", "to" }, Array.Empty<string>()),
         ["title-data list"] = (new[] { "title", "url" }, Array.Empty<string>()),
         ["title-data set"] = (new[] { "title", "key", "file", "url" }, new[] { "raw" }),
         ["title-data delete"] = (new[] { "title", "key", "url" }, Array.Empty<string>()),
@@ -91,6 +109,8 @@ public sealed class ServerCommandLine
             }
             if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal) || args[0] == "serve")
                 return await ServeAsync(ParseFlags("serve", args.Length > 0 && args[0] == "serve" ? args[1..] : args), stop);
+            if (args[0] == "migrate")
+                return await MigrateAsync(ParseFlags("migrate", args[1..]), stop);
             if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
                 return UsageError($"'{args[0]}' needs a sub-command.");
             string command = args[0] + " " + args[1];
@@ -125,10 +145,10 @@ public sealed class ServerCommandLine
         var options = new BackendOptions
         {
             Urls = flags.GetValueOrDefault("urls") ?? DefaultUrl,
-            DatabasePath = flags.GetValueOrDefault("db") ?? "tessaloom-backend.db",
             SeedTitleId = flags.GetValueOrDefault("title") ?? BackendOptions.DefaultTitleId,
             AdminKey = _env(AdminKeyVariable),
         };
+        ChooseStore(flags, options);
         if (flags.TryGetValue("ticket-hours", out string? hours))
             options.TicketLifetime = TimeSpan.FromHours(PositiveNumber("ticket-hours", hours));
         if (flags.TryGetValue("rate", out string? rate))
@@ -143,6 +163,13 @@ public sealed class ServerCommandLine
             options.AccountsPerHour = PositiveNumber("account-rate", accountRate);
         if (flags.TryGetValue("account-burst", out string? accountBurst))
             options.AccountBurst = (int)PositiveNumber("account-burst", accountBurst);
+        if (flags.TryGetValue("trusted-proxy", out string? proxies))
+        {
+            var list = new List<System.Net.IPAddress>();
+            foreach (string p in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                list.Add(System.Net.IPAddress.TryParse(p, out var a) ? a : throw new UsageException($"--trusted-proxy takes IP addresses; '{p}' is not one."));
+            options.TrustedProxies = list;
+        }
         if (flags.TryGetValue("max-player-data-mb", out string? maxData))
             options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
 
@@ -174,6 +201,72 @@ public sealed class ServerCommandLine
         await host.StopAsync();
         return 0;
     }
+
+    /// <summary>
+    /// --store (or TESSALOOM_STORE) says where the state lives; --db FILE is the older spelling of
+    /// --store sqlite:FILE. Only the scheme is ever echoed back: the rest may hold a password.
+    /// </summary>
+    private void ChooseStore(Dictionary<string, string> flags, BackendOptions options)
+    {
+        if (flags.ContainsKey("db") && flags.ContainsKey("store"))
+            throw new UsageException("--db and --store say the same thing; give one.");
+        string? store = flags.GetValueOrDefault("store") ?? (flags.ContainsKey("db") ? null : NonEmpty(_env(StoreVariable)));
+        string? redis = flags.GetValueOrDefault("redis") ?? NonEmpty(_env(RedisVariable));
+        var (scheme, rest) = store is null ? ("sqlite", flags.GetValueOrDefault("db") ?? "tessaloom-backend.db") : SplitStore(store, "--store");
+        if (scheme == "sqlite")
+        {
+            if (flags.ContainsKey("redis"))
+                throw new UsageException("--redis goes with a postgres store; the SQLite store keeps its ranks in the service.");
+            if (flags.ContainsKey("rank-retention-days"))
+                throw new UsageException("--rank-retention-days goes with a postgres store.");
+            options.DatabasePath = rest;
+            return;
+        }
+        IServerStoreKinds kinds = StoreKinds(scheme, "--store");
+        var settings = new ScaledStoreSettings();
+        if (flags.TryGetValue("rank-retention-days", out string? days))
+            settings.RankRetention = TimeSpan.FromDays(PositiveNumber("rank-retention-days", days));
+        if (redis is null)
+            throw new UsageException($"a {scheme} store needs {kinds.Needs} (or {RedisVariable}).");
+        options.Engines = kinds.Open(rest, redis, settings);
+    }
+
+    private async Task<int> MigrateAsync(Dictionary<string, string> flags, CancellationToken stop)
+    {
+        var (fromScheme, file) = SplitStore(Need(flags, "from"), "--from");
+        if (fromScheme != "sqlite")
+            throw new UsageException("--from takes a SQLite database: sqlite:FILE.");
+        string to = flags.GetValueOrDefault("to") ?? NonEmpty(_env(StoreVariable))
+            ?? throw new UsageException($"--to (or {StoreVariable}) is required.");
+        var (toScheme, connection) = SplitStore(to, "--to");
+        if (toScheme == "sqlite")
+            throw new UsageException("--to takes a shared store such as postgres:CONNECTION; a SQLite file is copied as a file.");
+        if (!File.Exists(file))
+        {
+            _err.WriteLine($"tessaloom-server: the database '{file}' does not exist.");
+            return 1;
+        }
+        return await StoreKinds(toScheme, "--to").MigrateAsync(file, connection, _out, _err, stop);
+    }
+
+    private IServerStoreKinds StoreKinds(string scheme, string option)
+    {
+        if (_stores is not null && _stores.Scheme == scheme)
+            return _stores;
+        throw new UsageException(_stores is null
+            ? $"{option} {scheme}: is not known to this build; it knows sqlite:FILE."
+            : $"{option} {scheme}: is not known; use sqlite:FILE or {_stores.Scheme}:CONNECTION.");
+    }
+
+    private static (string Scheme, string Value) SplitStore(string value, string option)
+    {
+        int colon = value.IndexOf(':');
+        if (colon <= 0 || colon == value.Length - 1)
+            throw new UsageException($"{option} must look like sqlite:FILE or postgres:CONNECTION.");
+        return (value[..colon].ToLowerInvariant(), value[(colon + 1)..]);
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     // ---- admin --------------------------------------------------------------------------------
 

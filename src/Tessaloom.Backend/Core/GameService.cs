@@ -23,23 +23,23 @@ public sealed class GameService
 
     private readonly IBackendStore _store;
     private readonly SessionService _sessions;
-    private readonly LeaderboardIndexes _indexes;
+    private readonly IRankIndex _ranks;
     private readonly TimeProvider _clock;
     private readonly PlayerDataLimits _limits;
     private readonly int _maxCounterIncrement;
-    private readonly RateLimiter<UInt128> _newAccounts;
+    private readonly ILimiter<UInt128> _newAccounts;
     private readonly ILogger _log;
     private DateTimeOffset _lastSessionPrune = DateTimeOffset.MinValue;
 
-    public GameService(IBackendStore store, SessionService sessions, LeaderboardIndexes indexes, BackendOptions options, ILogger log)
+    public GameService(IBackendStore store, SessionService sessions, IRankIndex ranks, ILimiterFactory limits, BackendOptions options, ILogger log)
     {
         _store = store;
         _sessions = sessions;
-        _indexes = indexes;
+        _ranks = ranks;
         _clock = options.Clock;
         _limits = options.PlayerData;
         _maxCounterIncrement = options.MaxCounterIncrement;
-        _newAccounts = new RateLimiter<UInt128>(options.AccountsPerHour / 3600, options.AccountBurst);
+        _newAccounts = limits.Create<UInt128>("accounts", options.AccountsPerHour / 3600, options.AccountBurst);
         _log = log;
     }
 
@@ -60,7 +60,7 @@ public sealed class GameService
             if (!request.CreateAccount)
                 throw new ApiException(404, "AccountNotFound", ErrorCodes.AccountNotFound,
                     "No account exists for this device; log in with createAccount set to make one.");
-            if (!_newAccounts.TryTake(from.Key, now, out TimeSpan wait))
+            if (await _newAccounts.TryTakeAsync(from.Key, now).ConfigureAwait(false) is { } wait)
                 throw ApiException.TooManyRequests("Too many new accounts were made from this address.", wait);
             (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now, from.Text).ConfigureAwait(false);
             if (created)
@@ -151,14 +151,9 @@ public sealed class GameService
             updates.Add(new StatisticUpdate(def, def.VersionAt(now), CheckValue(def, s.Value)));
         }
 
+        long mark = await _ranks.BeforeWriteAsync(session.PlayerRef, updates).ConfigureAwait(false);
         IReadOnlyList<StatisticWriteResult> results = await _store.UpdateStatisticsAsync(session.PlayerRef, updates, now).ConfigureAwait(false);
-        var changes = new List<StatisticChange>(results.Count);
-        foreach (StatisticWriteResult r in results)
-        {
-            if (r.Change is { } c)
-                changes.Add(c);
-        }
-        _indexes.Apply(changes);
+        await _ranks.ApplyAsync(session.PlayerRef, results, mark).ConfigureAwait(false);
         return new StatisticsUpdateResponse
         {
             Statistics = results.Select(r => new StatisticValueRecord
@@ -179,13 +174,8 @@ public sealed class GameService
         DateTimeOffset now = _clock.GetUtcNow();
         int version = def.VersionAt(now);
         int start = request.StartPosition;
-        List<RankedEntry> entries = await _indexes.QueryAsync(def.Id, version, set =>
-        {
-            var list = new List<RankedEntry>(Math.Min(count, set.Count));
-            set.CopyRange(start, count, list);
-            return list;
-        }).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version, SecondsToReset = SecondsToReset(def, now) };
+        List<RankedEntry> entries = await _ranks.PageAsync(def, version, start, count).ConfigureAwait(false);
+        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(entries, start).ConfigureAwait(false), Version = version, SecondsToReset = SecondsToReset(def, now) };
     }
 
     /// <summary>Milliseconds are enough for a countdown and keep the number short.</summary>
@@ -202,26 +192,15 @@ public sealed class GameService
         if (version < 0 || version > current)
             throw new ApiException(400, "InvalidStatisticVersion", ErrorCodes.InvalidStatisticVersion,
                 $"The statistic '{def.Name}' has versions 0 to {current}; version {version} does not exist.");
-        long me = session.PlayerRef;
-        var (start, entries) = await _indexes.QueryAsync(def.Id, version, set =>
-        {
-            var list = new List<RankedEntry>(count);
-            int rank = set.RankOf(me);
-            if (rank < 0)
-                return (0, list);
-            // The player as near the middle as the ends of the board allow.
-            int first = Math.Max(0, Math.Min(rank - (count - 1) / 2, set.Count - count));
-            set.CopyRange(first, count, list);
-            return (first, list);
-        }).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = ToEntries(entries, start), Version = version, SecondsToReset = SecondsToReset(def, now) };
+        var (start, entries) = await _ranks.AroundAsync(def, version, session.PlayerRef, count).ConfigureAwait(false);
+        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(entries, start).ConfigureAwait(false), Version = version, SecondsToReset = SecondsToReset(def, now) };
     }
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private List<LeaderboardEntryRecord> ToEntries(List<RankedEntry> entries, int start)
+    private async Task<List<LeaderboardEntryRecord>> ToEntriesAsync(List<RankedEntry> entries, int start)
     {
-        var players = _store.GetPlayers(entries.Select(e => e.PlayerRef).ToList());
+        var players = await _store.GetPlayersAsync(entries.Select(e => e.PlayerRef).ToList()).ConfigureAwait(false);
         var result = new List<LeaderboardEntryRecord>(entries.Count);
         for (int i = 0; i < entries.Count; i++)
         {

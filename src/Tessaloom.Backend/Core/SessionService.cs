@@ -11,7 +11,11 @@ using Tessaloom.Backend.Storage;
 namespace Tessaloom.Backend.Core;
 
 /// <summary>An authenticated caller: one player of one title.</summary>
-public sealed record Session(long PlayerRef, string TitleId, DateTimeOffset Expires);
+public sealed record Session(long PlayerRef, string TitleId, DateTimeOffset Expires)
+{
+    /// <summary>When the store last confirmed the ticket (service clock, Unix ms).</summary>
+    internal long CheckedMs { get; init; }
+}
 
 /// <summary>
 /// Session tickets: 256 random bits handed to the client once; the store and this cache keep only
@@ -31,17 +35,24 @@ public sealed class SessionService
     private readonly TimeProvider _clock;
     private readonly TimeSpan _lifetime;
     private readonly int _capacity;
+    private readonly long _recheckMs;
     private readonly ConcurrentDictionary<TicketHash, Session> _cache = new();
     // Guards the heap only; lookups go to the concurrent table without it.
     private readonly object _gate = new();
     private readonly PriorityQueue<(TicketHash Key, Session Session), long> _byExpiry = new();
 
-    public SessionService(IBackendStore store, TimeProvider clock, TimeSpan lifetime, int capacity = 250_000)
+    /// <param name="recheck">
+    /// How long a cached ticket is trusted before the store is asked again; null trusts it until it
+    /// expires. Several instances on one store set it, so that an account the operator removed
+    /// through one instance stops working on the others within that time.
+    /// </param>
+    public SessionService(IBackendStore store, TimeProvider clock, TimeSpan lifetime, int capacity = 250_000, TimeSpan? recheck = null)
     {
         _store = store;
         _clock = clock;
         _lifetime = lifetime;
         _capacity = Math.Max(1, capacity);
+        _recheckMs = recheck is { } r ? Math.Max(1, (long)r.TotalMilliseconds) : 0;
     }
 
     /// <summary>Tickets held in memory (for tests and diagnostics).</summary>
@@ -55,7 +66,7 @@ public sealed class SessionService
         DateTimeOffset now = _clock.GetUtcNow();
         DateTimeOffset expires = now + _lifetime;
         await _store.InsertSessionAsync(hash, playerRef, titleId, now, expires).ConfigureAwait(false);
-        Remember(new TicketHash(hash), new Session(playerRef, Intern(titleId), expires), now);
+        Remember(new TicketHash(hash), new Session(playerRef, Intern(titleId), expires) { CheckedMs = now.ToUnixTimeMilliseconds() }, now);
         return ticket;
     }
 
@@ -74,13 +85,18 @@ public sealed class SessionService
         byte[] hash = Hash(ticket);
         var key = new TicketHash(hash);
         DateTimeOffset now = _clock.GetUtcNow();
-        if (!_cache.TryGetValue(key, out Session? session))
+        if (_cache.TryGetValue(key, out Session? session) && _recheckMs > 0 && now.ToUnixTimeMilliseconds() - session.CheckedMs >= _recheckMs)
+        {
+            _cache.TryRemove(new KeyValuePair<TicketHash, Session>(key, session));
+            session = null;
+        }
+        if (session is null)
         {
             // Tickets outlive a restart of the service and a stay outside the cache: look in the store before refusing.
             SessionRecord? stored = _store.FindSession(hash);
             if (stored is null)
                 throw ApiException.InvalidTicket("The session ticket is not valid; log in again.");
-            session = new Session(stored.PlayerRef, Intern(stored.TitleId), stored.Expires);
+            session = new Session(stored.PlayerRef, Intern(stored.TitleId), stored.Expires) { CheckedMs = now.ToUnixTimeMilliseconds() };
             if (now < session.Expires)
                 Remember(key, session, now);
         }

@@ -50,6 +50,8 @@ public interface IBackendStore : IDisposable
     Task<(PlayerRecord Player, bool Created)> GetOrCreatePlayerAsync(string titleId, byte[] deviceHash, DateTimeOffset now, string? createdAddress = null);
     PlayerRecord? GetPlayer(long playerRef);
     IReadOnlyDictionary<long, PlayerRecord> GetPlayers(IReadOnlyCollection<long> playerRefs);
+    /// <summary>The same for a store whose reads cross the network: a page's names must not hold a thread while they travel.</summary>
+    Task<IReadOnlyDictionary<long, PlayerRecord>> GetPlayersAsync(IReadOnlyCollection<long> playerRefs) => Task.FromResult(GetPlayers(playerRefs));
     /// <summary>False when another player of the title holds a name with the same uniqueness key.</summary>
     Task<bool> SetDisplayNameAsync(long playerRef, string displayName, string uniquenessKey);
     Task SetLinkedPlatformIdAsync(long playerRef, string? platformId);

@@ -6,7 +6,7 @@ using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Storage;
 
-public sealed partial class SqliteBackendStore
+public sealed partial class SqliteBackendStore : IPlayerImport
 {
     /// <summary>
     /// Creates <paramref name="count"/> players of a title, each with one value of a statistic in its

@@ -19,3 +19,12 @@ public sealed class StoreFullException : StoreException
 {
     public StoreFullException(string message, Exception? inner = null) : base(message, inner) { }
 }
+
+/// <summary>
+/// A database or cache server the store needs cannot be reached right now (stopped, restarting, the
+/// network gone); the request may be tried again and nothing was half done.
+/// </summary>
+public sealed class StoreUnavailableException : StoreException
+{
+    public StoreUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
+}

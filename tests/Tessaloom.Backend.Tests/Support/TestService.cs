@@ -18,8 +18,10 @@ public sealed class TestService : IAsyncDisposable
 
     private readonly bool _ownsFolder;
 
-    private TestService(BackendOptions options, BackendHost host, Uri uri, TempFolder folder, bool ownsFolder)
+    private TestService(BackendOptions options, BackendHost host, Uri uri, TempFolder folder, bool ownsFolder, TestStore store, TestStoreSlot? slot)
     {
+        TestStore = store;
+        Slot = slot;
         Options = options;
         Host = host;
         BaseUri = uri;
@@ -28,6 +30,9 @@ public sealed class TestService : IAsyncDisposable
         Http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(30) };
     }
 
+    public TestStore TestStore { get; }
+    /// <summary>The schema and key prefix on PostgreSQL + Redis; null on SQLite.</summary>
+    public TestStoreSlot? Slot { get; }
     public BackendOptions Options { get; }
     public BackendHost Host { get; }
     public Uri BaseUri { get; }
@@ -37,10 +42,13 @@ public sealed class TestService : IAsyncDisposable
     public IBackendStore Store => Host.Store!;
     public string TitleId => Options.SeedTitleId;
 
-    public static async Task<TestService> StartAsync(Action<BackendOptions>? configure = null, TempFolder? folder = null, ManualClock? clock = null)
+    public static async Task<TestService> StartAsync(Action<BackendOptions>? configure = null, TempFolder? folder = null, ManualClock? clock = null,
+        TestStore? store = null, TestStoreSlot? slot = null)
     {
         bool owns = folder is null;
         folder ??= new TempFolder();
+        store ??= TestStore.Sqlite;
+        slot ??= await store.NewSlotAsync();
         var options = new BackendOptions
         {
             DatabasePath = folder.File("backend.db"),
@@ -55,10 +63,12 @@ public sealed class TestService : IAsyncDisposable
             AccountsPerHour = 1_000_000_000,
             AccountBurst = 1_000_000,
         };
+        if (slot is not null)
+            options.Engines = slot.Provider();
         configure?.Invoke(options);
         BackendHost host = BackendHost.Start(options);
         Uri uri = await host.Ready.WaitAsync(TimeSpan.FromSeconds(30));
-        return new TestService(options, host, uri, folder, owns);
+        return new TestService(options, host, uri, folder, owns, store, slot);
     }
 
     /// <summary>Stops this instance and starts another on the same file and clock.</summary>
@@ -70,7 +80,26 @@ public sealed class TestService : IAsyncDisposable
         {
             o.AdminKey = Options.AdminKey;
             configure?.Invoke(o);
-        }, Folder, Clock);
+        }, Folder, Clock, TestStore, Slot);
+    }
+
+    /// <summary>Another instance on the same store and clock, running beside this one (PostgreSQL + Redis only).</summary>
+    public Task<TestService> StartSecondInstanceAsync(Action<BackendOptions>? configure = null) =>
+        StartAsync(o =>
+        {
+            o.AdminKey = Options.AdminKey;
+            configure?.Invoke(o);
+        }, new TempFolder(), Clock, TestStore, Slot ?? throw new InvalidOperationException("A SQLite file has one service at a time."));
+
+    /// <summary>Everything the store keeps on disk, with the service stopped (SQLite) or after a checkpoint (PostgreSQL).</summary>
+    public async Task<byte[]> StoredBytesAsync()
+    {
+        if (Slot is null)
+        {
+            await Host.StopAsync();
+            return await System.IO.File.ReadAllBytesAsync(Options.DatabasePath);
+        }
+        return await Slot.Servers.DataFilesAsync();
     }
 
     /// <summary>A client whose connections come from another loopback address (Linux answers all of 127.0.0.0/8).</summary>

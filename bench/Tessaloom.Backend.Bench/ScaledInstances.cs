@@ -1,0 +1,95 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tessaloom.Backend.Scale;
+using Tessaloom.Backend.Tests.Support;
+
+namespace Tessaloom.Backend.Bench;
+
+/// <summary>
+/// The shared store for the bench: a PostgreSQL cluster and a redis-server of the bench's own, the
+/// same players imported, and two service instances on them in this process. PostgreSQL runs as a
+/// service would be run for this: every commit written and flushed by the WAL writer within 200 ms
+/// (synchronous_commit off, like the SQLite store's synchronous=NORMAL), fsync and full pages on.
+/// </summary>
+internal sealed class ScaledInstances : IAsyncDisposable
+{
+    private const string Title = "tessaloom";
+
+    private readonly LocalServers _servers;
+    private readonly BackendHost[] _hosts;
+
+    private ScaledInstances(LocalServers servers, BackendHost[] hosts, Uri[] addresses)
+    {
+        _servers = servers;
+        _hosts = hosts;
+        Addresses = addresses;
+    }
+
+    public Uri[] Addresses { get; }
+
+    public static async Task<ScaledInstances?> StartAsync(Settings s, string folder, int[] values, Report report)
+    {
+        if (LocalServers.MissingReason() is { } missing)
+        {
+            report.Note(missing.Replace("the PostgreSQL + Redis runs of the service tests are skipped", "the shared store was not measured"));
+            return null;
+        }
+        Console.WriteLine("Starting PostgreSQL and Redis for the shared store ...");
+        LocalServers servers = await LocalServers.StartAsync(folder, new[]
+        {
+            "fsync = on", "full_page_writes = on", "synchronous_commit = off", "shared_buffers = 1GB", "max_wal_size = 4GB",
+            "checkpoint_timeout = 15min", "wal_buffers = 64MB",
+        });
+        try
+        {
+            string connection = servers.ConnectionString() + ";Maximum Pool Size=64";
+            Console.WriteLine($"Importing {s.Players:N0} players into PostgreSQL ...");
+            var watch = Stopwatch.StartNew();
+            using (PostgresBackendStore store = await PostgresBackendStore.OpenAsync(connection, NullLogger.Instance, CancellationToken.None))
+            {
+                await store.EnsureTitleAsync(Title, DateTimeOffset.UtcNow);
+                await store.ImportPlayersWithStatisticAsync(Title, "score", s.Players, i => values[i], DateTimeOffset.UtcNow);
+            }
+            await servers.PsqlAsync("ANALYZE");
+            report.Add("scaled", "bulk load of players + scores into PostgreSQL", watch.Elapsed.TotalSeconds, "s", null);
+
+            var hosts = new List<BackendHost>();
+            var addresses = new List<Uri>();
+            for (int i = 0; i < 2; i++)
+            {
+                BackendHost host = BackendHost.Start(new BackendOptions
+                {
+                    Engines = new ScaledEngineProvider(connection, servers.RedisAddress),
+                    Urls = "http://127.0.0.1:0",
+                    SeedTitleId = Title,
+                    RateLimitPerSecond = 1_000_000,
+                    RateLimitBurst = 1_000_000,
+                    // Every client of the load logs in from 127.0.0.1.
+                    LoginsPerMinute = 1_000_000,
+                    LoginBurst = 1_000_000,
+                    AccountsPerHour = 1_000_000_000,
+                    AccountBurst = 1_000_000,
+                });
+                hosts.Add(host);
+                addresses.Add(await host.Ready);
+            }
+            return new ScaledInstances(servers, hosts.ToArray(), addresses.ToArray());
+        }
+        catch
+        {
+            await servers.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (BackendHost h in _hosts)
+            await h.StopAsync();
+        await _servers.DisposeAsync();
+    }
+}

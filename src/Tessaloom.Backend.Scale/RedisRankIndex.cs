@@ -1,0 +1,402 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
+using Tessaloom.Backend.Core;
+using Tessaloom.Backend.Leaderboards;
+using Tessaloom.Backend.Storage;
+
+namespace Tessaloom.Backend.Scale;
+
+/// <summary>
+/// Ranks in Redis sorted sets, one per statistic and version, shared by every instance. PostgreSQL
+/// stays the truth: a board whose "ready" mark is missing (Redis restarted or was flushed, the board
+/// was never read, its retention ran out) is built again from the database by one instance while the
+/// others wait for the mark.
+///
+/// A write marks itself pending in the board before it goes to the database and clears the mark when
+/// its change is in the set. A mark that stays (the instance died between the two, or Redis went away)
+/// is found by the sweep of any instance, which reads the row from the database and applies it.
+/// Boards of finished daily and weekly versions expire the retention after their version ended.
+/// </summary>
+internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
+{
+    private const int BuildBatch = 4_000;
+    private static readonly TimeSpan BuildLock = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan BuildWait = TimeSpan.FromSeconds(30);
+
+    private readonly IDatabase _db;
+    private readonly RedisScripts _scripts;
+    private readonly PostgresBackendStore _store;
+    private readonly string _prefix;
+    private readonly TimeSpan _retention;
+    private readonly ILogger _log;
+    /// <summary>A pending mark older than this belongs to a write that will not clear it itself.</summary>
+    private readonly TimeSpan _orphanAge;
+    private readonly string _instance = Convert.ToHexString(Guid.NewGuid().ToByteArray(), 0, 6);
+    private readonly ConcurrentDictionary<(long, int), bool> _registered = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _sweeper;
+    private long _marks;
+
+    public RedisRankIndex(IDatabase db, PostgresBackendStore store, string prefix, TimeSpan retention, TimeSpan sweepEvery, TimeSpan orphanAge, ILogger log)
+    {
+        _orphanAge = orphanAge;
+        _db = db;
+        _scripts = new RedisScripts(db);
+        _store = store;
+        _prefix = prefix;
+        _retention = retention;
+        _log = log;
+        _sweeper = Task.Run(() => SweepLoopAsync(sweepEvery));
+    }
+
+    // ---- keys ---------------------------------------------------------------------------------
+
+    private string Tag(long statisticId, int version) => $"{_prefix}{{lb:{statisticId}:{version}}}";
+    private RedisKey SetKey(long s, int v) => Tag(s, v) + ":z";
+    private RedisKey MembersKey(long s, int v) => Tag(s, v) + ":p";
+    private RedisKey ReadyKey(long s, int v) => Tag(s, v) + ":ready";
+    private RedisKey PendingKey(long s, int v) => Tag(s, v) + ":pending";
+    private RedisKey BuildKey(long s, int v) => Tag(s, v) + ":build";
+    private RedisKey BoardsKey => _prefix + "boards";
+
+    internal static string Member(long seq, long playerRef) =>
+        (long.MaxValue - seq).ToString("x16", CultureInfo.InvariantCulture) + ":" + playerRef.ToString(CultureInfo.InvariantCulture);
+
+    private static long PlayerOf(string member) => long.Parse(member.AsSpan(17), NumberStyles.None, CultureInfo.InvariantCulture);
+
+    /// <summary>When a board stops being kept: its version's end plus the retention; 0 for boards that never reset.</summary>
+    private long ExpiresAtMs(StatisticDefinition d, int version)
+    {
+        long period = d.ResetPeriod switch { ResetPeriod.Daily => 86_400, ResetPeriod.Weekly => 7 * 86_400, _ => 0 };
+        if (period == 0)
+            return 0;
+        long end = d.VersionAnchor.ToUnixTimeSeconds() + (version + 1L) * period;
+        // Redis expires by its own clock: a board read or written now is kept a while at least,
+        // even when the service's clock says its version ended long ago.
+        return Math.Max((end + (long)_retention.TotalSeconds) * 1000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + MinimumKeepMs);
+    }
+
+    private const long MinimumKeepMs = 600_000;
+
+    // ---- reads --------------------------------------------------------------------------------
+
+    public async Task<List<RankedEntry>> PageAsync(StatisticDefinition statistic, int version, int start, int count)
+    {
+        RedisKey[] keys = { SetKey(statistic.Id, version), ReadyKey(statistic.Id, version) };
+        RedisValue[] args = { start, count };
+        for (int attempt = 0; ; attempt++)
+        {
+            RedisResult r = await RunAsync(RedisScripts.PageScript, keys, args).ConfigureAwait(false);
+            if (!r.IsNull)
+                return ToEntries((RedisResult[])r!);
+            if (attempt > 0)
+                throw new StoreUnavailableException("The ranks could not be loaded into Redis.");
+            await EnsureBuiltAsync(statistic, version).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<(int First, List<RankedEntry> Entries)> AroundAsync(StatisticDefinition statistic, int version, long playerRef, int count)
+    {
+        RedisKey[] keys = { SetKey(statistic.Id, version), MembersKey(statistic.Id, version), ReadyKey(statistic.Id, version) };
+        RedisValue[] args = { playerRef, count };
+        for (int attempt = 0; ; attempt++)
+        {
+            RedisResult r = await RunAsync(RedisScripts.AroundScript, keys, args).ConfigureAwait(false);
+            if (!r.IsNull)
+            {
+                var parts = (RedisResult[])r!;
+                int first = (int)parts[0];
+                return first < 0 ? (0, new List<RankedEntry>()) : (first, ToEntries((RedisResult[])parts[1]!));
+            }
+            if (attempt > 0)
+                throw new StoreUnavailableException("The ranks could not be loaded into Redis.");
+            await EnsureBuiltAsync(statistic, version).ConfigureAwait(false);
+        }
+    }
+
+    private static List<RankedEntry> ToEntries(RedisResult[] flat)
+    {
+        var list = new List<RankedEntry>(flat.Length / 2);
+        for (int i = 0; i + 1 < flat.Length; i += 2)
+        {
+            string member = (string)flat[i]!;
+            long inverted = long.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            list.Add(new RankedEntry((long)(double)flat[i + 1], long.MaxValue - inverted, PlayerOf(member)));
+        }
+        return list;
+    }
+
+    // ---- writes -------------------------------------------------------------------------------
+
+    public async ValueTask<long> BeforeWriteAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates)
+    {
+        long mark = Interlocked.Increment(ref _marks);
+        string member = MarkMember(playerRef, mark);
+        double now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var sends = new List<Task>(updates.Count * 2);
+        IBatch batch = _db.CreateBatch();
+        foreach (StatisticUpdate u in updates)
+        {
+            sends.Add(batch.SortedSetAddAsync(PendingKey(u.Definition.Id, u.Version), member, now));
+            if (_registered.TryAdd((u.Definition.Id, u.Version), true))
+                sends.Add(batch.SetAddAsync(BoardsKey, $"{u.Definition.Id}:{u.Version}"));
+        }
+        batch.Execute();
+        await WaitAsync(sends).ConfigureAwait(false);
+        return mark;
+    }
+
+    public async ValueTask ApplyAsync(long playerRef, IReadOnlyList<StatisticWriteResult> results, long mark)
+    {
+        string markMember = MarkMember(playerRef, mark);
+        var sends = new List<Task>(results.Count);
+        foreach (StatisticWriteResult r in results)
+        {
+            long s = r.Definition.Id;
+            var args = new List<RedisValue> { ExpiresAtMs(r.Definition, r.Version), mark == 0 ? "" : markMember };
+            if (r.Change is { } c)
+            {
+                args.Add(playerRef);
+                args.Add(Member(c.Seq, playerRef));
+                args.Add(c.Value);
+            }
+            sends.Add(RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, r.Version), MembersKey(s, r.Version), PendingKey(s, r.Version) }, args.ToArray()));
+        }
+        await WaitAsync(sends).ConfigureAwait(false);
+    }
+
+    public async ValueTask RemovePlayersAsync(IReadOnlyCollection<long> playerRefs)
+    {
+        if (playerRefs.Count == 0)
+            return;
+        var players = new List<RedisValue>(playerRefs.Count);
+        foreach (long p in playerRefs)
+            players.Add(p);
+        RedisValue[] args = players.ToArray();
+        var sends = new List<Task>();
+        foreach ((long s, int v) in await BoardsAsync().ConfigureAwait(false))
+            sends.Add(RunAsync(RedisScripts.RemoveScript, new[] { SetKey(s, v), MembersKey(s, v) }, args));
+        await WaitAsync(sends).ConfigureAwait(false);
+    }
+
+    private string MarkMember(long playerRef, long mark) => $"{playerRef}|{_instance}{mark}";
+
+    // ---- building a board from the database -----------------------------------------------------
+
+    private async Task EnsureBuiltAsync(StatisticDefinition statistic, int version)
+    {
+        long s = statistic.Id;
+        string token = Guid.NewGuid().ToString("N");
+        var deadline = DateTime.UtcNow + BuildWait;
+        while (true)
+        {
+            if (await Call(() => _db.KeyExistsAsync(ReadyKey(s, version))).ConfigureAwait(false))
+                return;
+            if (await Call(() => _db.StringSetAsync(BuildKey(s, version), token, BuildLock, When.NotExists)).ConfigureAwait(false))
+                break;
+            if (DateTime.UtcNow > deadline)
+                throw new StoreUnavailableException("The ranks are being loaded into Redis; try again shortly.");
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+        try
+        {
+            await BuildAsync(statistic, version, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Only the holder lets go: a build that outlived its lock must not free another's.
+            await Call(() => _db.ScriptEvaluateAsync(
+                "if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0",
+                new[] { BuildKey(s, version) }, new RedisValue[] { token })).ConfigureAwait(false);
+        }
+    }
+
+    private async Task BuildAsync(StatisticDefinition statistic, int version, string token)
+    {
+        long s = statistic.Id;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        // Whatever is in the set now is partial. Clearing it before the rows are read keeps every change:
+        // one committed before the read is in the rows, one committed after is applied live after it.
+        await Call(() => _db.KeyDeleteAsync(new[] { SetKey(s, version), MembersKey(s, version) })).ConfigureAwait(false);
+        List<RankedEntry> rows = await Task.Run(() => _store.LoadStatisticEntries(s, version)).ConfigureAwait(false);
+        long expires = ExpiresAtMs(statistic, version);
+        RedisKey[] keys = { SetKey(s, version), MembersKey(s, version), PendingKey(s, version) };
+        var sends = new List<Task>();
+        for (int i = 0; i < rows.Count; i += BuildBatch)
+        {
+            int n = Math.Min(BuildBatch, rows.Count - i);
+            var args = new RedisValue[2 + 3 * n];
+            args[0] = expires;
+            args[1] = "";
+            for (int k = 0; k < n; k++)
+            {
+                RankedEntry e = rows[i + k];
+                args[2 + 3 * k] = e.PlayerRef;
+                args[3 + 3 * k] = Member(e.Seq, e.PlayerRef);
+                args[4 + 3 * k] = e.Value;
+            }
+            sends.Add(RunAsync(RedisScripts.ApplyScript, keys, args));
+            if (sends.Count >= 8)
+            {
+                await WaitAsync(sends).ConfigureAwait(false);
+                sends.Clear();
+                await Call(() => _db.KeyExpireAsync(BuildKey(s, version), BuildLock)).ConfigureAwait(false);
+            }
+        }
+        await WaitAsync(sends).ConfigureAwait(false);
+        // A board of a version past its retention is still answered now, and kept a little while.
+        TimeSpan? keep = expires == 0 ? null : TimeSpan.FromMilliseconds(expires - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        if (keep is { } kept)
+        {
+            await Call(() => _db.StringSetAsync(ReadyKey(s, version), "1", kept)).ConfigureAwait(false);
+            await Call(() => _db.KeyExpireAsync(SetKey(s, version), kept)).ConfigureAwait(false);
+            await Call(() => _db.KeyExpireAsync(MembersKey(s, version), kept)).ConfigureAwait(false);
+        }
+        else
+        {
+            await Call(() => _db.StringSetAsync(ReadyKey(s, version), "1")).ConfigureAwait(false);
+        }
+        await Call(() => _db.SetAddAsync(BoardsKey, $"{s}:{version}")).ConfigureAwait(false);
+        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms",
+            statistic.Name, version, rows.Count, started.ElapsedMilliseconds);
+    }
+
+    // ---- the sweep of orphaned marks --------------------------------------------------------------
+
+    private async Task SweepLoopAsync(TimeSpan every)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(every, _stop.Token).ConfigureAwait(false);
+                await SweepAsync().ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // Redis or the database away: the marks stay and the next sweep tries again.
+                _log.LogDebug("Rank sweep skipped: {Message}", e.Message);
+            }
+        }
+    }
+
+    /// <summary>Applies the writes whose instance never cleared their mark; returns how many marks were cleared.</summary>
+    internal async Task<int> SweepAsync()
+    {
+        int cleared = 0;
+        double cutoff = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - _orphanAge.TotalMilliseconds;
+        foreach ((long s, int v) in await BoardsAsync().ConfigureAwait(false))
+        {
+            RedisValue[] orphans = await Call(() => _db.SortedSetRangeByScoreAsync(PendingKey(s, v), double.NegativeInfinity, cutoff, take: 500)).ConfigureAwait(false);
+            foreach (RedisValue orphan in orphans)
+            {
+                string mark = orphan!;
+                long player = long.Parse(mark.AsSpan(0, mark.IndexOf('|')), NumberStyles.None, CultureInfo.InvariantCulture);
+                RankedEntry? row = _store.LoadStatisticEntry(s, v, player);
+                var args = new List<RedisValue> { 0, mark };
+                if (row is { } e)
+                {
+                    args.Add(player);
+                    args.Add(Member(e.Seq, player));
+                    args.Add(e.Value);
+                }
+                await RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, v), MembersKey(s, v), PendingKey(s, v) }, args.ToArray()).ConfigureAwait(false);
+                cleared++;
+            }
+        }
+        if (cleared > 0)
+            _log.LogInformation("Rank sweep applied {Count} writes that their instance had not", cleared);
+        return cleared;
+    }
+
+    private async Task<List<(long, int)>> BoardsAsync()
+    {
+        RedisValue[] members = await Call(() => _db.SetMembersAsync(BoardsKey)).ConfigureAwait(false);
+        var boards = new List<(long, int)>(members.Length);
+        foreach (RedisValue m in members)
+        {
+            string text = m!;
+            int colon = text.IndexOf(':');
+            if (colon > 0 && long.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long s)
+                && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int v))
+                boards.Add((s, v));
+        }
+        return boards;
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private async Task<RedisResult> RunAsync(RedisScripts.Script script, RedisKey[] keys, RedisValue[] args)
+    {
+        try
+        {
+            return await _scripts.RunAsync(script, keys, args).ConfigureAwait(false);
+        }
+        catch (Exception e) when (RedisFailures.Translate(e) is { } t)
+        {
+            throw t;
+        }
+    }
+
+    private static async Task<T> Call<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call().ConfigureAwait(false);
+        }
+        catch (Exception e) when (RedisFailures.Translate(e) is { } t)
+        {
+            throw t;
+        }
+    }
+
+    private static async Task WaitAsync(List<Task> sends)
+    {
+        try
+        {
+            await Task.WhenAll(sends).ConfigureAwait(false);
+        }
+        catch (Exception e) when (RedisFailures.Translate(e) is { } t)
+        {
+            throw t;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        try
+        {
+            await _sweeper.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        _stop.Dispose();
+    }
+}
+
+internal static class RedisFailures
+{
+    /// <summary>Redis away or too slow is a 503 the client may retry; null for anything else.</summary>
+    public static Exception? Translate(Exception e) => e switch
+    {
+        StoreException => null,
+        RedisConnectionException or RedisTimeoutException or ObjectDisposedException =>
+            new StoreUnavailableException("Redis cannot be reached: " + PostgresConnection.OneLine(e.Message), e),
+        RedisServerException se when se.Message.StartsWith("LOADING", StringComparison.Ordinal) || se.Message.StartsWith("READONLY", StringComparison.Ordinal)
+                                   || se.Message.StartsWith("MASTERDOWN", StringComparison.Ordinal) || se.Message.StartsWith("BUSY", StringComparison.Ordinal) =>
+            new StoreUnavailableException("Redis is not ready: " + PostgresConnection.OneLine(se.Message), e),
+        _ => null,
+    };
+}
