@@ -26,7 +26,7 @@ namespace Tessaloom.Desktop
             this.errors = errors;
         }
 
-        /// <summary>$XDG_DATA_HOME when it is an absolute path (the specification ignores a relative one), else ~/.local/share.</summary>
+        /// <summary>$XDG_DATA_HOME when it is an absolute path (a relative one is ignored, as desktop environments do), else ~/.local/share.</summary>
         public static string DefaultDataHome()
         {
             string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -43,7 +43,7 @@ namespace Tessaloom.Desktop
             return new[] { process };
         }
 
-        /// <summary>An Exec value: each argument quoted as the Desktop Entry specification asks, then escaped as a string value.</summary>
+        /// <summary>An Exec value: each argument quoted as desktop entry files quote them (double quotes, with \", `, $ and \\ escaped), then escaped as a string value.</summary>
         public static string ExecValue(IReadOnlyList<string> command)
         {
             var exec = new StringBuilder();

@@ -67,7 +67,7 @@ namespace Tessaloom.Tests.UI
     public class ScrollRectControllerTests
     {
         [Theory]
-        // the Part's example, a viewport narrower than a cell, and one cell filling the view
+        // the usual case (cells narrower than the view), a viewport narrower than a cell, and one cell filling the view
         [InlineData(1080f, 240f, 5, 120f, 1320f, 180f, 4)]
         [InlineData(200f, 240f, 3, -40f, 680f, 100f, 2)]
         [InlineData(240f, 240f, 1, 0f, 240f, 120f, 0)]
