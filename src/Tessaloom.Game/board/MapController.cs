@@ -131,6 +131,9 @@ public class MapController : Component
         }
     }
 
+    /// <summary>Whether the held block, let go now, would be placed where its hint is.</summary>
+    public bool HeldBlockFits() => MapUtils.IsPlaceable(mapCell, hintBlock, (int)matrixPos.X, (int)matrixPos.Y);
+
     /// <summary>The held block goes back to the tray unplaced: no hint, no tinted lines.</summary>
     public void CancelHold()
     {
@@ -169,7 +172,7 @@ public class MapController : Component
 
     public bool ReleaseBlock(Block block)
     {
-        bool placed = MapUtils.IsPlaceable(mapCell, hintBlock, (int)matrixPos.X, (int)matrixPos.Y);
+        bool placed = HeldBlockFits();
         if (placed)
         {
             OnAddScoreListener.Invoke(Const.Score.ScorePlace(block.cellPos.Count));

@@ -6,10 +6,14 @@ using Loom;
 /// Turns touches into picking up, dragging and letting go of a tray block: a full-size copy follows the
 /// finger 256 units above it, the board controller is fed its position, and letting go reports whether the
 /// block was placed. One pointer holds one block at a time. A mouse cursor hides nothing, so with the mouse
-/// the block is held where the cursor is, and a click without a drag puts it back.
+/// the block is held where the cursor is, and a click without a drag puts it back. The keyboard holds a
+/// block too (<see cref="KeyboardPointerId"/>): it is moved from cell to cell and let go the same way.
 /// </summary>
 public class MovingBlock : Component
 {
+    /// <summary>The pointer id of a block held by the keyboard (no pointer event ever carries it).</summary>
+    public const int KeyboardPointerId = -2;
+
     public readonly Listeners<int, Vector2> OnStartActionListener = new Listeners<int, Vector2>();
     public readonly Listeners<Block> OnPlacedBlockListener = new Listeners<Block>();
     public readonly Listeners OnPlaceNotMatchListener = new Listeners();
@@ -48,12 +52,45 @@ public class MovingBlock : Component
         rectDrag.AddPointerExitListener(OnFinish);
     }
 
+    /// <summary>A block is held by the keyboard.</summary>
+    public bool HeldByKeyboard => touchedBlock != null && curPointerId == KeyboardPointerId;
+
     void OnPointerDown(int id, Vector2 pos)
     {
+        // a touch or click takes over from the keyboard: its block goes back first
+        if (HeldByKeyboard) PutBack();
         if (touchedBlock == null && mapController.IsAllowMoveBlock()) OnStartActionListener.Invoke(id, pos);
     }
 
     public void Pick(int pPointerId, Vector2 pos, Block pTouchedBlock)
+    {
+        Take(pPointerId, pTouchedBlock);
+        Follow(pos);
+    }
+
+    /// <summary>The keyboard picks a tray block and holds it with its origin on board cell (col, row).</summary>
+    public void PickAt(Block pTouchedBlock, int col, int row)
+    {
+        Take(KeyboardPointerId, pTouchedBlock);
+        dragged = true;
+        HoldAt(col, row);
+    }
+
+    /// <summary>Moves the block the keyboard holds so that its origin is on board cell (col, row).</summary>
+    public void HoldAt(int col, int row)
+    {
+        if (!HeldByKeyboard) return;
+        localPos = MapUtils.MatrixPosToLocalPos(col, row);
+        Hold(localPos);
+    }
+
+    /// <summary>Lets go of the block the keyboard holds, exactly as a finger lifting there would.</summary>
+    public void ReleaseHeld()
+    {
+        if (HeldByKeyboard) OnFinish(KeyboardPointerId);
+    }
+
+    void Take(int pPointerId, Block pTouchedBlock)
     {
         touchedBlock = pTouchedBlock;
         touchedBlock.Pick();
@@ -66,7 +103,6 @@ public class MovingBlock : Component
         sampleBlock.node.localScale = new Vector3(0.1f);
         sampleBlock.node.DOScale(1f, 0.1f).SetEase(Ease.InQuad);
         mapController.TouchBlock(sampleBlock);
-        Follow(pos);
     }
 
     void Follow(Vector2 pos)
@@ -77,7 +113,11 @@ public class MovingBlock : Component
         float s = r.X / engine.ScreenWidth;
         var own = node.localPosition;
         localPos = new Vector2(pos.X * s - r.X / 2 - own.X, pos.Y * s - r.Y / 2 - own.Y);
-        var at = localPos + OffsetFor(curPointerId);
+        Hold(localPos + OffsetFor(curPointerId));
+    }
+
+    void Hold(Vector2 at)
+    {
         sampleBlock.node.localPosition = new Vector3(at.X, at.Y, sampleBlock.node.localPosition.Z);
         mapController.MoveBlock(at);
     }
@@ -101,17 +141,13 @@ public class MovingBlock : Component
     void OnFinish(int id)
     {
         if (touchedBlock == null || id != curPointerId) return;
-        touchedBlock.FinishPick();
         if (id == EventSystem.MousePointerId && !dragged)
         {
-            // a click picks the block up and puts it back: with a mouse, placing takes a drag. For the
-            // listeners it is a block let go without a placement (the tutorial shows its hand again).
-            mapController.CancelHold();
-            sampleBlock.ClearCell();
-            touchedBlock = null;
-            OnPlaceNotMatchListener.Invoke();
+            // a click picks the block up and puts it back: with a mouse, placing takes a drag
+            PutBack();
             return;
         }
+        touchedBlock.FinishPick();
         if (mapController.ReleaseBlock(sampleBlock))
         {
             OnPlacedBlockListener.Invoke(touchedBlock);
@@ -123,5 +159,19 @@ public class MovingBlock : Component
             sampleBlock.ClearCell();
         }
         touchedBlock = null;
+    }
+
+    /// <summary>
+    /// The held block goes back to its slot unplaced: no hint, no tinted lines. For the listeners it is a
+    /// block let go without a placement (the tutorial shows its hand again).
+    /// </summary>
+    public void PutBack()
+    {
+        if (touchedBlock == null) return;
+        touchedBlock.FinishPick();
+        mapController.CancelHold();
+        sampleBlock.ClearCell();
+        touchedBlock = null;
+        OnPlaceNotMatchListener.Invoke();
     }
 }

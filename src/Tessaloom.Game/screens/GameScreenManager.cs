@@ -16,6 +16,7 @@ public class GameScreenManager : Component
     public MovingBlock movingBlock;
     public BlockGenerator blockGenerator;
     public GameTutorial tutorial;
+    public KeyboardPlay keyboardPlay;
     public GameData gameData = new GameData();
 
     /// <summary>True while this screen plays a tutorial step (the first game after the last step included).</summary>
@@ -30,6 +31,7 @@ public class GameScreenManager : Component
         mapController.AddFinishTurnListener(OnFinishTurn);
         movingBlock.AddStartActionListener(OnMovingBlockTouch);
         movingBlock.AddPlacedBlockListener(OnPlacedBlock);
+        keyboardPlay?.AddPickListener(_ => tutorial?.HideHand());
         blockGenerator.AddBlockNomoveListener(OnBlockNomove);
         gameUI.AddOnBackToMenuPressListener(OnBackToMenuPress);
         gameUI.AddOnRestartPressListener(OnRestartPress);

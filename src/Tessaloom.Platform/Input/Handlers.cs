@@ -43,6 +43,22 @@ namespace Loom
     /// </summary>
     public interface IKeyboardCaptureHandler : IEventSystemHandler { void OnCapturedKeys(InputState input); }
 
+    /// <summary>
+    /// A control the keyboard can reach (see <see cref="FocusNavigator"/>): Tab and the arrow keys move the
+    /// focus to it, Enter or Space submit it.
+    /// </summary>
+    public interface IKeyboardFocusable
+    {
+        /// <summary>The node whose rectangle is the control (ring, ray cast, order).</summary>
+        Node FocusNode { get; }
+        /// <summary>Whether the control takes focus now (interactable, shown).</summary>
+        bool CanTakeFocus { get; }
+        /// <summary>Enter or Space on the focused control: what a click does.</summary>
+        void OnFocusSubmit();
+        /// <summary>The focus came to the control (true) or left it (false).</summary>
+        void OnFocusChanged(bool focused);
+    }
+
     /// <summary>One hit of a UI ray cast.</summary>
     public readonly struct RaycastResult
     {

@@ -27,7 +27,8 @@ namespace Loom
     /// One running game: the node tree and its components, the frame loop with its clock, input, screens,
     /// timed sequences, tweens, sound and the platform services. The host calls <see cref="Frame"/> once per
     /// displayed frame with the elapsed time. Phases of a frame: posted callbacks, input, screen loads,
-    /// Start and Update, timed sequences, tweens, LateUpdate, destruction of nodes, drawing, end-of-frame sequences.
+    /// Start and Update, the keyboard focus, timed sequences, tweens, LateUpdate, destruction of nodes, drawing,
+    /// end-of-frame sequences.
     /// </summary>
     public sealed class Engine : IDisposable
     {
@@ -48,6 +49,8 @@ namespace Loom
         public readonly FrameTime Time = new FrameTime();
         public readonly InputState Input = new InputState();
         public readonly EventSystem Events;
+        /// <summary>The keyboard focus over the reachable controls (Tab, arrows, Enter).</summary>
+        public readonly FocusNavigator Focus;
         public readonly ScreenManager Screens;
         public readonly TweenRunner Tweens;
         public readonly RoutineRunner Routines;
@@ -107,6 +110,7 @@ namespace Loom
             Routines = new RoutineRunner(this);
             Walker = new UiWalker(this);
             Drawing = new DrawContext(this);
+            Focus = new FocusNavigator(this);
             Current = this;
         }
 
@@ -152,6 +156,12 @@ namespace Loom
                 if (!c.started) { c.RunStart(); if (c.destroyed || !c.isActiveAndEnabled) continue; }
                 if (c.WantsUpdate) Guard(c, "Update", static x => x.Update());
             }
+            // the keys no component took move the keyboard focus
+            if (Input.HadInput)
+            {
+                try { Focus.Process(); }
+                catch (Exception ex) { ReportException(null, "keyboard focus", ex); }
+            }
             Routines.Tick();
             Tweens.Tick(Time);
             for (int i = 0; i < updating.Count; i++)
@@ -170,7 +180,7 @@ namespace Loom
             if (renderer == null) return;
             renderer.BeginFrame(ScreenWidth, ScreenHeight, ClearColor);
             Drawing.Begin(renderer);
-            try { Walker.Paint(Drawing); }
+            try { Walker.Paint(Drawing); Focus.Paint(Drawing); }
             catch (Exception ex) { ReportException(null, "drawing", ex); }
             Drawing.End();
             renderer.EndFrame();

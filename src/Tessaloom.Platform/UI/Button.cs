@@ -6,7 +6,7 @@ namespace Loom
     /// animate their buttons' scale with tweens.)
     /// Buttons under an opacity group that is not interactable do not react.
     /// </summary>
-    public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+    public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IKeyboardFocusable
     {
         public readonly Listeners onClick = new Listeners();
         public Graphic targetGraphic;
@@ -87,6 +87,11 @@ namespace Loom
             if (!IsInteractable()) return;
             Press();
         }
+
+        public Node FocusNode => node;
+        public bool CanTakeFocus => IsInteractable();
+        public void OnFocusSubmit() => Press();
+        public void OnFocusChanged(bool focused) { }
 
         /// <summary>Clicks the button as a player would (for keyboard shortcuts and tests).</summary>
         public void Press()

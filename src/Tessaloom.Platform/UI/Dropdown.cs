@@ -14,7 +14,7 @@ namespace Loom
     /// hears every change of <see cref="value"/> made by the player or by code (not by
     /// <see cref="SetValueWithoutNotify"/>). The node needs a ray-cast graphic (its background).
     /// </summary>
-    public sealed class Dropdown : Component, IPointerClickHandler, IScrollHandler, IKeyboardCaptureHandler
+    public sealed class Dropdown : Component, IPointerClickHandler, IScrollHandler, IKeyboardCaptureHandler, IKeyboardFocusable
     {
         public readonly Listeners<int> onValueChanged = new Listeners<int>();
         public readonly List<string> options = new List<string>();
@@ -135,6 +135,24 @@ namespace Loom
             int step = e.scrollDelta.Y > 0 ? -1 : 1; // the wheel away from the player goes up the list
             if (IsExpanded) MoveHighlight(step);
             else value = valueIndex + step;
+        }
+
+        public Node FocusNode => node;
+        public bool CanTakeFocus => interactable && options.Count > 0 && CanvasGroup.AllowsInteraction(node);
+
+        /// <summary>Enter on the focused control opens its list, which then takes the keys.</summary>
+        public void OnFocusSubmit()
+        {
+            TakeKeyboard(true);
+            Show();
+        }
+
+        /// <summary>The focus moving elsewhere closes the list and gives the keyboard back.</summary>
+        public void OnFocusChanged(bool focused)
+        {
+            if (focused) return;
+            Hide();
+            TakeKeyboard(false);
         }
 
         public void OnCapturedKeys(InputState input)

@@ -14,7 +14,7 @@ namespace Loom
     /// (which scrolls sideways to keep the caret in view), the placeholder by another while the text is
     /// empty, and a blinking caret is drawn while the field has the keyboard.
     /// </summary>
-    public sealed class InputField : Component, IPointerDownHandler
+    public sealed class InputField : Component, IPointerDownHandler, IKeyboardFocusable
     {
         /// <summary>Told the text when the player presses Enter in the field.</summary>
         public readonly Listeners<string> onSubmit = new Listeners<string>();
@@ -106,6 +106,16 @@ namespace Loom
             Focus(value.Length);
         }
 
+        public Node FocusNode => node;
+        public bool CanTakeFocus => IsInteractable();
+        public void OnFocusSubmit() => ActivateInputField();
+        /// <summary>The keyboard focus coming to the field gives it the keyboard; leaving takes it away.</summary>
+        public void OnFocusChanged(bool focused)
+        {
+            if (focused) ActivateInputField();
+            else DeactivateInputField();
+        }
+
         public void DeactivateInputField()
         {
             if (!focused) return;
@@ -167,13 +177,15 @@ namespace Loom
             if (!IsInteractable()) { DeactivateInputField(); return; }
             var input = engine.Input;
             if (input.inputString.Length > 0) Insert(input.inputString);
-            if (input.GetKeyDown(Key.Backspace)) DeleteBackward();
-            if (input.GetKeyDown(Key.Delete)) DeleteForward();
-            if (input.GetKeyDown(Key.Left)) MoveCaret(Previous(caret));
-            if (input.GetKeyDown(Key.Right)) MoveCaret(Next(caret));
-            if (input.GetKeyDown(Key.Home)) MoveCaret(0);
-            if (input.GetKeyDown(Key.End)) MoveCaret(value.Length);
-            if (input.GetKeyDown(Key.Enter)) onSubmit.Invoke(value);
+            // the keys the field acts on are its own: the keyboard focus does not also see them
+            if (input.UseKeyDown(Key.Backspace)) DeleteBackward();
+            if (input.UseKeyDown(Key.Delete)) DeleteForward();
+            if (input.UseKeyDown(Key.Left)) MoveCaret(Previous(caret));
+            if (input.UseKeyDown(Key.Right)) MoveCaret(Next(caret));
+            if (input.UseKeyDown(Key.Home)) MoveCaret(0);
+            if (input.UseKeyDown(Key.End)) MoveCaret(value.Length);
+            input.UseKeyDown(Key.Space); // typed as text
+            if (input.UseKeyDown(Key.Enter)) onSubmit.Invoke(value);
         }
 
         protected internal override void LateUpdate() => Refresh();

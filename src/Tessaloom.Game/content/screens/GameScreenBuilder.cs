@@ -103,6 +103,15 @@ namespace Tessaloom.Content
             moving.pickBlockClip = c.Clip(SoundNames.Pick);
             moving.releaseBlockClip = c.Clip(SoundNames.Release);
 
+            // keyboard play: rings around the held block on the board and around its tray slot
+            var keys = boardNode.AddComponent<KeyboardPlay>();
+            keys.movingBlock = moving;
+            keys.tray = generator;
+            keys.map = map;
+            keys.touchArea = dragArea;
+            keys.cursorRing = Ring(boardNode, "KeyboardCursor");
+            keys.slotRing = Ring(trayNode, "KeyboardSlot");
+
             // the tutorial's hints, over the board and the tray (they take no touches)
             var tutorial = TutorialBuilder.Build(root, c, BoardY, TrayY, TrayX[0]);
 
@@ -117,6 +126,15 @@ namespace Tessaloom.Content
             flow.movingBlock = moving;
             flow.blockGenerator = generator;
             flow.tutorial = tutorial;
+            flow.keyboardPlay = keys;
+        }
+
+        static FocusFrame Ring(Node parent, string name)
+        {
+            var n = parent.Child(name, 80, 80);
+            var ring = n.AddComponent<FocusFrame>();
+            n.SetActive(false);
+            return ring;
         }
 
         internal static Cell MakeCell(Node parent, GameContent c, Material material, AudioClip crush)

@@ -1,0 +1,62 @@
+using System;
+using System.Numerics;
+
+namespace Loom
+{
+    /// <summary>
+    /// A keyboard-focus ring: a light frame with a dark edge around a node's rectangle on screen, a few pixels
+    /// outside it. Its thickness is in screen pixels whatever the node's scale, so a ring around a scaled-down
+    /// control looks like one around a full-size one. It takes no pointer events.
+    /// </summary>
+    public sealed class FocusFrame : Graphic
+    {
+        public static readonly Color RingColor = new Color(1f, 0.93f, 0.35f, 1f);
+        public static readonly Color EdgeColor = new Color(0.08f, 0.06f, 0.18f, 0.85f);
+
+        /// <summary>Pixels between the rectangle and the inside of the ring.</summary>
+        public float outset = 4f;
+        /// <summary>Pixels of the light ring (the dark edge adds one pixel on each side).</summary>
+        public float thickness = 4f;
+
+        protected override void Awake()
+        {
+            raycastTarget = false;
+            color = RingColor;
+        }
+
+        internal override bool HitTest(Vector2 screenPoint) => false;
+
+        internal override void Emit(DrawContext ctx, float groupAlpha)
+        {
+            var c = color;
+            c.a *= groupAlpha;
+            if (c.a <= 0.0005f) return;
+            var r = node.rect;
+            if (r.width <= 0 || r.height <= 0) return;
+            Paint(ctx, node.ScreenBounds(), outset, thickness, c, EdgeColor.WithAlpha(EdgeColor.a * groupAlpha));
+        }
+
+        /// <summary>Draws a ring around a screen rectangle (y up): the edge, then the light ring on it.</summary>
+        public static void Paint(DrawContext ctx, Rect screen, float outset, float thickness, Color ring, Color edge)
+        {
+            var outer = Grow(screen, outset + thickness + 1f);
+            var inner = Grow(screen, outset - 1f);
+            Frame(ctx, outer, inner, edge);
+            Frame(ctx, Grow(screen, outset + thickness), Grow(screen, outset), ring);
+        }
+
+        static Rect Grow(Rect r, float by) => new Rect(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
+
+        /// <summary>The band between two nested rectangles, as four bars.</summary>
+        static void Frame(DrawContext ctx, Rect outer, Rect inner, Color c)
+        {
+            var tex = ctx.WhiteTexture;
+            var uv = ctx.WhiteUv;
+            var m = Matrix3x2.Identity;
+            ctx.Quad(tex, 0f, m, new Rect(outer.xMin, inner.yMax, outer.width, outer.yMax - inner.yMax), uv, c);
+            ctx.Quad(tex, 0f, m, new Rect(outer.xMin, outer.yMin, outer.width, inner.yMin - outer.yMin), uv, c);
+            ctx.Quad(tex, 0f, m, new Rect(outer.xMin, inner.yMin, inner.xMin - outer.xMin, inner.height), uv, c);
+            ctx.Quad(tex, 0f, m, new Rect(inner.xMax, inner.yMin, outer.xMax - inner.xMax, inner.height), uv, c);
+        }
+    }
+}
