@@ -23,3 +23,24 @@ play_from_menu() {
   done
   grep -qE "GameData = (null|\{)" "$2" 2>/dev/null
 }
+
+# start_virtual_screen DIR: starts Xvfb on a display it picks itself (written once it accepts clients, so
+# input can only reach this server), exports DISPLAY and sets $xvfb to its process id. Fails when it
+# does not start or does not answer.
+start_virtual_screen() {
+  Xvfb -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$1/display" >"$1/xvfb.log" 2>&1 &
+  xvfb=$!
+  for _ in $(seq 1 100); do
+    [ -s "$1/display" ] && break
+    kill -0 "$xvfb" 2>/dev/null || break
+    sleep 0.1
+  done
+  local number
+  number=$(tr -dc '0-9' <"$1/display" || true)
+  if [ -z "$number" ] || ! kill -0 "$xvfb" 2>/dev/null; then
+    echo "Xvfb did not start:"; cat "$1/xvfb.log"; return 1
+  fi
+  export DISPLAY=:$number
+  unset XAUTHORITY
+  xdotool getdisplaygeometry >/dev/null 2>&1 || { echo "the virtual screen $DISPLAY does not answer"; return 1; }
+}

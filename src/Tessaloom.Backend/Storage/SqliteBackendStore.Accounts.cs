@@ -76,7 +76,7 @@ public sealed partial class SqliteBackendStore
         }
         if (refs.Count == 0)
             return refs;
-        string ids = JsonSerializer.Serialize(refs);
+        string ids = JsonSerializer.Serialize(refs, StorageJsonContext.Default.ListInt64);
         // Children first: the foreign keys point at players, and the player data trigger reads the player's title.
         foreach (string table in new[] { "statistic_values", "player_data", "sessions" })
         {
@@ -110,8 +110,15 @@ public sealed partial class SqliteBackendStore
         if (f.PlayerIds is { } ids)
         {
             parts.Add("player_id IN (SELECT value FROM json_each($players))");
-            cmd.Parameters.AddWithValue("$players", JsonSerializer.Serialize(ids.ToArray()));
+            cmd.Parameters.AddWithValue("$players", JsonSerializer.Serialize(ids.ToArray(), StorageJsonContext.Default.StringArray));
         }
         return string.Join(" AND ", parts);
     }
+}
+
+/// <summary>The lists the account queries hand to SQLite's json_each, written without reflection.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<long>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(string[]))]
+internal sealed partial class StorageJsonContext : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

@@ -115,18 +115,17 @@ namespace Loom
         }
 
         /// <summary>
-        /// Before moving: a focused control that is covered (by its own open list, say) is told it loses the
-        /// focus, which may uncover it; moving then starts from it.
+        /// Before moving: a focused control that is covered is told it loses the focus. When that uncovers it
+        /// (its own open list closing), moving starts from it; when it stays covered (a dialog over it), moving
+        /// starts afresh among the controls on top.
         /// </summary>
         IKeyboardFocusable LetGoIfCovered()
         {
             var from = focused;
-            if (from != null && !IsReachable(from, out _))
-            {
-                focused = null;
-                if (from is Component c && c.IsAlive) Guard(from, () => from.OnFocusChanged(false));
-            }
-            return from;
+            if (from == null || IsReachable(from, out _)) return from;
+            focused = null;
+            if (from is Component c && c.IsAlive) Guard(from, () => from.OnFocusChanged(false));
+            return IsReachable(from, out _) ? from : null;
         }
 
         void Step(int by)

@@ -222,6 +222,26 @@ namespace Tessaloom.Tests.Online
         }
 
         [Fact]
+        public void TheTabsTheNameButtonAndCloseAreReachedByKeys()
+        {
+            using var f = new Opened(boards.Service);
+            var e = f.Game.Engine;
+            string Focused() => e.Focus.Focused is Component c ? c.node.name : "-";
+            void Press(params Key[] keys) { foreach (var k in keys) f.Game.Host.PressKey(k); }
+            Assert.Equal("Close Tabs EditName", string.Join(" ", e.Focus.ReachableInOrder().Select(c => ((Component)c).node.name)));
+            Press(Key.Tab, Key.Tab);
+            Assert.Equal("Tabs", Focused());
+            Press(Key.Enter, Key.Down, Key.Down, Key.Enter);
+            f.Game.MustReach(() => f.UI.allTimeData.Count == SeededBoards.AllTime, "all time's page");
+            Assert.Equal(LeaderboardType.AllTime, f.UI.curLeaderboardType);
+            Press(Key.Right);
+            Assert.Equal("EditName", Focused());
+            Press(Key.Up, Key.Enter);
+            f.Game.StepFor(0.5);
+            Assert.False(f.UI.node.ActiveSelf, "CLOSE left the screen");
+        }
+
+        [Fact]
         public void ThePageAtTheEndOfTheBoardEndsTheLoadingAndNothingMoreIsAsked()
         {
             using var f = new Opened(boards.Service);

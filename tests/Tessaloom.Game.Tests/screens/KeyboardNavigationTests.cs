@@ -1,0 +1,94 @@
+using System.Linq;
+using KorvelUtils.UI;
+using Loom;
+using Xunit;
+
+namespace Tessaloom.Tests.Screens
+{
+    /// <summary>The menu, the game screen's dialogs and the promotion panel worked with Tab, the arrows, Enter and Escape only.</summary>
+    [Xunit.Collection(SharedInstances.Name)]
+    public class KeyboardNavigationTests
+    {
+        static string Order(Engine e) => string.Join(" ", e.Focus.ReachableInOrder().Select(c => ((Component)c).node.name));
+        static string Focused(Engine e) => e.Focus.Focused is Component c ? c.node.name : "-";
+
+        static void Keys(HeadlessHost h, params Key[] keys)
+        {
+            foreach (var k in keys) h.PressKey(k);
+        }
+
+        [Fact]
+        public void FromTheMenuIntoAGameAndBackByKeysOnly()
+        {
+            var prefs = new PreferenceStore(null, new Logger { WriteToConsole = false });
+            prefs.SetInt(DataManager.TUTORIAL_KEY, (int)TutorialStep.Done);
+            using var f = new MenuFixture(prefs);
+            var h = f.Host;
+            Assert.Equal("Play Sound Patterns Rate Leaderboard", Order(f.Engine));
+            Keys(h, Key.Tab);
+            Assert.Equal("Play", Focused(f.Engine));
+            Keys(h, Key.Down);
+            Assert.Equal("Rate", Focused(f.Engine)); // the middle of the row below PLAY
+            Keys(h, Key.Left);
+            Assert.Equal("Patterns", Focused(f.Engine));
+            Keys(h, Key.Up, Key.Enter);
+            h.StepSeconds(1);
+            var game = f.Engine.FindComponent<GameScreenManager>(includeInactive: false);
+            Assert.NotNull(game);
+
+            // a block placed by keys; the board is the game screen's, the pause button waits behind the arrows
+            Keys(h, Key.D1, Key.Enter);
+            h.StepSeconds(1);
+            Assert.Contains(game.mapController.mapCell, r => r.a.Any(c => c != null));
+
+            // Escape pauses; the dialog's controls and no others are reachable; RESUME goes back to the game
+            Keys(h, Key.Escape);
+            h.StepSeconds(0.6);
+            Assert.True(game.gameUI.pauseDialog.IsOpen);
+            Assert.Equal("Resume Restart Home Patterns Sound", Order(f.Engine));
+            Keys(h, Key.Tab, Key.Enter);
+            h.StepSeconds(0.6);
+            Assert.False(game.gameUI.pauseDialog.IsOpen);
+
+            // again, and down to HOME: back to the menu with the game stored
+            Keys(h, Key.Escape);
+            h.StepSeconds(0.6);
+            Keys(h, Key.Tab, Key.Down, Key.Down, Key.Left);
+            Assert.Equal("Home", Focused(f.Engine));
+            Keys(h, Key.Enter);
+            h.StepSeconds(1);
+            Assert.NotNull(f.Engine.FindComponent<MenuManager>(includeInactive: false));
+            Assert.NotNull(DataManager.LoadGameData());
+        }
+
+        [Fact]
+        public void ThePromotionPanelIsOpenedTurnedAndLeftByKeys()
+        {
+            using var f = new MenuFixture();
+            var h = f.Host;
+            f.CrossData(MenuFixture.Seeded);
+            h.Engine.Input.QueueKey(Key.LeftShift, true);
+            Keys(h, Key.Tab);
+            h.Engine.Input.QueueKey(Key.LeftShift, false);
+            Assert.Equal("MoreGames", Focused(f.Engine));
+            Keys(h, Key.Enter);
+            h.StepSeconds(0.5);
+            Assert.True(f.Cross.IsOpen);
+            Assert.Equal("Close Next Play", Order(f.Engine));
+            Keys(h, Key.Tab, Key.Tab);
+            Assert.Equal("Next", Focused(f.Engine));
+            Keys(h, Key.Enter);
+            h.StepSeconds(2);
+            var snap = f.Cross.scroller.node.GetComponent<ScrollRectController>();
+            Assert.Equal(1, snap.CurrentId);
+            Assert.Equal("Close Back Next Play", Order(f.Engine));
+            Keys(h, Key.Down, Key.Enter);
+            Assert.Single(f.System.Opened);
+            Assert.True(f.Engine.Log.Contains("On Play More Game Clicked to App: 3"), "the second app's card was in view");
+            Keys(h, Key.Escape);
+            h.StepSeconds(0.6);
+            Assert.False(f.Cross.IsOpen);
+            Assert.Equal("Play Sound Patterns Rate Leaderboard MoreGames", Order(f.Engine));
+        }
+    }
+}
