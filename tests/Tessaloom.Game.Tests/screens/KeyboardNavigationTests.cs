@@ -62,6 +62,26 @@ namespace Tessaloom.Tests.Screens
         }
 
         [Fact]
+        public void AGameEndedByKeysOffersItsGameOverDialogToTheKeysAndPlayAgainStartsAfresh()
+        {
+            using var f = new GameScreenFixture();
+            // every other column empty: a single fits and completes nothing, a 3 x 3 square fits nowhere
+            f.SetBoard("0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.", "0.0.0.0.");
+            f.SetTray(BlockMatrixData.B1_i, BlockMatrixData.B9, BlockMatrixData.B9);
+            Keys(f.Host, Key.D1, Key.Enter); // the single at (3, 4): column 3 is empty
+            f.Host.StepSeconds(4);
+            Assert.True(f.Hud.gameOverDialog.IsOpen);
+            Assert.Equal("Replay Home Leaderboard Share Sound", Order(f.Engine));
+            Keys(f.Host, Key.D1); // the board is under the dialog: no block is picked
+            Assert.False(f.Moving.HeldByKeyboard);
+            Keys(f.Host, Key.Tab, Key.Enter);
+            f.Host.StepSeconds(1);
+            var next = f.Engine.FindComponent<GameScreenManager>(includeInactive: false);
+            Assert.NotSame(f.Flow, next);
+            Assert.Equal(0, next.gameUI.curScoreValue);
+        }
+
+        [Fact]
         public void ThePromotionPanelIsOpenedTurnedAndLeftByKeys()
         {
             using var f = new MenuFixture();
