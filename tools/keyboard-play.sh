@@ -9,10 +9,6 @@
 set -euo pipefail
 game=${1:-src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll}
 out=${2:-$(mktemp -d)}
-case "$game" in
-  *.dll) run_game=(dotnet "$game") ;;
-  *) run_game=("$game") ;;
-esac
 mkdir -p "$out"
 data="$out/data"; rm -rf "$data"
 log="$data/tessaloom.log"; events="$data/events.jsonl"
@@ -24,6 +20,7 @@ cleanup() {
 trap cleanup EXIT
 . "$(dirname "$0")/window-helpers.sh"
 start_virtual_screen "$out"
+game_command "$game"
 
 fail() { echo "FAILED: $*"; [ -f "$log" ] && tail -30 "$log"; exit 1; }
 shot() { import -window root -crop 540x960+0+0 "$out/$1.png"; }

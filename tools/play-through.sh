@@ -10,10 +10,6 @@
 set -euo pipefail
 game=${1:-src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll}
 out=${2:-$(mktemp -d)}
-case "$game" in
-  *.dll) run_game=(dotnet "$game") ;;
-  *) run_game=("$game") ;;
-esac
 mkdir -p "$out"
 data="$out/data"; rm -rf "$data"
 log="$data/tessaloom.log"
@@ -23,13 +19,9 @@ cleanup() {
   [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
 }
 trap cleanup EXIT
-Xvfb -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$out/display" >"$out/xvfb.log" 2>&1 &
-xvfb=$!
-for _ in $(seq 1 100); do [ -s "$out/display" ] && break; sleep 0.1; done
-number=$(tr -dc '0-9' <"$out/display" || true)
-[ -n "$number" ] && kill -0 "$xvfb" 2>/dev/null || { echo "Xvfb did not start"; cat "$out/xvfb.log"; exit 1; }
-export DISPLAY=:$number
-unset XAUTHORITY
+. "$(dirname "$0")/window-helpers.sh"
+start_virtual_screen "$out"
+game_command "$game"
 
 step() { echo "-- $*"; }
 fail() { echo "FAILED: $*"; [ -f "$log" ] && tail -40 "$log"; exit 1; }

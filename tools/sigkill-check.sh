@@ -8,10 +8,6 @@ set -euo pipefail
 rounds=${1:-20}
 game=${2:-src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll}
 bench=bench/Tessaloom.Bench/bin/Release/net10.0/tessaloom-bench.dll
-case "$game" in
-  *.dll) run_game=(dotnet "$game") ;;
-  *) run_game=("$game") ;;
-esac
 work=$(mktemp -d)
 xvfb=""; holder=""
 cleanup() {
@@ -22,25 +18,13 @@ cleanup() {
 trap cleanup EXIT
 # The server picks a free display itself and writes its number once it accepts clients, so the
 # input below can only reach this server, never another session's display.
-Xvfb -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$work/display" >"$work/xvfb.log" 2>&1 &
-xvfb=$!
-for _ in $(seq 1 100); do
-  [ -s "$work/display" ] && break
-  kill -0 "$xvfb" 2>/dev/null || break
-  sleep 0.1
-done
-number=$(tr -dc '0-9' <"$work/display" || true)
-if [ -z "$number" ] || ! kill -0 "$xvfb" 2>/dev/null; then
-  echo "Xvfb did not start:"; cat "$work/xvfb.log"; exit 1
-fi
-export DISPLAY=:$number
-unset XAUTHORITY
-xdotool getdisplaygeometry >/dev/null 2>&1 || { echo "the virtual screen $DISPLAY does not answer"; exit 1; }
+. "$(dirname "$0")/window-helpers.sh"
+start_virtual_screen "$work"
+game_command "$game"
 echo "virtual screen $DISPLAY"
 dotnet "$bench" hold-window >/dev/null 2>&1 &
 holder=$!
 
-. "$(dirname "$0")/window-helpers.sh"
 hw=$(find_window holder)
 [ -n "$hw" ] || { echo "the holder window did not appear"; exit 1; }
 # a returning player (the tutorial done): the game in progress is what every pause stores

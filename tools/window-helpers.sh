@@ -1,4 +1,4 @@
-# Helpers for driving the game's real window with xdotool (sourced by tools/sigkill-check.sh and .ci/run).
+# Helpers for driving the game's real window with xdotool (sourced by the scripts in tools/ and .ci/run).
 
 # find_window NAME: the id of the first window with that name, waiting up to 10 s; nothing when none came.
 find_window() {
@@ -43,4 +43,12 @@ start_virtual_screen() {
   export DISPLAY=:$number
   unset XAUTHORITY
   xdotool getdisplaygeometry >/dev/null 2>&1 || { echo "the virtual screen $DISPLAY does not answer"; return 1; }
+}
+
+# game_command GAME: sets the array run_game to what starts GAME: a .dll through dotnet, anything else as it is.
+game_command() {
+  case "$1" in
+    *.dll) run_game=(dotnet "$1") ;;
+    *) run_game=("$1") ;;
+  esac
 }

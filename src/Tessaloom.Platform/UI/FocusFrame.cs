@@ -28,12 +28,8 @@ namespace Loom
 
         internal override void Emit(DrawContext ctx, float groupAlpha)
         {
-            var c = color;
-            c.a *= groupAlpha;
-            if (c.a <= 0.0005f) return;
-            var r = node.rect;
-            if (r.width <= 0 || r.height <= 0) return;
-            Paint(ctx, node.ScreenBounds(), outset, thickness, c, EdgeColor.WithAlpha(EdgeColor.a * groupAlpha));
+            float alpha = color.a * groupAlpha;
+            if (alpha > 0.0005f) Paint(ctx, node.ScreenBounds(), outset, thickness, color.WithAlpha(alpha), EdgeColor.WithAlpha(EdgeColor.a * groupAlpha));
         }
 
         /// <summary>Draws a ring around a screen rectangle (y up): the edge, then the light ring on it.</summary>
