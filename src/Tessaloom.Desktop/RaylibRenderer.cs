@@ -93,20 +93,29 @@ void main()
 
         /// <summary>
         /// Makes a texture ready to upload (premultiplied, with its mip chain), on any thread before its first
-        /// draw; with release, the CPU copy of the picture is given up (premultiplied where it lies, then let
-        /// go once uploaded: the window keeps the only copy it needs).
+        /// draw; with release, the CPU copy of the picture is given up (premultiplied where it lies, the chain
+        /// packed and the picture let go: the window unpacks it strip by strip as it uploads it).
         /// </summary>
         public static void Prepare(Loom.Texture tex, bool release = false)
         {
-            if (tex.HostHandle == null && tex.Pixels != null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels, inPlace: release);
-            if (release && tex.HostHandle is TexturePixels) tex.ReleasePixels();
+            if (tex.HostHandle == null && tex.Pixels != null)
+            {
+                var ready = TexturePixels.Prepare(tex.Pixels, inPlace: release);
+                tex.HostHandle = release ? PackedTexture.Pack(ready) : ready;
+            }
+            if (release && tex.HostHandle != null) tex.ReleasePixels();
         }
 
         uint Upload(Loom.Texture tex)
         {
             if (tex.HostHandle is Texture2D t) return t.Id;
-            var ready = tex.HostHandle as TexturePixels ?? TexturePixels.Prepare(tex.Pixels);
-            var texture = levelUploads ? UploadByLevel(ready) : UploadWhole(ready);
+            Texture2D texture;
+            if (tex.HostHandle is PackedTexture packed) texture = levelUploads ? UploadByStrip(packed) : UploadWhole(packed);
+            else
+            {
+                var ready = tex.HostHandle as TexturePixels ?? TexturePixels.Prepare(tex.Pixels);
+                texture = levelUploads ? UploadByLevel(ready) : UploadWhole(ready);
+            }
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             tex.HostHandle = texture;
             uploaded.Add(texture);
@@ -123,6 +132,49 @@ void main()
             {
                 var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = ready.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 return Raylib.LoadTextureFromImage(img);
+            }
+        }
+
+        static Texture2D UploadWhole(PackedTexture packed)
+        {
+            fixed (byte* p = packed.Contiguous())
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = packed.Width, Height = packed.Height, Mipmaps = packed.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(img);
+            }
+        }
+
+        /// <summary>Room for the whole chain first, then each level unpacked and copied up a strip at a time.</summary>
+        Texture2D UploadByStrip(PackedTexture packed)
+        {
+            uint id = 0;
+            try
+            {
+                Gl.GenTextures(1, &id);
+                if (id == 0) return UploadWhole(packed);
+                Gl.BindTexture(Gl.Texture2D, id);
+                Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.LinearMipmapLinear);
+                Gl.TexParameteri(Gl.Texture2D, Gl.MaxLevel, packed.Levels - 1);
+                for (int l = 0; l < packed.Levels; l++)
+                {
+                    var (w, h) = packed.SizeOf(l);
+                    Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, null);
+                }
+                packed.Unpack((level, row, width, rows, rgba) =>
+                {
+                    fixed (byte* p = rgba) Gl.TexSubImage2D(Gl.Texture2D, level, 0, row, width, rows, Gl.Rgba, Gl.UnsignedByte, p);
+                });
+                Gl.TexParameteri(Gl.Texture2D, Gl.WrapS, Gl.Repeat);
+                Gl.TexParameteri(Gl.Texture2D, Gl.WrapT, Gl.Repeat);
+                Gl.BindTexture(Gl.Texture2D, 0);
+                return new Texture2D { Id = id, Width = packed.Width, Height = packed.Height, Mipmaps = packed.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            {
+                levelUploads = false;
+                if (id != 0) Rlgl.UnloadTexture(id);
+                log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
+                return UploadWhole(packed);
             }
         }
 
@@ -177,6 +229,8 @@ void main()
             [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] public static extern void TexParameteri(uint target, uint name, int value);
             [DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
             public static extern void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+            [DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
+            public static extern void TexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, void* pixels);
         }
 
         public void DrawTriangles(Loom.Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
