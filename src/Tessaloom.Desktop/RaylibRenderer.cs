@@ -181,9 +181,9 @@ void main()
         Texture2D UploadByLevel(TexturePixels ready)
         {
             if (ready.Levels == 1) return UploadWhole(ready);
+            uint id = 0;
             try
             {
-                uint id;
                 Gl.GenTextures(1, &id);
                 if (id == 0) return UploadWhole(ready);
                 Gl.BindTexture(Gl.Texture2D, id);
@@ -213,6 +213,7 @@ void main()
             {
                 // no GL library to call: the whole chain goes through raylib from now on
                 levelUploads = false;
+                if (id != 0) Rlgl.UnloadTexture(id);
                 log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
                 return UploadWhole(ready);
             }
