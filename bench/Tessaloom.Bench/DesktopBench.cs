@@ -195,6 +195,9 @@ namespace Tessaloom.Bench
         static (double game, double pause, double rss)? IdleSession(Settings s, string work, bool embedded)
         {
             string data = Path.Combine(work, embedded ? "idle-embedded" : "idle-offline");
+            // every session a returning player's first game of the day: after a few counted games the menu asks
+            // for a rating, and that prompt would stand between the session and its PLAY button
+            if (File.Exists(Path.Combine(data, "prefs.json"))) File.Delete(Path.Combine(data, "prefs.json"));
             // a start before, not measured: the session is a returning player's (the atlas cache and the fonts found)
             if (!s.Cold) RunOnce(s.Game, GameArgs(s, data, "--offline", "--frames", "1"), Path.Combine(work, "idle-warm.log"));
             var args = embedded ? GameArgs(s, data) : GameArgs(s, data, "--offline");

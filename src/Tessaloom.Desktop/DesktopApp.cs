@@ -41,9 +41,12 @@ namespace Tessaloom.Desktop
             var contentReady = System.Threading.Tasks.Task.Run(() =>
             {
                 var c = GameContent.LoadShared(DataFolderPath, Log, PaintThreads);
-                // the atlas pages premultiplied and with their mip chains, ready to copy up at the first frame;
-                // the straight copies are not needed after that (the cache on disk has them)
+                // the atlas pages premultiplied and with their mip chains, packed, ready to copy up at the first
+                // frame; the straight copies are not needed after that (the cache on disk has them)
                 foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
+                // the pages' full-size buffers are garbage now: handed back to the system before the window's
+                // own copy of the atlas is made, instead of staying committed in the managed heap
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 return c;
             });
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);

@@ -93,27 +93,36 @@ void main()
 
         /// <summary>
         /// Makes a texture ready to upload (premultiplied, with its mip chain), on any thread before its first
-        /// draw; with release, the CPU copy of the picture is given up (premultiplied where it lies, then let
-        /// go once uploaded: the window keeps the only copy it needs).
+        /// draw; with release, the CPU copy of the picture is given up (premultiplied where it lies, the chain
+        /// packed and the picture let go: the window unpacks it strip by strip as it uploads it).
         /// </summary>
         public static void Prepare(Loom.Texture tex, bool release = false)
         {
-            if (tex.HostHandle == null && tex.Pixels != null) tex.HostHandle = TexturePixels.Prepare(tex.Pixels, inPlace: release);
-            if (release && tex.HostHandle is TexturePixels) tex.ReleasePixels();
+            if (tex.HostHandle == null && tex.Pixels != null)
+            {
+                var ready = TexturePixels.Prepare(tex.Pixels, inPlace: release);
+                tex.HostHandle = release ? PackedTexture.Pack(ready) : ready;
+            }
+            if (release && tex.HostHandle != null) tex.ReleasePixels();
         }
 
         uint Upload(Loom.Texture tex)
         {
             if (tex.HostHandle is Texture2D t) return t.Id;
-            var ready = tex.HostHandle as TexturePixels ?? TexturePixels.Prepare(tex.Pixels);
-            var texture = levelUploads ? UploadByLevel(ready) : UploadWhole(ready);
+            Texture2D texture;
+            if (tex.HostHandle is PackedTexture packed) texture = levelUploads ? UploadByStrip(packed) : UploadWhole(packed);
+            else
+            {
+                var ready = tex.HostHandle as TexturePixels ?? TexturePixels.Prepare(tex.Pixels);
+                texture = levelUploads ? UploadByLevel(ready) : UploadWhole(ready);
+            }
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             tex.HostHandle = texture;
             uploaded.Add(texture);
             return texture.Id;
         }
 
-        // The first level through raylib, the smaller ones straight to GL: no copy of the whole chain is made.
+        // Every level straight to GL from where it lies: no copy of the whole chain is made.
         static bool levelUploads = OperatingSystem.IsLinux();
 
         static Texture2D UploadWhole(TexturePixels ready)
@@ -126,18 +135,66 @@ void main()
             }
         }
 
-        Texture2D UploadByLevel(TexturePixels ready)
+        static Texture2D UploadWhole(PackedTexture packed)
         {
-            Texture2D texture;
-            fixed (byte* p = ready.Level0)
+            fixed (byte* p = packed.Contiguous())
             {
-                var img = new Raylib_cs.Image { Data = p, Width = ready.Width, Height = ready.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(img);
+                var img = new Raylib_cs.Image { Data = p, Width = packed.Width, Height = packed.Height, Mipmaps = packed.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(img);
             }
-            if (ready.Levels == 1 || texture.Id == 0) return texture;
+        }
+
+        /// <summary>Room for the whole chain first, then each level unpacked and copied up a strip at a time.</summary>
+        Texture2D UploadByStrip(PackedTexture packed)
+        {
+            uint id = 0;
             try
             {
-                Gl.BindTexture(Gl.Texture2D, texture.Id);
+                Gl.GenTextures(1, &id);
+                if (id == 0) return UploadWhole(packed);
+                Gl.BindTexture(Gl.Texture2D, id);
+                Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.LinearMipmapLinear);
+                Gl.TexParameteri(Gl.Texture2D, Gl.MaxLevel, packed.Levels - 1);
+                for (int l = 0; l < packed.Levels; l++)
+                {
+                    var (w, h) = packed.SizeOf(l);
+                    Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, null);
+                }
+                packed.Unpack((level, row, width, rows, rgba) =>
+                {
+                    fixed (byte* p = rgba) Gl.TexSubImage2D(Gl.Texture2D, level, 0, row, width, rows, Gl.Rgba, Gl.UnsignedByte, p);
+                });
+                Gl.TexParameteri(Gl.Texture2D, Gl.WrapS, Gl.Repeat);
+                Gl.TexParameteri(Gl.Texture2D, Gl.WrapT, Gl.Repeat);
+                Gl.BindTexture(Gl.Texture2D, 0);
+                return new Texture2D { Id = id, Width = packed.Width, Height = packed.Height, Mipmaps = packed.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            {
+                levelUploads = false;
+                if (id != 0) Rlgl.UnloadTexture(id);
+                log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
+                return UploadWhole(packed);
+            }
+        }
+
+        Texture2D UploadByLevel(TexturePixels ready)
+        {
+            if (ready.Levels == 1) return UploadWhole(ready);
+            uint id = 0;
+            try
+            {
+                Gl.GenTextures(1, &id);
+                if (id == 0) return UploadWhole(ready);
+                Gl.BindTexture(Gl.Texture2D, id);
+                // The minifying filter and the last level are set before the first level goes up: the driver then
+                // makes room for the whole chain at once. Set after (as raylib does), Mesa first keeps the first level
+                // alone and copies it into a new whole chain once the smaller levels come: two copies of the biggest
+                // level for a while (16 MiB for a 2048 x 2048 page).
+                Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.LinearMipmapLinear);
+                Gl.TexParameteri(Gl.Texture2D, Gl.MaxLevel, ready.Levels - 1);
+                fixed (byte* p = ready.Level0)
+                    Gl.TexImage2D(Gl.Texture2D, 0, Gl.Rgba8, ready.Width, ready.Height, 0, Gl.Rgba, Gl.UnsignedByte, p);
                 fixed (byte* s = ready.Smaller)
                 {
                     for (int l = 1; l < ready.Levels; l++)
@@ -146,28 +203,35 @@ void main()
                         Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, s + ready.OffsetOf(l));
                     }
                 }
+                // the rest as raylib leaves a texture it loads (the filter is set by the caller)
+                Gl.TexParameteri(Gl.Texture2D, Gl.WrapS, Gl.Repeat);
+                Gl.TexParameteri(Gl.Texture2D, Gl.WrapT, Gl.Repeat);
                 Gl.BindTexture(Gl.Texture2D, 0);
-                texture.Mipmaps = ready.Levels;
-                return texture;
+                return new Texture2D { Id = id, Width = ready.Width, Height = ready.Height, Mipmaps = ready.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
             {
                 // no GL library to call: the whole chain goes through raylib from now on
                 levelUploads = false;
-                Raylib.UnloadTexture(texture);
+                if (id != 0) Rlgl.UnloadTexture(id);
                 log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
                 return UploadWhole(ready);
             }
         }
 
-        /// <summary>The three GL calls raylib does not offer: a texture's smaller levels uploaded one by one.</summary>
+        /// <summary>The GL calls raylib does not offer: a texture made with its whole chain in view and its levels uploaded one by one.</summary>
         static class Gl
         {
             public const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
-            public const int Rgba8 = 0x8058;
-            [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")] public static extern void BindTexture(uint target, uint texture);
-            [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+            public const uint MinFilter = 0x2801, WrapS = 0x2802, WrapT = 0x2803, MaxLevel = 0x813D;
+            public const int Rgba8 = 0x8058, LinearMipmapLinear = 0x2703, Repeat = 0x2901;
+            [DllImport("libGL.so.1", EntryPoint = "glGenTextures")] public static extern void GenTextures(int n, uint* textures);
+            [DllImport("libGL.so.1", EntryPoint = "glBindTexture")] public static extern void BindTexture(uint target, uint texture);
+            [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] public static extern void TexParameteri(uint target, uint name, int value);
+            [DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
             public static extern void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+            [DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
+            public static extern void TexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, void* pixels);
         }
 
         public void DrawTriangles(Loom.Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
