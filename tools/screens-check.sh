@@ -8,15 +8,14 @@
 # Needs Xvfb, xdotool and imagemagick.
 set -u
 game=$1; out=$2; ref=${3:-}
-case "$game" in *.dll) run_game=(dotnet "$game") ;; *) run_game=("$game") ;; esac
+. "$(dirname "$0")/window-helpers.sh"
+game_command "$game"
 # a returning player with a game in progress: cells of every colour on the board, three blocks in the tray
 prefs='{"format":1,"ints":{"TUTORIAL_KEY":3},"strings":{"GAME_DATA_KEY":"{\"mapData\":{\"data\":[[0,-1,-1,3,-1,-1,0,-1],[-1,-1,4,-1,-1,1,-1,-1],[-1,5,-1,-1,2,-1,-1,-1],[0,-1,-1,3,-1,-1,0,-1],[-1,-1,4,-1,-1,1,-1,-1],[-1,5,-1,-1,2,-1,-1,-1],[0,-1,-1,3,-1,-1,0,-1],[-1,-1,4,-1,-1,1,-1,-1]]},\"blocksData\":{\"blockDatas\":[[0,0,0,0,0,0,0,0,0,0,1,1,1,1,1,0,0,0,0,0,0,0,0,0,0],[0,0,0,0,1,1,0,0,0],[1,1,1,0,0,1,0,0,1]],\"blockColors\":[3,5,0],\"blockVisible\":[true,true,true]},\"score\":0,\"saveMeCount\":1}"}}'
 shots() { # WIDTH MODE DIR
-  local W=$1 mode=$2 dir=$3 H=$(( $1 * 16 / 9 )) xv g w=""
+  local W=$1 mode=$2 dir=$3 H=$(( $1 * 16 / 9 )) g w=""
   rm -rf "$dir"; mkdir -p "$dir/data"; printf '%s\n' "$prefs" >"$dir/data/prefs.json"
-  Xvfb -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$dir/display" >"$dir/xvfb.log" 2>&1 & xv=$!
-  for _ in $(seq 1 100); do [ -s "$dir/display" ] && break; sleep 0.1; done
-  export DISPLAY=:$(tr -dc '0-9' <"$dir/display"); unset XAUTHORITY
+  start_virtual_screen "$dir" || return 1
   local args=(--data-dir "$dir/data" --mute --window "${W}x${H}" --offline --no-ads)
   if [ "$mode" = cached ]; then "${run_game[@]}" "${args[@]}" --frames 2 >/dev/null 2>&1; printf '%s\n' "$prefs" >"$dir/data/prefs.json"; fi
   shot() { sleep "${2:-2.5}"; import -window root -crop "${W}x${H}+0+0" "$dir/$1.png"; }
@@ -37,7 +36,7 @@ shots() { # WIDTH MODE DIR
     click 270 523; shot 6-game-patterns 3
   else echo "the game window did not appear ($dir)"; fi
   kill "$g" 2>/dev/null; wait "$g" 2>/dev/null
-  kill "$xv" 2>/dev/null; wait "$xv" 2>/dev/null
+  kill "$xvfb" 2>/dev/null; wait "$xvfb" 2>/dev/null
 }
 rc=0
 for W in 540 360; do for mode in painted cached; do
