@@ -18,10 +18,14 @@ namespace Tessaloom.Backend.Scale;
 /// </summary>
 internal sealed class RedisScripts
 {
-    /// <summary>KEYS: set, members, pending. ARGV: expire-at ms (0: never), mark to clear ('' none), then (player, member, value)*.</summary>
+    /// <summary>
+    /// KEYS: set, members, pending. ARGV: expire-at ms (0: never), the number n of marks to clear, the
+    /// n marks, then (player, member, value)*. The changes of many writes to one board go in one call.
+    /// </summary>
     public const string Apply = """
+        local marks = tonumber(ARGV[2])
         local applied = 0
-        for i = 3, #ARGV, 3 do
+        for i = 3 + marks, #ARGV, 3 do
           local old = redis.call('HGET', KEYS[2], ARGV[i])
           if (not old) or ARGV[i + 1] < old then
             if old then redis.call('ZREM', KEYS[1], old) end
@@ -30,7 +34,7 @@ internal sealed class RedisScripts
             applied = applied + 1
           end
         end
-        if ARGV[2] ~= '' then redis.call('ZREM', KEYS[3], ARGV[2]) end
+        for i = 3, 2 + marks do redis.call('ZREM', KEYS[3], ARGV[i]) end
         if ARGV[1] ~= '0' then
           redis.call('PEXPIREAT', KEYS[1], ARGV[1])
           redis.call('PEXPIREAT', KEYS[2], ARGV[1])
