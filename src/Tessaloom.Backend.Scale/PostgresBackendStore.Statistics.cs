@@ -56,9 +56,13 @@ public sealed partial class PostgresBackendStore
         "JOIN unnest($1::bigint[], $2::integer[], $3::bigint[]) AS u (s, v, p) " +
         "ON d.statistic_id = u.s AND d.version = u.v AND d.player_ref = u.p";
 
-    /// <summary>How many posts go into one batch at most, and how many batches one instance sends at once.</summary>
+    /// <summary>
+    /// How many posts go into one batch at most, and how many batches one instance sends at once. Two
+    /// keep a slow batch from holding up every post behind it; more only make the batches smaller (and
+    /// the database's work per post larger: measured 3 posts per batch with 4 at once, 4-7 with 1 or 2).
+    /// </summary>
     internal const int MaxPostsPerBatch = 256;
-    internal const int MaxBatchesInFlight = 4;
+    internal const int MaxBatchesInFlight = 2;
 
     /// <summary>One post as it waits for its batch.</summary>
     internal readonly record struct StatisticPost(long PlayerRef, IReadOnlyList<StatisticUpdate> Updates, long Ms);
@@ -67,6 +71,9 @@ public sealed partial class PostgresBackendStore
 
     private WriteBatcher<StatisticPost, IReadOnlyList<StatisticWriteResult>> Posts =>
         _posts ?? Interlocked.CompareExchange(ref _posts, new(WritePostsAsync, MaxPostsPerBatch, MaxBatchesInFlight), null) ?? _posts!;
+
+    /// <summary>How many batches of posts were written so far, and how many posts they held.</summary>
+    internal (long Batches, long Posts) PostBatchCounts => _posts?.Counts ?? (0, 0);
 
     /// <summary>
     /// The game's post. Posts that arrive while others are being written are written together: one
@@ -90,7 +97,7 @@ public sealed partial class PostgresBackendStore
         return Posts.Enqueue(new StatisticPost(playerRef, updates, ToMs(now)));
     }
 
-    private async Task WritePostsAsync(IReadOnlyList<WriteBatcher<StatisticPost, IReadOnlyList<StatisticWriteResult>>.Item> batch)
+    internal async Task WritePostsAsync(IReadOnlyList<WriteBatcher<StatisticPost, IReadOnlyList<StatisticWriteResult>>.Item> batch)
     {
         try
         {

@@ -134,9 +134,12 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     // ---- writes -------------------------------------------------------------------------------
 
-    /// <summary>How many writes' marks or changes go to Redis together at most, and how many such batches one instance sends at once.</summary>
+    /// <summary>
+    /// How many writes' marks or changes go to Redis together at most, and how many such batches one
+    /// instance has under way at once: one, since all of them share the one connection anyway.
+    /// </summary>
     private const int MaxWritesPerBatch = 256;
-    private const int MaxBatchesInFlight = 4;
+    private const int MaxBatchesInFlight = 1;
 
     private readonly record struct Marking(long PlayerRef, IReadOnlyList<StatisticUpdate> Updates, string Mark);
 

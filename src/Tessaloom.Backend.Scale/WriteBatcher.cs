@@ -22,6 +22,8 @@ internal sealed class WriteBatcher<TInput, TResult>
     private readonly object _gate = new();
     private List<Item> _queue = new();
     private int _inFlight;
+    private long _batches;
+    private long _items;
 
     public WriteBatcher(Func<IReadOnlyList<Item>, Task> run, int maxBatch, int maxInFlight)
     {
@@ -73,6 +75,8 @@ internal sealed class WriteBatcher<TInput, TResult>
                     _queue.RemoveRange(0, _maxBatch);
                 }
             }
+            Interlocked.Increment(ref _batches);
+            Interlocked.Add(ref _items, batch.Count);
             try
             {
                 await _run(batch).ConfigureAwait(false);
@@ -86,6 +90,9 @@ internal sealed class WriteBatcher<TInput, TResult>
             }
         }
     }
+
+    /// <summary>How many batches ran so far, and how many calls they held.</summary>
+    public (long Batches, long Items) Counts => (Interlocked.Read(ref _batches), Interlocked.Read(ref _items));
 
     /// <summary>One call in a batch; the first completion or failure counts.</summary>
     public sealed class Item
