@@ -77,31 +77,38 @@ internal sealed class RedisScripts
         """;
 
     /// <summary>
-    /// A token bucket. KEYS: bucket. ARGV: rate per second, burst, now ms, idle ms after which a full
-    /// bucket is the same as none. Returns '0' when a token was taken, else the ms until the next one.
-    /// The time is the service's clock, passed in, so that the bucket refills as the service sees time.
+    /// Token buckets. KEYS: the buckets. ARGV: for each bucket its rate per second, burst, now ms and
+    /// idle ms after which a full bucket is the same as none. Returns for each bucket '0' when a token
+    /// was taken, else the ms until the next one. The time is the service's clock, passed in, so that
+    /// a bucket refills as the service sees time. One call takes from the buckets of many requests,
+    /// in order, so a bucket named twice gives its tokens out one after the other.
     /// </summary>
     public const string Take = """
-        local b = redis.call('HMGET', KEYS[1], 't', 'u')
-        local rate = tonumber(ARGV[1])
-        local burst = tonumber(ARGV[2])
-        local now = tonumber(ARGV[3])
-        local tokens = tonumber(b[1])
-        local updated = tonumber(b[2])
-        if not tokens then tokens = burst; updated = now end
-        if now > updated then
-          tokens = math.min(burst, tokens + (now - updated) / 1000 * rate)
-          updated = now
+        local results = {}
+        for k = 1, #KEYS do
+          local a = (k - 1) * 4
+          local b = redis.call('HMGET', KEYS[k], 't', 'u')
+          local rate = tonumber(ARGV[a + 1])
+          local burst = tonumber(ARGV[a + 2])
+          local now = tonumber(ARGV[a + 3])
+          local tokens = tonumber(b[1])
+          local updated = tonumber(b[2])
+          if not tokens then tokens = burst; updated = now end
+          if now > updated then
+            tokens = math.min(burst, tokens + (now - updated) / 1000 * rate)
+            updated = now
+          end
+          local result = '0'
+          if tokens < 1 then
+            result = tostring((1 - tokens) / rate * 1000)
+          else
+            tokens = tokens - 1
+          end
+          redis.call('HSET', KEYS[k], 't', tostring(tokens), 'u', tostring(updated))
+          redis.call('PEXPIRE', KEYS[k], ARGV[a + 4])
+          results[k] = result
         end
-        local result = '0'
-        if tokens < 1 then
-          result = tostring((1 - tokens) / rate * 1000)
-        else
-          tokens = tokens - 1
-        end
-        redis.call('HSET', KEYS[1], 't', tostring(tokens), 'u', tostring(updated))
-        redis.call('PEXPIRE', KEYS[1], ARGV[4])
-        return result
+        return results
         """;
 
     private readonly IDatabase _db;

@@ -150,4 +150,28 @@ public sealed class PostBatchTests : IRunsOnScaledStore
         await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(f.Service.Slot!.Servers.RedisAddress);
         Assert.Equal(0, await mux.GetDatabase().SortedSetLengthAsync($"{f.Service.Slot.RedisPrefix}{{lb:{score.Id}:0}}:pending"));
     }
+
+    public static TheoryData<string, string> TakesInOneCall => new()
+    {
+        // the buckets of the requests in the order they were sent (burst 2, no refill), which of them got a token
+        { "aaa", "++-" },
+        { "abab", "++++" },
+        { "aabbba", "++++--" },
+        { "abcabcabc", "++++++---" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakesInOneCall))]
+    public async Task Rate_limit_takes_sent_together_give_each_bucket_its_tokens_in_order(string buckets, string taken)
+    {
+        await using Fixture f = await Fixture.StartAsync();
+        await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(f.Service.Slot!.Servers.RedisAddress);
+        var limiter = new RedisLimiters(mux.GetDatabase(), f.Service.Slot.RedisPrefix + Guid.NewGuid().ToString("N")).Create<string>("calls", 1e-9, 2);
+        DateTimeOffset now = f.Service.Clock.GetUtcNow();
+        // Sent without waiting, as concurrent requests are: they go to Redis together.
+        var takes = buckets.Select(b => limiter.TryTakeAsync(b.ToString(), now).AsTask()).ToList();
+        var answers = await Task.WhenAll(takes);
+        Assert.Equal(taken, new string(answers.Select(a => a is null ? '+' : '-').ToArray()));
+        Assert.All(answers.Where(a => a is not null), a => Assert.True(a > TimeSpan.FromDays(1)));
+    }
 }
