@@ -70,7 +70,11 @@ public static class Program
             GC.WaitForPendingFinalizers();
             GC.Collect();
 
-            var targets = new List<(string Name, string Option, string Address, Process Server)> { ("ours", "--http", $"127.0.0.1:{baseUri.Port}", self) };
+            var targets = new List<(string Name, string Option, string Address, Process Server)>();
+            if (s.Sqlite)
+                targets.Add(("ours", "--http", $"127.0.0.1:{baseUri.Port}", self));
+            else
+                report.Note("SQLite store skipped (--no-sqlite).");
             using RedisServer? redis = s.Redis ? await RedisServer.StartAsync(s, folder, values, report) : null;
             if (redis is not null)
                 targets.Add(("redis", "--redis", redis.Address, redis.Process));
@@ -88,7 +92,14 @@ public static class Program
                 report.Note("Shared store skipped (--no-scaled).");
             }
 
-            await RunLoadAsync(s, targets, report);
+            var backing = new Dictionary<string, (ProcessTreeCpu Postgres, ProcessTreeCpu Redis)>();
+            if (scaled is not null)
+            {
+                backing["scaled-1"] = (scaled.Postgres, scaled.Redis);
+                backing["scaled-2"] = (scaled.Postgres, scaled.Redis);
+            }
+            await RunLoadAsync(s, targets, backing, report);
+            scaled?.ReportBatches(report);
 
             self.Refresh();
             report.Add("ours", "process working set", self.WorkingSet64 / 1024.0 / 1024.0, "MiB", null);
@@ -151,7 +162,8 @@ public static class Program
     /// Starts this program in load mode against the targets and waits for its figures. Each target's
     /// CPU time is read at the load process's phase marks, for the CPU cost of a post on each side.
     /// </summary>
-    private static async Task RunLoadAsync(Settings s, List<(string Name, string Option, string Address, Process Server)> targets, Report report)
+    private static async Task RunLoadAsync(Settings s, List<(string Name, string Option, string Address, Process Server)> targets,
+        Dictionary<string, (ProcessTreeCpu Postgres, ProcessTreeCpu Redis)> backing, Report report)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -184,6 +196,8 @@ public static class Program
         Console.WriteLine($"Load process {load.Id} drives {string.Join(" and ", targets.Select(t => $"{t.Name} at {t.Address}"))}");
         var started = new Dictionary<string, TimeSpan>();
         var cpu = targets.ToDictionary(t => t.Name, _ => TimeSpan.Zero);
+        var started2 = new Dictionary<string, (TimeSpan Postgres, TimeSpan Redis)>();
+        var backingCpu = targets.ToDictionary(t => t.Name, _ => (Postgres: TimeSpan.Zero, Redis: TimeSpan.Zero));
         Task<string> stdout = load.StandardOutput.ReadToEndAsync();
         Task stderr = Task.Run(async () =>
         {
@@ -196,10 +210,19 @@ public static class Program
                     Process server = targets[i].Server;
                     server.Refresh();
                     TimeSpan now = server.TotalProcessorTime;
+                    (TimeSpan Postgres, TimeSpan Redis) behind = backing.TryGetValue(mark[2], out var b) ? (b.Postgres.Read(), b.Redis.Read()) : default;
                     if (mark[0] == "begin")
+                    {
                         started[mark[2]] = now;
+                        started2[mark[2]] = behind;
+                    }
                     else if (started.TryGetValue(mark[2], out TimeSpan begin))
+                    {
                         cpu[mark[2]] += now - begin;
+                        var was = started2[mark[2]];
+                        var sum = backingCpu[mark[2]];
+                        backingCpu[mark[2]] = (sum.Postgres + behind.Postgres - was.Postgres, sum.Redis + behind.Redis - was.Redis);
+                    }
                 }
                 else
                 {
@@ -233,7 +256,14 @@ public static class Program
         foreach (var t in targets)
         {
             if (result.Posts.TryGetValue(t.Name, out long posts) && posts > 0)
+            {
                 report.Add(t.Name, "service CPU per score post", cpu[t.Name].TotalMicroseconds / posts, "µs", null, "post cpu");
+                if (backing.ContainsKey(t.Name))
+                {
+                    report.Add(t.Name, "PostgreSQL CPU per score post (all its processes)", backingCpu[t.Name].Postgres.TotalMicroseconds / posts, "µs", null);
+                    report.Add(t.Name, "redis-server CPU per score post", backingCpu[t.Name].Redis.TotalMicroseconds / posts, "µs", null);
+                }
+            }
         }
     }
 }
@@ -246,6 +276,8 @@ internal sealed class Settings
     public long MaxPosts = 2_000_000;
     public int Samples = 5_000;
     public bool Redis = true;
+    /// <summary>The SQLite store as a target of the load; --no-sqlite measures the others alone (for profiling them).</summary>
+    public bool Sqlite = true;
     public bool Help;
     public int[] Starts = Array.Empty<int>();
     /// <summary>Load mode, and the addresses of the targets it drives.</summary>
@@ -258,7 +290,7 @@ internal sealed class Settings
     public List<(string Name, string Addresses)> Scaled = new();
 
     public const string Usage = """
-        Usage: tessaloom-backend-bench [--players N] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--no-redis] [--no-scaled]
+        Usage: tessaloom-backend-bench [--players N] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--no-redis] [--no-scaled] [--no-sqlite]
           Defaults: 1,000,000 players, 64 clients, 10 s of posting (at most 2,000,000 posts), 5,000 samples per latency.
           The Redis reference needs redis-server on the PATH (Debian: apt-get install -y redis-server).
           The shared store (PostgreSQL + Redis, "scaled-1" with one instance, "scaled-2" with two behind
@@ -287,6 +319,7 @@ internal sealed class Settings
                 case "--max-posts": s.MaxPosts = Int(); break;
                 case "--samples": s.Samples = Int(); break;
                 case "--no-redis": s.Redis = false; break;
+                case "--no-sqlite": s.Sqlite = false; break;
                 case "--no-scaled": s.ScaledStore = false; break;
                 case "--scaled" when load:
                     string[] named = Next().Split('=', 2);

@@ -22,14 +22,20 @@ internal sealed class ScaledInstances : IAsyncDisposable
     private readonly LocalServers _servers;
     private readonly BackendHost[] _hosts;
 
-    private ScaledInstances(LocalServers servers, BackendHost[] hosts, Uri[] addresses)
+    private ScaledInstances(LocalServers servers, BackendHost[] hosts, Uri[] addresses, string folder)
     {
         _servers = servers;
         _hosts = hosts;
         Addresses = addresses;
+        Postgres = new ProcessTreeCpu(folder);
+        Redis = new ProcessTreeCpu("redis-server 127.0.0.1:" + servers.RedisPort);
     }
 
     public Uri[] Addresses { get; }
+
+    /// <summary>The CPU time of the PostgreSQL cluster (all its processes) and of the redis-server behind the instances.</summary>
+    public ProcessTreeCpu Postgres { get; }
+    public ProcessTreeCpu Redis { get; }
 
     public static async Task<ScaledInstances?> StartAsync(Settings s, string folder, int[] values, Report report)
     {
@@ -77,13 +83,30 @@ internal sealed class ScaledInstances : IAsyncDisposable
                 hosts.Add(host);
                 addresses.Add(await host.Ready);
             }
-            return new ScaledInstances(servers, hosts.ToArray(), addresses.ToArray());
+            return new ScaledInstances(servers, hosts.ToArray(), addresses.ToArray(), folder);
         }
         catch
         {
             await servers.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>How the instances' posts were gathered into database batches, over everything they were sent.</summary>
+    public void ReportBatches(Report report)
+    {
+        long batches = 0, posts = 0;
+        foreach (BackendHost h in _hosts)
+        {
+            if (h.Engines?.Store is PostgresBackendStore store)
+            {
+                var (b, p) = store.PostBatchCounts;
+                batches += b;
+                posts += p;
+            }
+        }
+        if (batches > 0)
+            report.Add("scaled", "score posts per database batch (all phases)", posts / (double)batches, "", null);
     }
 
     public async ValueTask DisposeAsync()

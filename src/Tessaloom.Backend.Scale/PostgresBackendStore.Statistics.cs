@@ -2,7 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Security.Cryptography;
+using System.Threading;
 using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using NpgsqlTypes;
 using Tessaloom.Backend.Core;
@@ -14,105 +16,220 @@ namespace Tessaloom.Backend.Scale;
 public sealed partial class PostgresBackendStore
 {
     /// <summary>
-    /// One upsert computes each new value from the stored one under the row's lock, so two instances
-    /// posting for one player at once can lose neither a maximum nor a sum. A row is written only when
-    /// its value changes: a lower score keeps the row, its seq and its place among equal values. The
-    /// seq comes from one sequence, in the order the writes reach the database.
+    /// The upsert of a batch of posts, one row per statistic, version and player. It computes each new
+    /// value from the stored one under the row's lock, so two instances posting for one player at once
+    /// can lose neither a maximum nor a sum. A row whose value would not move is left out before the
+    /// upsert (a maximum only grows, so what this statement's snapshot already holds at or above the
+    /// posted value is never beaten by it) and is neither locked nor rewritten: a lower score keeps the
+    /// row, its seq and its place among equal values. The seqs are drawn in the order the posts were
+    /// queued, and the rows are then locked in key order, so that two instances' batches never wait
+    /// for each other in a circle.
     /// </summary>
     private const string UpsertMax =
+        "WITH u AS MATERIALIZED (SELECT u.s, u.v, u.p, u.val, u.t, nextval('statistic_seq') AS seq " +
+        "FROM unnest($1::bigint[], $2::integer[], $3::bigint[], $4::bigint[], $5::bigint[]) WITH ORDINALITY AS u (s, v, p, val, t, o) " +
+        "WHERE NOT EXISTS (SELECT 1 FROM statistic_values d WHERE d.statistic_id = u.s AND d.version = u.v AND d.player_ref = u.p AND d.value >= u.val) " +
+        "ORDER BY u.o) " +
         "INSERT INTO statistic_values AS s (statistic_id, version, player_ref, value, seq, updated) " +
-        "SELECT u.s, u.v, $4, u.val, nextval('statistic_seq'), $5 FROM unnest($1::bigint[], $2::integer[], $3::bigint[]) AS u (s, v, val) " +
+        "SELECT u.s, u.v, u.p, u.val, u.seq, u.t FROM u ORDER BY u.s, u.v, u.p " +
         "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE " +
-        "SET value = GREATEST(s.value, EXCLUDED.value), seq = EXCLUDED.seq, updated = EXCLUDED.updated " +
+        "SET value = EXCLUDED.value, seq = EXCLUDED.seq, updated = EXCLUDED.updated " +
         "WHERE EXCLUDED.value > s.value " +
-        "RETURNING statistic_id, version, value, seq";
+        "RETURNING statistic_id, version, player_ref, value, seq";
 
-    /// <summary>Counters saturate at the 32-bit limit instead of wrapping.</summary>
+    /// <summary>Counters saturate at the 32-bit limit instead of wrapping; adding 0 or adding to a full counter moves nothing.</summary>
     private const string UpsertSum =
+        "WITH u AS MATERIALIZED (SELECT u.s, u.v, u.p, u.val, u.t, nextval('statistic_seq') AS seq " +
+        "FROM unnest($1::bigint[], $2::integer[], $3::bigint[], $4::bigint[], $5::bigint[]) WITH ORDINALITY AS u (s, v, p, val, t, o) " +
+        "WHERE NOT EXISTS (SELECT 1 FROM statistic_values d WHERE d.statistic_id = u.s AND d.version = u.v AND d.player_ref = u.p " +
+        "AND (u.val = 0 OR d.value >= 2147483647)) " +
+        "ORDER BY u.o) " +
         "INSERT INTO statistic_values AS s (statistic_id, version, player_ref, value, seq, updated) " +
-        "SELECT u.s, u.v, $4, u.val, nextval('statistic_seq'), $5 FROM unnest($1::bigint[], $2::integer[], $3::bigint[]) AS u (s, v, val) " +
+        "SELECT u.s, u.v, u.p, u.val, u.seq, u.t FROM u ORDER BY u.s, u.v, u.p " +
         "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE " +
         "SET value = LEAST(s.value + EXCLUDED.value, 2147483647), seq = EXCLUDED.seq, updated = EXCLUDED.updated " +
         "WHERE LEAST(s.value + EXCLUDED.value, 2147483647) <> s.value " +
-        "RETURNING statistic_id, version, value, seq";
+        "RETURNING statistic_id, version, player_ref, value, seq";
 
     private const string ReadValues =
-        "SELECT d.statistic_id, d.version, d.value FROM statistic_values d JOIN unnest($1::bigint[], $2::integer[]) AS u (s, v) " +
-        "ON d.statistic_id = u.s AND d.version = u.v WHERE d.player_ref = $3";
+        "SELECT d.statistic_id, d.version, d.player_ref, d.value FROM statistic_values d " +
+        "JOIN unnest($1::bigint[], $2::integer[], $3::bigint[]) AS u (s, v, p) " +
+        "ON d.statistic_id = u.s AND d.version = u.v AND d.player_ref = u.p";
 
     /// <summary>
-    /// All statistics of one post in one batch: one round trip, one implicit transaction, and for the
-    /// game's post (three scores) two statements. Updates of one aggregation go in one upsert unless a
-    /// statistic comes twice, which starts the next. After each upsert a read says what is stored now:
-    /// a statement of its own sees what other instances committed meanwhile, which the upsert may not.
+    /// How many posts go into one batch at most, and how many batches one instance sends at once. Two
+    /// keep a slow batch from holding up every post behind it; more only make the batches smaller (and
+    /// the database's work per post larger: measured 3 posts per batch with 4 at once, 4-7 with 1 or 2).
     /// </summary>
-    public Task<IReadOnlyList<StatisticWriteResult>> UpdateStatisticsAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now) =>
-        WriteAsync<IReadOnlyList<StatisticWriteResult>>(async c =>
+    internal const int MaxPostsPerBatch = 256;
+    internal const int MaxBatchesInFlight = 2;
+
+    /// <summary>One post as it waits for its batch.</summary>
+    internal readonly record struct StatisticPost(long PlayerRef, IReadOnlyList<StatisticUpdate> Updates, long Ms);
+
+    private WriteBatcher<StatisticPost, IReadOnlyList<StatisticWriteResult>>? _posts;
+
+    private WriteBatcher<StatisticPost, IReadOnlyList<StatisticWriteResult>> Posts =>
+        _posts ?? Interlocked.CompareExchange(ref _posts, new(WritePostsAsync, MaxPostsPerBatch, MaxBatchesInFlight), null) ?? _posts!;
+
+    /// <summary>How many batches of posts were written so far, and how many posts they held.</summary>
+    internal (long Batches, long Posts) PostBatchCounts => _posts?.Counts ?? (0, 0);
+
+    /// <summary>
+    /// The game's post. Posts that arrive while others are being written are written together: one
+    /// statement per aggregation and one read of what is stored, in one round trip and one
+    /// transaction, whoever's they are. A post is answered once its batch has committed. Its input is
+    /// checked before it joins a batch; a batch that fails all the same is written again post by post,
+    /// so that what one post did wrong stays its own failure.
+    /// </summary>
+    public Task<IReadOnlyList<StatisticWriteResult>> UpdateStatisticsAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        foreach (StatisticUpdate u in updates)
         {
-            var groups = new List<List<int>>();
-            foreach (Aggregation aggregation in new[] { Aggregation.Max, Aggregation.Sum })
+            if (u.Value < 0)
+                throw new ArgumentOutOfRangeException(nameof(updates), $"The statistic '{u.Definition.Name}' cannot take {u.Value}.");
+            if (u.Version < 0)
+                throw new ArgumentOutOfRangeException(nameof(updates), $"The statistic '{u.Definition.Name}' has no version {u.Version}.");
+        }
+        if (updates.Count == 0)
+            return Task.FromResult<IReadOnlyList<StatisticWriteResult>>(Array.Empty<StatisticWriteResult>());
+        return Posts.Enqueue(new StatisticPost(playerRef, updates, ToMs(now)));
+    }
+
+    internal async Task WritePostsAsync(IReadOnlyList<WriteBatcher<StatisticPost, IReadOnlyList<StatisticWriteResult>>.Item> batch)
+    {
+        try
+        {
+            IReadOnlyList<StatisticWriteResult>[] results = await WriteBatchAsync(batch.Select(i => i.Input).ToArray()).ConfigureAwait(false);
+            for (int i = 0; i < batch.Count; i++)
+                batch[i].Complete(results[i]);
+            return;
+        }
+        catch (Exception e) when (batch.Count > 1 && e is not StoreUnavailableException and not ObjectDisposedException)
+        {
+            // The statement failed as a whole and nothing of it was stored; which post made it fail is
+            // found by writing each alone. (When the server went away, nothing is known to have failed
+            // or not, and every post gets that answer.)
+            _log.LogWarning("A batch of {Count} statistic posts failed ({Message}); its posts are written one by one", batch.Count, PostgresConnection.OneLine(e.Message));
+        }
+        foreach (var item in batch)
+        {
+            try
             {
-                List<int>? group = null;
-                var keys = new HashSet<(long, int)>();
-                for (int i = 0; i < updates.Count; i++)
+                item.Complete((await WriteBatchAsync(new[] { item.Input }).ConfigureAwait(false))[0]);
+            }
+            catch (Exception e)
+            {
+                item.Fail(e);
+            }
+        }
+    }
+
+    /// <summary>A row of a batch: a post's update, or several posts' updates of one player's statistic combined.</summary>
+    private sealed class BatchRow
+    {
+        public BatchRow(StatisticUpdate u, long playerRef, long ms)
+        {
+            Definition = u.Definition;
+            Version = u.Version;
+            PlayerRef = playerRef;
+            Value = u.Value;
+            Ms = ms;
+        }
+
+        public StatisticDefinition Definition { get; }
+        public int Version { get; }
+        public long PlayerRef { get; }
+        public long Value { get; set; }
+        public long Ms { get; set; }
+        public (long, int, long) Key => (Definition.Id, Version, PlayerRef);
+    }
+
+    /// <summary>
+    /// Writes the posts in one round trip and returns each post's results. A statistic that several
+    /// posts of one player update becomes one row (the largest value, or the sum of the steps), since
+    /// one statement cannot change a row twice; each of those posts is answered with the value stored
+    /// once the batch has committed, as if the others had come just before it.
+    /// </summary>
+    internal Task<IReadOnlyList<StatisticWriteResult>[]> WriteBatchAsync(IReadOnlyList<StatisticPost> posts) =>
+        WriteAsync<IReadOnlyList<StatisticWriteResult>[]>(async c =>
+        {
+            var rows = new Dictionary<(long, int, long), BatchRow>();
+            var max = new List<BatchRow>();
+            var sum = new List<BatchRow>();
+            foreach (StatisticPost post in posts)
+            {
+                foreach (StatisticUpdate u in post.Updates)
                 {
-                    StatisticUpdate u = updates[i];
-                    if (u.Definition.Aggregation != aggregation)
-                        continue;
-                    if (group is null || !keys.Add((u.Definition.Id, u.Version)))
+                    var key = (u.Definition.Id, u.Version, post.PlayerRef);
+                    if (rows.TryGetValue(key, out BatchRow? row))
                     {
-                        groups.Add(group = new List<int>());
-                        keys.Clear();
-                        keys.Add((u.Definition.Id, u.Version));
+                        row.Value = u.Definition.Aggregation == Aggregation.Max ? Math.Max(row.Value, u.Value) : Math.Min(row.Value + u.Value, int.MaxValue);
+                        row.Ms = Math.Max(row.Ms, post.Ms);
+                        continue;
                     }
-                    group.Add(i);
+                    rows[key] = row = new BatchRow(u, post.PlayerRef, post.Ms);
+                    (u.Definition.Aggregation == Aggregation.Max ? max : sum).Add(row);
                 }
             }
+
             await using var batch = new NpgsqlBatch(c);
-            long ms = ToMs(now);
-            foreach (List<int> group in groups)
+            if (max.Count > 0)
+                batch.BatchCommands.Add(Upsert(UpsertMax, max));
+            if (sum.Count > 0)
+                batch.BatchCommands.Add(Upsert(UpsertSum, sum));
+            var read = new NpgsqlBatchCommand(ReadValues);
+            read.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = rows.Values.Select(r => r.Definition.Id).ToArray() });
+            read.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = rows.Values.Select(r => r.Version).ToArray() });
+            read.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = rows.Values.Select(r => r.PlayerRef).ToArray() });
+            batch.BatchCommands.Add(read);
+
+            var changes = new Dictionary<(long, int, long), StatisticChange>();
+            var stored = new Dictionary<(long, int, long), long>(rows.Count);
+            await using (NpgsqlDataReader r = await batch.ExecuteReaderAsync().ConfigureAwait(false))
             {
-                long[] ids = group.Select(i => updates[i].Definition.Id).ToArray();
-                int[] versions = group.Select(i => updates[i].Version).ToArray();
-                var upsert = new NpgsqlBatchCommand(updates[group[0]].Definition.Aggregation == Aggregation.Max ? UpsertMax : UpsertSum);
-                upsert.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = ids });
-                upsert.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = versions });
-                upsert.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = group.Select(i => (long)updates[i].Value).ToArray() });
-                upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = playerRef });
-                upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = ms });
-                batch.BatchCommands.Add(upsert);
-                var read = new NpgsqlBatchCommand(ReadValues);
-                read.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = ids });
-                read.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = versions });
-                read.Parameters.Add(new NpgsqlParameter<long> { TypedValue = playerRef });
-                batch.BatchCommands.Add(read);
+                for (int upserts = (max.Count > 0 ? 1 : 0) + (sum.Count > 0 ? 1 : 0); upserts > 0; upserts--)
+                {
+                    while (await r.ReadAsync().ConfigureAwait(false))
+                    {
+                        var key = (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2));
+                        changes[key] = new StatisticChange(key.Item1, key.Item2, key.Item3, r.GetInt64(3), r.GetInt64(4));
+                    }
+                    await r.NextResultAsync().ConfigureAwait(false);
+                }
+                while (await r.ReadAsync().ConfigureAwait(false))
+                    stored[(r.GetInt64(0), r.GetInt32(1), r.GetInt64(2))] = r.GetInt64(3);
             }
-            var results = new StatisticWriteResult[updates.Count];
-            await using NpgsqlDataReader r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-            foreach (List<int> group in groups)
+
+            var results = new IReadOnlyList<StatisticWriteResult>[posts.Count];
+            for (int i = 0; i < posts.Count; i++)
             {
-                var changes = new Dictionary<(long, int), StatisticChange>();
-                while (await r.ReadAsync().ConfigureAwait(false))
+                StatisticPost post = posts[i];
+                var list = new StatisticWriteResult[post.Updates.Count];
+                for (int k = 0; k < list.Length; k++)
                 {
-                    var key = (r.GetInt64(0), r.GetInt32(1));
-                    changes[key] = new StatisticChange(key.Item1, key.Item2, playerRef, r.GetInt64(2), r.GetInt64(3));
-                }
-                await r.NextResultAsync().ConfigureAwait(false);
-                var stored = new Dictionary<(long, int), long>();
-                while (await r.ReadAsync().ConfigureAwait(false))
-                    stored[(r.GetInt64(0), r.GetInt32(1))] = r.GetInt64(2);
-                await r.NextResultAsync().ConfigureAwait(false);
-                foreach (int i in group)
-                {
-                    StatisticUpdate u = updates[i];
-                    var key = (u.Definition.Id, u.Version);
+                    StatisticUpdate u = post.Updates[k];
+                    var key = (u.Definition.Id, u.Version, post.PlayerRef);
                     StatisticChange? change = changes.TryGetValue(key, out StatisticChange ch) ? ch : null;
-                    long value = stored.TryGetValue(key, out long v) ? v : change?.Value ?? u.Value;
-                    results[i] = new StatisticWriteResult(u.Definition, u.Version, value, change);
+                    long value = stored.TryGetValue(key, out long v) ? v : change?.Value ?? rows[key].Value;
+                    list[k] = new StatisticWriteResult(u.Definition, u.Version, value, change);
                 }
+                results[i] = list;
             }
             return results;
         });
+
+    private static NpgsqlBatchCommand Upsert(string sql, List<BatchRow> rows)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = rows.Select(r => r.Definition.Id).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = rows.Select(r => r.Version).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = rows.Select(r => r.PlayerRef).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = rows.Select(r => r.Value).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = rows.Select(r => r.Ms).ToArray() });
+        return cmd;
+    }
 
     public List<RankedEntry> LoadStatisticEntries(long statisticId, int version) => Read(c =>
     {

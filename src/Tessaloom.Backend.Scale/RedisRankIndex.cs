@@ -134,41 +134,102 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     // ---- writes -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// How many writes' marks or changes go to Redis together at most, and how many such batches one
+    /// instance has under way at once: one, since all of them share the one connection anyway.
+    /// </summary>
+    private const int MaxWritesPerBatch = 256;
+    private const int MaxBatchesInFlight = 1;
+
+    private readonly record struct Marking(long PlayerRef, IReadOnlyList<StatisticUpdate> Updates, string Mark);
+
+    private readonly record struct Applying(long PlayerRef, IReadOnlyList<StatisticWriteResult> Results, string Mark);
+
+    private WriteBatcher<Marking, bool>? _markings;
+    private WriteBatcher<Applying, bool>? _applyings;
+
+    private WriteBatcher<Marking, bool> Markings =>
+        _markings ?? Interlocked.CompareExchange(ref _markings, new(MarkAsync, MaxWritesPerBatch, MaxBatchesInFlight), null) ?? _markings!;
+
+    private WriteBatcher<Applying, bool> Applyings =>
+        _applyings ?? Interlocked.CompareExchange(ref _applyings, new(ApplyBatchAsync, MaxWritesPerBatch, MaxBatchesInFlight), null) ?? _applyings!;
+
+    /// <summary>The marks of writes that arrive together go to Redis together: one ZADD per board.</summary>
     public async ValueTask<long> BeforeWriteAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates)
     {
         long mark = Interlocked.Increment(ref _marks);
-        string member = MarkMember(playerRef, mark);
-        double now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var sends = new List<Task>(updates.Count * 2);
-        IBatch batch = _db.CreateBatch();
-        foreach (StatisticUpdate u in updates)
-        {
-            sends.Add(batch.SortedSetAddAsync(PendingKey(u.Definition.Id, u.Version), member, now));
-            if (_registered.TryAdd((u.Definition.Id, u.Version), true))
-                sends.Add(batch.SetAddAsync(BoardsKey, $"{u.Definition.Id}:{u.Version}"));
-        }
-        batch.Execute();
-        await WaitAsync(sends).ConfigureAwait(false);
+        await Markings.Enqueue(new Marking(playerRef, updates, MarkMember(playerRef, mark))).ConfigureAwait(false);
         return mark;
     }
 
+    private async Task MarkAsync(IReadOnlyList<WriteBatcher<Marking, bool>.Item> batch)
+    {
+        double now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var boards = new Dictionary<(long, int), List<SortedSetEntry>>();
+        foreach (var item in batch)
+        {
+            foreach (StatisticUpdate u in item.Input.Updates)
+            {
+                var board = (u.Definition.Id, u.Version);
+                if (!boards.TryGetValue(board, out List<SortedSetEntry>? marks))
+                    boards[board] = marks = new List<SortedSetEntry>();
+                marks.Add(new SortedSetEntry(item.Input.Mark, now));
+            }
+        }
+        var sends = new List<Task>(boards.Count + 1);
+        IBatch redis = _db.CreateBatch();
+        foreach (var ((s, v), marks) in boards)
+        {
+            sends.Add(redis.SortedSetAddAsync(PendingKey(s, v), marks.ToArray()));
+            if (_registered.TryAdd((s, v), true))
+                sends.Add(redis.SetAddAsync(BoardsKey, $"{s}:{v}"));
+        }
+        redis.Execute();
+        await WaitAsync(sends).ConfigureAwait(false);
+        foreach (var item in batch)
+            item.Complete(true);
+    }
+
+    /// <summary>The changes of writes that arrive together go to Redis together: one script call per board, which also clears their marks.</summary>
     public async ValueTask ApplyAsync(long playerRef, IReadOnlyList<StatisticWriteResult> results, long mark)
     {
-        string markMember = MarkMember(playerRef, mark);
-        var sends = new List<Task>(results.Count);
-        foreach (StatisticWriteResult r in results)
+        if (results.Count > 0)
+            await Applyings.Enqueue(new Applying(playerRef, results, mark == 0 ? "" : MarkMember(playerRef, mark))).ConfigureAwait(false);
+    }
+
+    private async Task ApplyBatchAsync(IReadOnlyList<WriteBatcher<Applying, bool>.Item> batch)
+    {
+        var boards = new Dictionary<(long, int), (StatisticDefinition Definition, List<RedisValue> Marks, List<RedisValue> Changes)>();
+        foreach (var item in batch)
         {
-            long s = r.Definition.Id;
-            var args = new List<RedisValue> { ExpiresAtMs(r.Definition, r.Version), mark == 0 ? "" : markMember };
-            if (r.Change is { } c)
+            foreach (StatisticWriteResult r in item.Input.Results)
             {
-                args.Add(playerRef);
-                args.Add(Member(c.Seq, playerRef));
-                args.Add(c.Value);
+                var board = (r.Definition.Id, r.Version);
+                if (!boards.TryGetValue(board, out var lists))
+                    boards[board] = lists = (r.Definition, new List<RedisValue>(), new List<RedisValue>());
+                if (item.Input.Mark.Length > 0)
+                    lists.Marks.Add(item.Input.Mark);
+                if (r.Change is { } c)
+                {
+                    lists.Changes.Add(item.Input.PlayerRef);
+                    lists.Changes.Add(Member(c.Seq, item.Input.PlayerRef));
+                    lists.Changes.Add(c.Value);
+                }
             }
-            sends.Add(RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, r.Version), MembersKey(s, r.Version), PendingKey(s, r.Version) }, args.ToArray()));
+        }
+        var sends = new List<Task>(boards.Count);
+        foreach (var ((s, v), (definition, marks, changes)) in boards)
+        {
+            var args = new RedisValue[2 + marks.Count + changes.Count];
+            args[0] = ExpiresAtMs(definition, v);
+            args[1] = marks.Count;
+            marks.CopyTo(args, 2);
+            changes.CopyTo(args, 2 + marks.Count);
+            sends.Add(RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, v), MembersKey(s, v), PendingKey(s, v) }, args));
         }
         await WaitAsync(sends).ConfigureAwait(false);
+        foreach (var item in batch)
+            item.Complete(true);
     }
 
     public async ValueTask RemovePlayersAsync(IReadOnlyCollection<long> playerRefs)
@@ -233,7 +294,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             int n = Math.Min(BuildBatch, rows.Count - i);
             var args = new RedisValue[2 + 3 * n];
             args[0] = expires;
-            args[1] = "";
+            args[1] = 0;
             for (int k = 0; k < n; k++)
             {
                 RankedEntry e = rows[i + k];
@@ -303,7 +364,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 string mark = orphan!;
                 long player = long.Parse(mark.AsSpan(0, mark.IndexOf('|')), NumberStyles.None, CultureInfo.InvariantCulture);
                 RankedEntry? row = _store.LoadStatisticEntry(s, v, player);
-                var args = new List<RedisValue> { 0, mark };
+                var args = new List<RedisValue> { 0, 1, mark };
                 if (row is { } e)
                 {
                     args.Add(player);

@@ -18,10 +18,14 @@ namespace Tessaloom.Backend.Scale;
 /// </summary>
 internal sealed class RedisScripts
 {
-    /// <summary>KEYS: set, members, pending. ARGV: expire-at ms (0: never), mark to clear ('' none), then (player, member, value)*.</summary>
+    /// <summary>
+    /// KEYS: set, members, pending. ARGV: expire-at ms (0: never), the number n of marks to clear, the
+    /// n marks, then (player, member, value)*. The changes of many writes to one board go in one call.
+    /// </summary>
     public const string Apply = """
+        local marks = tonumber(ARGV[2])
         local applied = 0
-        for i = 3, #ARGV, 3 do
+        for i = 3 + marks, #ARGV, 3 do
           local old = redis.call('HGET', KEYS[2], ARGV[i])
           if (not old) or ARGV[i + 1] < old then
             if old then redis.call('ZREM', KEYS[1], old) end
@@ -30,7 +34,7 @@ internal sealed class RedisScripts
             applied = applied + 1
           end
         end
-        if ARGV[2] ~= '' then redis.call('ZREM', KEYS[3], ARGV[2]) end
+        for i = 3, 2 + marks do redis.call('ZREM', KEYS[3], ARGV[i]) end
         if ARGV[1] ~= '0' then
           redis.call('PEXPIREAT', KEYS[1], ARGV[1])
           redis.call('PEXPIREAT', KEYS[2], ARGV[1])
@@ -73,31 +77,38 @@ internal sealed class RedisScripts
         """;
 
     /// <summary>
-    /// A token bucket. KEYS: bucket. ARGV: rate per second, burst, now ms, idle ms after which a full
-    /// bucket is the same as none. Returns '0' when a token was taken, else the ms until the next one.
-    /// The time is the service's clock, passed in, so that the bucket refills as the service sees time.
+    /// Token buckets. KEYS: the buckets. ARGV: for each bucket its rate per second, burst, now ms and
+    /// idle ms after which a full bucket is the same as none. Returns for each bucket '0' when a token
+    /// was taken, else the ms until the next one. The time is the service's clock, passed in, so that
+    /// a bucket refills as the service sees time. One call takes from the buckets of many requests,
+    /// in order, so a bucket named twice gives its tokens out one after the other.
     /// </summary>
     public const string Take = """
-        local b = redis.call('HMGET', KEYS[1], 't', 'u')
-        local rate = tonumber(ARGV[1])
-        local burst = tonumber(ARGV[2])
-        local now = tonumber(ARGV[3])
-        local tokens = tonumber(b[1])
-        local updated = tonumber(b[2])
-        if not tokens then tokens = burst; updated = now end
-        if now > updated then
-          tokens = math.min(burst, tokens + (now - updated) / 1000 * rate)
-          updated = now
+        local results = {}
+        for k = 1, #KEYS do
+          local a = (k - 1) * 4
+          local b = redis.call('HMGET', KEYS[k], 't', 'u')
+          local rate = tonumber(ARGV[a + 1])
+          local burst = tonumber(ARGV[a + 2])
+          local now = tonumber(ARGV[a + 3])
+          local tokens = tonumber(b[1])
+          local updated = tonumber(b[2])
+          if not tokens then tokens = burst; updated = now end
+          if now > updated then
+            tokens = math.min(burst, tokens + (now - updated) / 1000 * rate)
+            updated = now
+          end
+          local result = '0'
+          if tokens < 1 then
+            result = tostring((1 - tokens) / rate * 1000)
+          else
+            tokens = tokens - 1
+          end
+          redis.call('HSET', KEYS[k], 't', tostring(tokens), 'u', tostring(updated))
+          redis.call('PEXPIRE', KEYS[k], ARGV[a + 4])
+          results[k] = result
         end
-        local result = '0'
-        if tokens < 1 then
-          result = tostring((1 - tokens) / rate * 1000)
-        else
-          tokens = tokens - 1
-        end
-        redis.call('HSET', KEYS[1], 't', tostring(tokens), 'u', tostring(updated))
-        redis.call('PEXPIRE', KEYS[1], ARGV[4])
-        return result
+        return results
         """;
 
     private readonly IDatabase _db;
