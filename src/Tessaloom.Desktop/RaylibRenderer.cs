@@ -145,54 +145,24 @@ void main()
         }
 
         /// <summary>Room for the whole chain first, then each level unpacked and copied up a strip at a time.</summary>
-        Texture2D UploadByStrip(PackedTexture packed)
+        Texture2D UploadByStrip(PackedTexture packed) => UploadChain(packed.Width, packed.Height, packed.Levels, () =>
         {
-            uint id = 0;
-            try
+            for (int l = 0; l < packed.Levels; l++)
             {
-                Gl.GenTextures(1, &id);
-                if (id == 0) return UploadWhole(packed);
-                Gl.BindTexture(Gl.Texture2D, id);
-                Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.LinearMipmapLinear);
-                Gl.TexParameteri(Gl.Texture2D, Gl.MaxLevel, packed.Levels - 1);
-                for (int l = 0; l < packed.Levels; l++)
-                {
-                    var (w, h) = packed.SizeOf(l);
-                    Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, null);
-                }
-                packed.Unpack((level, row, width, rows, rgba) =>
-                {
-                    fixed (byte* p = rgba) Gl.TexSubImage2D(Gl.Texture2D, level, 0, row, width, rows, Gl.Rgba, Gl.UnsignedByte, p);
-                });
-                Gl.TexParameteri(Gl.Texture2D, Gl.WrapS, Gl.Repeat);
-                Gl.TexParameteri(Gl.Texture2D, Gl.WrapT, Gl.Repeat);
-                Gl.BindTexture(Gl.Texture2D, 0);
-                return new Texture2D { Id = id, Width = packed.Width, Height = packed.Height, Mipmaps = packed.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var (w, h) = packed.SizeOf(l);
+                Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, null);
             }
-            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            packed.Unpack((level, row, width, rows, rgba) =>
             {
-                levelUploads = false;
-                if (id != 0) Rlgl.UnloadTexture(id);
-                log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
-                return UploadWhole(packed);
-            }
-        }
+                fixed (byte* p = rgba) Gl.TexSubImage2D(Gl.Texture2D, level, 0, row, width, rows, Gl.Rgba, Gl.UnsignedByte, p);
+            });
+        }, () => UploadWhole(packed));
 
         Texture2D UploadByLevel(TexturePixels ready)
         {
             if (ready.Levels == 1) return UploadWhole(ready);
-            uint id = 0;
-            try
+            return UploadChain(ready.Width, ready.Height, ready.Levels, () =>
             {
-                Gl.GenTextures(1, &id);
-                if (id == 0) return UploadWhole(ready);
-                Gl.BindTexture(Gl.Texture2D, id);
-                // The minifying filter and the last level are set before the first level goes up: the driver then
-                // makes room for the whole chain at once. Set after (as raylib does), Mesa first keeps the first level
-                // alone and copies it into a new whole chain once the smaller levels come: two copies of the biggest
-                // level for a while (16 MiB for a 2048 x 2048 page).
-                Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.LinearMipmapLinear);
-                Gl.TexParameteri(Gl.Texture2D, Gl.MaxLevel, ready.Levels - 1);
                 fixed (byte* p = ready.Level0)
                     Gl.TexImage2D(Gl.Texture2D, 0, Gl.Rgba8, ready.Width, ready.Height, 0, Gl.Rgba, Gl.UnsignedByte, p);
                 fixed (byte* s = ready.Smaller)
@@ -203,19 +173,40 @@ void main()
                         Gl.TexImage2D(Gl.Texture2D, l, Gl.Rgba8, w, h, 0, Gl.Rgba, Gl.UnsignedByte, s + ready.OffsetOf(l));
                     }
                 }
+            }, () => UploadWhole(ready));
+        }
+
+        /// <summary>
+        /// A texture of a whole mip chain made straight through GL, its levels filled by <paramref name="fill"/>
+        /// (the texture bound). The minifying filter and the last level are set before the first level goes
+        /// up: the driver then makes room for the whole chain at once. Set after (as raylib does), Mesa first
+        /// keeps the first level alone and copies it into a new whole chain once the smaller levels come: two
+        /// copies of the biggest level for a while (16 MiB for a 2048 x 2048 page). Without a GL library to
+        /// call, the whole chain goes through raylib (<paramref name="whole"/>) from then on.
+        /// </summary>
+        Texture2D UploadChain(int width, int height, int levels, Action fill, Func<Texture2D> whole)
+        {
+            uint id = 0;
+            try
+            {
+                Gl.GenTextures(1, &id);
+                if (id == 0) return whole();
+                Gl.BindTexture(Gl.Texture2D, id);
+                Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.LinearMipmapLinear);
+                Gl.TexParameteri(Gl.Texture2D, Gl.MaxLevel, levels - 1);
+                fill();
                 // the rest as raylib leaves a texture it loads (the filter is set by the caller)
                 Gl.TexParameteri(Gl.Texture2D, Gl.WrapS, Gl.Repeat);
                 Gl.TexParameteri(Gl.Texture2D, Gl.WrapT, Gl.Repeat);
                 Gl.BindTexture(Gl.Texture2D, 0);
-                return new Texture2D { Id = id, Width = ready.Width, Height = ready.Height, Mipmaps = ready.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
             {
-                // no GL library to call: the whole chain goes through raylib from now on
                 levelUploads = false;
                 if (id != 0) Rlgl.UnloadTexture(id);
                 log.Warning("Renderer: mip levels cannot be uploaded one by one (" + ex.Message + "); uploading whole chains");
-                return UploadWhole(ready);
+                return whole();
             }
         }
 
