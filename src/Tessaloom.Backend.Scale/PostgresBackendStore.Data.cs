@@ -262,30 +262,6 @@ public sealed partial class PostgresBackendStore
         return refs;
     });
 
-    private static string Where(NpgsqlCommand cmd, string titleId, AccountFilter f)
-    {
-        var parts = new List<string> { "title_id = @t" };
-        cmd.Parameters.AddWithValue("t", titleId);
-        if (f.Since is { } since)
-        {
-            parts.Add("created >= @since");
-            cmd.Parameters.AddWithValue("since", ToMs(since));
-        }
-        if (f.Until is { } until)
-        {
-            parts.Add("created < @until");
-            cmd.Parameters.AddWithValue("until", ToMs(until));
-        }
-        if (f.Address is not null)
-        {
-            parts.Add("created_address = @address");
-            cmd.Parameters.AddWithValue("address", f.Address);
-        }
-        if (f.PlayerIds is { } ids)
-        {
-            parts.Add("player_id = ANY(@players)");
-            cmd.Parameters.AddWithValue("players", NpgsqlDbType.Array | NpgsqlDbType.Text, ids.ToArray());
-        }
-        return string.Join(" AND ", parts);
-    }
+    private static string Where(NpgsqlCommand cmd, string titleId, AccountFilter f) =>
+        f.ToSql(cmd, '@', titleId, p => $"player_id = ANY({p})", ids => ids.ToArray());
 }

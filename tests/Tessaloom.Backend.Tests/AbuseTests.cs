@@ -235,6 +235,29 @@ public class AbuseTests : StoreTests
         TitleDataAndAdminTests.RunCommandAsync("k", args);
 
     [Fact]
+    public async Task The_operator_finds_and_removes_accounts_by_their_player_ids()
+    {
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
+        Login a = await svc.LoginAsync("by-id-a");
+        Login b = await svc.LoginAsync("by-id-b");
+        Login c = await svc.LoginAsync("by-id-c");
+        // an id nobody has matches nothing
+        var ids = new[] { a.PlayerId, c.PlayerId, "0000000000000000" };
+        using (var find = Admin($"v1/admin/titles/{svc.TitleId}/accounts/find", new { playerIds = ids }))
+        {
+            Reply r = await svc.SendAsync(find);
+            Assert.Equal(200, r.Status);
+            Assert.Equal(2, r.Body.GetProperty("total").GetInt64());
+            Assert.Equal(new[] { a.PlayerId, c.PlayerId }.OrderBy(x => x),
+                r.Body.GetProperty("accounts").EnumerateArray().Select(x => x.GetProperty("playerId").GetString()).OrderBy(x => x));
+        }
+        using (var remove = Admin($"v1/admin/titles/{svc.TitleId}/accounts/remove", new { playerIds = ids }))
+            Assert.Equal(2, (await svc.SendAsync(remove)).Body.GetProperty("removed").GetInt32());
+        (await svc.CallAsync("account/get", a.Ticket)).AssertError(401, "InvalidSessionTicket");
+        Assert.Equal(200, (await svc.CallAsync("account/get", b.Ticket)).Status);
+    }
+
+    [Fact]
     public async Task The_accounts_command_lists_and_removes_only_with_yes()
     {
         await using var svc = await StartAsync(o => o.AdminKey = "k");

@@ -16,6 +16,35 @@ public sealed record PlayerDataItem(string Value, DateTime LastUpdated);
 public sealed record AccountFilter(DateTimeOffset? Since, DateTimeOffset? Until, string? Address, IReadOnlyCollection<string>? PlayerIds)
 {
     public bool IsEmpty => Since is null && Until is null && Address is null && PlayerIds is null;
+
+    /// <summary>
+    /// The filter as SQL conditions on a title's players table, every value a parameter added to the
+    /// command and named with the engine's marker ('$' for SQLite, '@' for PostgreSQL). The list of
+    /// player ids is the engine's own: <paramref name="inPlayers"/> gives the condition on its
+    /// parameter, <paramref name="playersValue"/> the value that parameter takes.
+    /// </summary>
+    public string ToSql(System.Data.Common.DbCommand cmd, char mark, string titleId,
+        Func<string, string> inPlayers, Func<IReadOnlyCollection<string>, object> playersValue)
+    {
+        string Parameter(string name, object value)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = mark + name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+            return mark + name;
+        }
+        var parts = new List<string> { "title_id = " + Parameter("t", titleId) };
+        if (Since is { } since)
+            parts.Add("created >= " + Parameter("since", since.ToUnixTimeMilliseconds()));
+        if (Until is { } until)
+            parts.Add("created < " + Parameter("until", until.ToUnixTimeMilliseconds()));
+        if (Address is not null)
+            parts.Add("created_address = " + Parameter("address", Address));
+        if (PlayerIds is { } ids)
+            parts.Add(inPlayers(Parameter("players", playersValue(ids))));
+        return string.Join(" AND ", parts);
+    }
 }
 
 public sealed record AccountSummary(long Ref, string PlayerId, DateTime Created, string? CreatedAddress, string? DisplayName);

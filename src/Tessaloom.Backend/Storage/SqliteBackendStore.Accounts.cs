@@ -88,32 +88,9 @@ public sealed partial class SqliteBackendStore
         return refs;
     });
 
-    private static string Where(SqliteCommand cmd, string titleId, AccountFilter f)
-    {
-        var parts = new List<string> { "title_id = $t" };
-        cmd.Parameters.AddWithValue("$t", titleId);
-        if (f.Since is { } since)
-        {
-            parts.Add("created >= $since");
-            cmd.Parameters.AddWithValue("$since", ToMs(since));
-        }
-        if (f.Until is { } until)
-        {
-            parts.Add("created < $until");
-            cmd.Parameters.AddWithValue("$until", ToMs(until));
-        }
-        if (f.Address is not null)
-        {
-            parts.Add("created_address = $address");
-            cmd.Parameters.AddWithValue("$address", f.Address);
-        }
-        if (f.PlayerIds is { } ids)
-        {
-            parts.Add("player_id IN (SELECT value FROM json_each($players))");
-            cmd.Parameters.AddWithValue("$players", JsonSerializer.Serialize(ids.ToArray(), StorageJsonContext.Default.StringArray));
-        }
-        return string.Join(" AND ", parts);
-    }
+    private static string Where(SqliteCommand cmd, string titleId, AccountFilter f) =>
+        f.ToSql(cmd, '$', titleId, p => $"player_id IN (SELECT value FROM json_each({p}))",
+            ids => JsonSerializer.Serialize(ids.ToArray(), StorageJsonContext.Default.StringArray));
 }
 
 /// <summary>The lists the account queries hand to SQLite's json_each, written without reflection.</summary>
