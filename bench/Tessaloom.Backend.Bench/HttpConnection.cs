@@ -12,19 +12,15 @@ namespace Tessaloom.Backend.Bench;
 /// the load generator's side of our service. It costs the load process little CPU, so the figures
 /// show the service, and it does per request what <see cref="RespConnection"/> does per Redis round trip.
 /// </summary>
-internal sealed class HttpConnection : IDisposable
+internal sealed class HttpConnection : SocketConnection
 {
-    private readonly Socket _socket;
     private readonly string _host;
-    private byte[] _in = new byte[16 * 1024];
-    private int _start, _end;
     private byte[] _out = new byte[4 * 1024];
     private byte[] _body = new byte[16 * 1024];
     private int _bodyLength;
 
-    private HttpConnection(Socket socket, string host)
+    private HttpConnection(Socket socket, string host) : base(socket, "The service")
     {
-        _socket = socket;
         _host = host;
     }
 
@@ -126,22 +122,4 @@ internal sealed class HttpConnection : IDisposable
         data.CopyTo(_body.AsSpan(_bodyLength));
         _bodyLength += data.Length;
     }
-
-    private async ValueTask FillAsync()
-    {
-        if (_start > 0)
-        {
-            Buffer.BlockCopy(_in, _start, _in, 0, _end - _start);
-            _end -= _start;
-            _start = 0;
-        }
-        if (_end == _in.Length)
-            Array.Resize(ref _in, _in.Length * 2);
-        int n = await _socket.ReceiveAsync(_in.AsMemory(_end), SocketFlags.None).ConfigureAwait(false);
-        if (n == 0)
-            throw new IOException("The service closed the connection.");
-        _end += n;
-    }
-
-    public void Dispose() => _socket.Dispose();
 }

@@ -16,16 +16,15 @@ internal readonly record struct RespReply(char Kind, long Number);
 /// One Redis connection speaking RESP2: the commands of one operation go out in one write and their
 /// replies are read back, one round trip per operation, as <see cref="HttpConnection"/> does per request.
 /// </summary>
-internal sealed class RespConnection : IDisposable
+internal sealed class RespConnection : SocketConnection
 {
-    private readonly Socket _socket;
-    private byte[] _in = new byte[16 * 1024];
-    private int _start, _end;
     private byte[] _out = new byte[4 * 1024];
     private int _outLength;
     private string? _lastBulk;
 
-    private RespConnection(Socket socket) => _socket = socket;
+    private RespConnection(Socket socket) : base(socket, "Redis")
+    {
+    }
 
     public static async Task<RespConnection> ConnectAsync(IPEndPoint endpoint)
     {
@@ -145,22 +144,4 @@ internal sealed class RespConnection : IDisposable
                 throw new IOException($"Redis sent a reply of unknown kind '{kind}'.");
         }
     }
-
-    private async ValueTask FillAsync()
-    {
-        if (_start > 0)
-        {
-            Buffer.BlockCopy(_in, _start, _in, 0, _end - _start);
-            _end -= _start;
-            _start = 0;
-        }
-        if (_end == _in.Length)
-            Array.Resize(ref _in, _in.Length * 2);
-        int n = await _socket.ReceiveAsync(_in.AsMemory(_end), SocketFlags.None).ConfigureAwait(false);
-        if (n == 0)
-            throw new IOException("Redis closed the connection.");
-        _end += n;
-    }
-
-    public void Dispose() => _socket.Dispose();
 }
