@@ -27,6 +27,21 @@ namespace Tessaloom.Backend.Bench;
 /// </summary>
 public static class Program
 {
+    /// <summary>A service on a free local port for the bench's title, its limits lifted for the load.</summary>
+    internal static BackendOptions LoadOptions() => new()
+    {
+        Urls = "http://127.0.0.1:0",
+        SeedTitleId = Title,
+        // The load test drives each ticket far past what one player would send.
+        RateLimitPerSecond = 1_000_000,
+        RateLimitBurst = 1_000_000,
+        // Every client of the load logs in from 127.0.0.1.
+        LoginsPerMinute = 1_000_000,
+        LoginBurst = 1_000_000,
+        AccountsPerHour = 1_000_000_000,
+        AccountBurst = 1_000_000,
+    };
+
     private const string Title = "tessaloom";
     private static readonly int[] PageStarts = { 0, 500_000, 999_976 };
 
@@ -138,20 +153,9 @@ public static class Program
         report.Add("ours", "bulk load of players + scores", watch.Elapsed.TotalSeconds, "s", null);
         Console.WriteLine($"  done in {watch.Elapsed.TotalSeconds:0.0} s ({new FileInfo(db).Length / 1024 / 1024} MiB)");
 
-        BackendHost host = BackendHost.Start(new BackendOptions
-        {
-            DatabasePath = db,
-            Urls = "http://127.0.0.1:0",
-            SeedTitleId = Title,
-            // The load test drives each ticket far past what one player would send.
-            RateLimitPerSecond = 1_000_000,
-            RateLimitBurst = 1_000_000,
-            // Every client of the load logs in from 127.0.0.1.
-            LoginsPerMinute = 1_000_000,
-            LoginBurst = 1_000_000,
-            AccountsPerHour = 1_000_000_000,
-            AccountBurst = 1_000_000,
-        });
+        BackendOptions options = LoadOptions();
+        options.DatabasePath = db;
+        BackendHost host = BackendHost.Start(options);
         await host.Ready;
         return host;
     }

@@ -67,19 +67,9 @@ internal sealed class ScaledInstances : IAsyncDisposable
             var addresses = new List<Uri>();
             for (int i = 0; i < 2; i++)
             {
-                BackendHost host = BackendHost.Start(new BackendOptions
-                {
-                    Engines = new ScaledEngineProvider(connection, servers.RedisAddress),
-                    Urls = "http://127.0.0.1:0",
-                    SeedTitleId = Title,
-                    RateLimitPerSecond = 1_000_000,
-                    RateLimitBurst = 1_000_000,
-                    // Every client of the load logs in from 127.0.0.1.
-                    LoginsPerMinute = 1_000_000,
-                    LoginBurst = 1_000_000,
-                    AccountsPerHour = 1_000_000_000,
-                    AccountBurst = 1_000_000,
-                });
+                BackendOptions options = Program.LoadOptions();
+                options.Engines = new ScaledEngineProvider(connection, servers.RedisAddress);
+                BackendHost host = BackendHost.Start(options);
                 hosts.Add(host);
                 addresses.Add(await host.Ready);
             }
