@@ -40,6 +40,10 @@ public sealed class BackendClient : IDisposable
     private volatile string _titleId;
     private volatile SessionState? _session;
     private readonly SemaphoreSlim _renewing = new(1, 1);
+    private int _pending;
+
+    /// <summary>Calls started whose callback has not been handed to the main thread yet.</summary>
+    public int Pending => Volatile.Read(ref _pending);
 
     public BackendClient(Uri baseAddress, string titleId, Action<Action> post, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
         : this(Task.FromResult(baseAddress ?? throw new ArgumentNullException(nameof(baseAddress))), titleId, post, timeout, handler)
@@ -181,6 +185,7 @@ public sealed class BackendClient : IDisposable
         SessionState? session = _session;
         if (session is null || session.TitleId != title)
         {
+            Interlocked.Increment(ref _pending);
             Deliver(onError, Fail(0, "NotLoggedIn", BackendErrorCodes.NotLoggedIn, "Not logged in to the backend service; log in first."));
             return;
         }
@@ -189,6 +194,7 @@ public sealed class BackendClient : IDisposable
             string? problem = check(r);
             return problem is null ? (r, null) : (null, problem);
         };
+        Interlocked.Increment(ref _pending);
         _ = Task.Run(async () =>
         {
             (TResult? result, BackendError? error) = await SendAsync(path, request, session.Ticket, title, required, accept).ConfigureAwait(false);
@@ -244,6 +250,7 @@ public sealed class BackendClient : IDisposable
         where TWire : class where TResult : class
     {
         // Task.Run keeps even the synchronous start of the request (serialising, connecting) off the caller.
+        Interlocked.Increment(ref _pending);
         _ = Task.Run(async () =>
         {
             (TResult? result, BackendError? error) = await SendAsync(path, request, ticket, title, required, accept).ConfigureAwait(false);
@@ -375,6 +382,10 @@ public sealed class BackendClient : IDisposable
         catch (Exception)
         {
             // The dispatcher is gone (the game is shutting down): there is nobody left to tell.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _pending);
         }
     }
 

@@ -4,6 +4,7 @@ using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using Tessaloom.Backend.Leaderboards;
+using Tessaloom.Backend.Tests.Support;
 using Xunit;
 
 namespace Tessaloom.Backend.Tests;
@@ -137,16 +138,17 @@ public class RankedSetTests
     [Fact]
     public async Task An_index_left_unread_is_dropped_and_loaded_again_when_read()
     {
+        var clock = new SteppedClock();
         int loads = 0;
         var indexes = new LeaderboardIndexes((_, _) =>
         {
             Interlocked.Increment(ref loads);
             return new List<RankedEntry> { new(1, 1, 1) };
-        }, idleLimit: TimeSpan.FromMilliseconds(50));
+        }, idleLimit: TimeSpan.FromMilliseconds(50), clock: clock);
         Assert.Equal(1, await indexes.QueryAsync(1, 0, s => s.Count));
         Assert.Equal(1, await indexes.QueryAsync(1, 0, s => s.Count));
         Assert.Equal(1, loads);
-        await Task.Delay(200);
+        clock.Advance(TimeSpan.FromMilliseconds(200));
         await indexes.QueryAsync(2, 0, s => s.Count); // any read sweeps
         Assert.Equal(1, await indexes.QueryAsync(1, 0, s => s.Count));
         Assert.Equal(3, loads);

@@ -25,14 +25,19 @@ public sealed class LeaderboardIndexes
     private readonly ConcurrentDictionary<(long StatisticId, int Version), Slot> _slots = new();
     private readonly Func<long, int, List<RankedEntry>> _loadRows;
     private readonly long _idleLimitMs;
+    private readonly TimeProvider _clock;
     private long _nextSweepMs;
 
-    public LeaderboardIndexes(Func<long, int, List<RankedEntry>> loadRows, TimeSpan? idleLimit = null)
+    /// <param name="clock">Measures how long an index stood unread; the system's clock unless a test passes its own.</param>
+    public LeaderboardIndexes(Func<long, int, List<RankedEntry>> loadRows, TimeSpan? idleLimit = null, TimeProvider? clock = null)
     {
         _loadRows = loadRows;
+        _clock = clock ?? TimeProvider.System;
         _idleLimitMs = (long)(idleLimit ?? TimeSpan.FromMinutes(30)).TotalMilliseconds;
-        _nextSweepMs = Environment.TickCount64 + Math.Min(_idleLimitMs, 60_000);
+        _nextSweepMs = NowMs + Math.Min(_idleLimitMs, 60_000);
     }
+
+    private long NowMs => _clock.GetTimestamp() * 1000 / _clock.TimestampFrequency;
 
     /// <summary>Runs <paramref name="query"/> under the index's lock once the index is loaded.</summary>
     public async Task<T> QueryAsync<T>(long statisticId, int version, Func<RankedSet, T> query)
@@ -41,7 +46,7 @@ public sealed class LeaderboardIndexes
         Slot slot = await GetLoadedAsync(statisticId, version).ConfigureAwait(false);
         lock (slot)
         {
-            slot.LastUsedMs = Environment.TickCount64;
+            slot.LastUsedMs = NowMs;
             return query(slot.Set!);
         }
     }
@@ -88,7 +93,7 @@ public sealed class LeaderboardIndexes
 
     private void SweepIdle()
     {
-        long now = Environment.TickCount64;
+        long now = NowMs;
         long due = Interlocked.Read(ref _nextSweepMs);
         if (now < due || Interlocked.CompareExchange(ref _nextSweepMs, now + Math.Min(_idleLimitMs, 60_000), due) != due)
             return;

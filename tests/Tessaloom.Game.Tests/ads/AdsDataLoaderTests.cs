@@ -119,7 +119,7 @@ namespace Tessaloom.Tests.Ads
                 int sent = AdsDataLoader.REQUEST_BUDGET - Loader.countLoadMasterData;
                 if (sent > last) { sentAt.Add(game.Engine.Time.time); last = sent; }
                 return Loader.VersionAllowBanner || (Loader.countLoadMasterData <= -1);
-            }, 15);
+            }, 15, clockWaitsForNetwork: true);
             game.StepFor(0.5);
             Assert.Equal(requests, game.Wire.Sent(MasterCall));
             Assert.Equal(failures < 5, Loader.VersionAllowBanner);

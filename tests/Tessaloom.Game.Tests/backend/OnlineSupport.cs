@@ -258,11 +258,16 @@ namespace Tessaloom.Tests.Online
         public PlayfabLogin Login => PlayfabLogin.Instance;
 
         /// <summary>Steps frames (letting real time pass for the network) until the condition holds.</summary>
-        public bool StepUntil(Func<bool> condition, double seconds = 15)
+        /// <param name="clockWaitsForNetwork">
+        /// No frame is stepped while a call is on its way: the game clock stands still until its answer is
+        /// queued for the next frame, so game-clock intervals do not depend on how fast the machine answers.
+        /// </param>
+        public bool StepUntil(Func<bool> condition, double seconds = 15, bool clockWaitsForNetwork = false)
         {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
             while (true)
             {
+                while (clockWaitsForNetwork && Client.Pending > 0 && DateTime.UtcNow <= deadline) Thread.Sleep(1);
                 Host.Step();
                 if (condition()) return true;
                 if (DateTime.UtcNow > deadline) return false;
