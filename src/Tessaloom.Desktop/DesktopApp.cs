@@ -68,6 +68,7 @@ namespace Tessaloom.Desktop
             }
             Raylib.SetWindowMinSize(CommandLine.MinimumWidth, CommandLine.MinimumHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            ButtonPresses.Install(Log);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) ToggleFullscreen();
 

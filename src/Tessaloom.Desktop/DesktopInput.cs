@@ -45,22 +45,26 @@ namespace Tessaloom.Desktop
             bool any = false;
             var pos = ToEngine(window.MousePosition, screenHeight);
             int id = EventSystem.MousePointerId;
-            if (window.LeftPressed)
+            int presses = window.TakeLeftPresses();
+            if (presses < 0)
             {
-                engine.Events.Queue(new PointerInput(PointerAction.Down, id, pos));
-                mouseDown = true;
-                any = true;
+                // presses cannot be counted: only what the button's state shows at this poll
+                if (window.LeftPressed) { Queue(engine, PointerAction.Down, pos); mouseDown = true; any = true; }
+                else if (pos != lastMouse) { Queue(engine, PointerAction.Move, pos); any = true; }
+                if (mouseDown && (window.LeftReleased || !window.LeftDown)) { Queue(engine, PointerAction.Up, pos); mouseDown = false; any = true; }
             }
-            else if (pos != lastMouse)
+            else
             {
-                engine.Events.Queue(new PointerInput(PointerAction.Move, id, pos));
-                any = true;
-            }
-            if (mouseDown && (window.LeftReleased || !window.LeftDown))
-            {
-                engine.Events.Queue(new PointerInput(PointerAction.Up, id, pos));
-                mouseDown = false;
-                any = true;
+                // Every press since the last poll counts, also one let go again before it (a tap, a quick
+                // click): that is a whole click at the cursor. A button held at the last poll was let go
+                // before it could be pressed again.
+                bool downNow = window.LeftDown;
+                if (window.LeftPressed && presses == 0) presses = 1;
+                if (presses == 0 && pos != lastMouse) { Queue(engine, PointerAction.Move, pos); any = true; }
+                if (mouseDown && (presses > 0 || !downNow)) { Queue(engine, PointerAction.Up, pos); mouseDown = false; any = true; }
+                int clicks = downNow ? presses - 1 : presses;
+                for (int i = 0; i < clicks; i++) { Queue(engine, PointerAction.Down, pos); Queue(engine, PointerAction.Up, pos); any = true; }
+                if (downNow && presses > 0) { Queue(engine, PointerAction.Down, pos); mouseDown = true; any = true; }
             }
             lastMouse = pos;
             var wheel = window.Wheel;
@@ -89,6 +93,9 @@ namespace Tessaloom.Desktop
             }
             return any;
         }
+
+        static void Queue(Engine engine, PointerAction action, Vector2 pos) =>
+            engine.Events.Queue(new PointerInput(action, EventSystem.MousePointerId, pos));
 
         /// <summary>The window lost focus: let go of the mouse and the keys so nothing stays held.</summary>
         public void ReleaseAll(Engine engine, int screenHeight)

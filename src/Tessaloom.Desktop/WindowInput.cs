@@ -11,6 +11,8 @@ namespace Tessaloom.Desktop
         bool LeftPressed { get; }
         bool LeftReleased { get; }
         bool LeftDown { get; }
+        /// <summary>Left-button presses since the last poll as the window system reported them (also those let go again before the poll), or -1 when they cannot be counted.</summary>
+        int TakeLeftPresses();
         Vector2 Wheel { get; }
         bool KeyPressed(KeyboardKey key);
         bool KeyDown(KeyboardKey key);
@@ -28,6 +30,7 @@ namespace Tessaloom.Desktop
         public bool LeftPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
         public bool LeftReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
         public bool LeftDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+        public int TakeLeftPresses() => ButtonPresses.Installed ? ButtonPresses.Take() : -1;
         public Vector2 Wheel => Raylib.GetMouseWheelMoveV();
         public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
         public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);

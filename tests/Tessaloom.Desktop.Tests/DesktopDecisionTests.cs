@@ -15,6 +15,9 @@ namespace Tessaloom.Tests.Desktop
         public bool LeftPressed { get; set; }
         public bool LeftReleased { get; set; }
         public bool LeftDown { get; set; }
+        /// <summary>Presses the window system reported since the last poll; -1 for a window that cannot count them.</summary>
+        public int Presses { get; set; }
+        public int TakeLeftPresses() { int n = Presses; if (n > 0) Presses = 0; return n; }
         public Vector2 Wheel { get; set; }
         public readonly HashSet<KeyboardKey> Pressed = new HashSet<KeyboardKey>(), Down = new HashSet<KeyboardKey>(), Released = new HashSet<KeyboardKey>();
         public readonly Queue<int> PressQueue = new Queue<int>();
@@ -83,6 +86,44 @@ namespace Tessaloom.Tests.Desktop
             input.Poll(engine, Height); engine.Frame(0.016f);
             input.ReleaseAll(engine, Height); engine.Frame(0.016f);
             Assert.False(engine.Events.IsPointerPressed(EventSystem.MousePointerId));
+        }
+
+        // Each poll: the presses the window system reported since the last poll, then D when the button is
+        // down at the poll (raylib's state) or U when it is up; "!" when raylib also reports it newly pressed.
+        [Theory]
+        [InlineData("a click that came and went between two polls", "1U", 1, false)]
+        [InlineData("two quick clicks between two polls", "2U", 2, false)]
+        [InlineData("a press held over the poll, let go at the next", "1D!,0U", 1, false)]
+        [InlineData("a quick click, then a press that is held", "2D!", 1, true)]
+        [InlineData("held, let go and pressed again between polls", "1D!,1D,0U", 2, false)]
+        [InlineData("a drag's frames do not click again", "1D!,0D,0D,0U", 1, false)]
+        [InlineData("a window that cannot count presses: only what its state shows", "-1U", 0, false)]
+        public void EveryPressBetweenTwoPollsIsAClick(string what, string polls, int clicks, bool heldAtEnd)
+        {
+            var (engine, window, input) = Fixture();
+            using var _ = engine;
+            var canvas = new Node(engine, "Canvas");
+            canvas.AddComponent<Canvas>();
+            var node = new Node(engine, "Button", canvas) { sizeDelta = new Vector2(4000, 4000) };
+            node.AddComponent<Loom.Image>();
+            var button = node.AddComponent<Button>();
+            int clicked = 0;
+            button.onClick.Add(() => clicked++);
+            engine.Frame(0.016f);
+            window.MousePosition = new Vector2(270, 480);
+            foreach (string poll in polls.Split(','))
+            {
+                window.NextPoll();
+                window.LeftPressed = poll.EndsWith('!');
+                string state = poll.TrimEnd('!');
+                window.LeftDown = state.EndsWith('D');
+                window.LeftReleased = !window.LeftDown;
+                window.Presses = int.Parse(state.Substring(0, state.Length - 1));
+                input.Poll(engine, Height);
+                engine.Frame(0.016f);
+            }
+            Assert.True(clicked == clicks, what + ": " + clicked + " clicks");
+            Assert.Equal(heldAtEnd, engine.Events.IsPointerPressed(EventSystem.MousePointerId));
         }
 
         [Fact]
