@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Loom;
 using Raylib_cs;
@@ -250,6 +251,31 @@ namespace Tessaloom.Tests.Desktop
             }
             b.EndFrame();
             Assert.Equal(batches, b.Breaks);
+        }
+    }
+}
+
+namespace Tessaloom.Tests.Desktop
+{
+    public class ElfSymbolsTests
+    {
+        static string Raylib => System.IO.Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+        [Fact]
+        public void TheShippedRaylibNamesTheWindowLibraryFunctionsTheClickCounterNeeds()
+        {
+            var values = ElfSymbols.Read(Raylib, "GetWindowHandle", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            Assert.NotNull(values);
+            Assert.All(values, v => Assert.NotEqual(0UL, v));
+            Assert.Equal(3, values.Distinct().Count());
+        }
+
+        [Fact]
+        public void AMissingSymbolIsNoneAndAFileThatIsNoElfIsRefused()
+        {
+            Assert.Null(ElfSymbols.Read(Raylib, "GetWindowHandle", "no_such_function_here"));
+            string notElf = System.IO.Path.Combine(AppContext.BaseDirectory, "tessaloom.dll");
+            Assert.Throws<System.IO.InvalidDataException>(() => ElfSymbols.Read(notElf, "GetWindowHandle"));
         }
     }
 }
