@@ -28,6 +28,8 @@ public class MapController : Component
     public MapState state = MapState.Normal;
     public Node RootCell;
     public Block hintBlock;
+    /// <summary>The hint's cells are drawn at this share of their size.</summary>
+    public const float HintCellScale = 0.85f;
     public Vector2 matrixPos = new Vector2(-1, -1);
     public List<Row> mapCell = MapUtils.InitMap(Const.Map.N_ROW, Const.Map.N_COL);
     public List<Vec2Int> listNewCell = new List<Vec2Int>();
@@ -106,7 +108,7 @@ public class MapController : Component
     {
         curColor = block.color;
         hintBlock.SetData(block.Data, block.color);
-        hintBlock.ScaleCell(0.85f);
+        hintBlock.ScaleCell(HintCellScale);
         hintBlock.node.localScale = new Vector3(0.1f);
         hintBlock.node.DOScale(1f, 0.1f).SetEase(Ease.InQuad);
     }
@@ -128,6 +130,17 @@ public class MapController : Component
         else
         {
             hintBlock.node.SetActive(false);
+        }
+    }
+
+    /// <summary>Where the hint stands in the board's space while it shows, or null when it does not.</summary>
+    public Vector2? HintPosition
+    {
+        get
+        {
+            if (!hintBlock.node.ActiveSelf) return null;
+            var p = hintBlock.node.localPosition;
+            return new Vector2(p.X, p.Y);
         }
     }
 

@@ -6,8 +6,9 @@ using Loom;
 /// Turns touches into picking up, dragging and letting go of a tray block: a full-size copy follows the
 /// finger 256 units above it, the board controller is fed its position, and letting go reports whether the
 /// block was placed. One pointer holds one block at a time. A mouse cursor hides nothing, so with the mouse
-/// the block is held where the cursor is, and a click without a drag puts it back. The keyboard holds a
-/// block too (<see cref="KeyboardPointerId"/>): it is moved from cell to cell and let go the same way.
+/// the block is held by the point the cursor grabbed, its cells drawn as the landing hint's are, and where
+/// the hint shows the block sits on it; a click without a drag puts it back. The keyboard holds a block too
+/// (<see cref="KeyboardPointerId"/>): it is moved from cell to cell and let go the same way.
 /// </summary>
 public class MovingBlock : Component
 {
@@ -29,6 +30,8 @@ public class MovingBlock : Component
     public Block touchedBlock;
     public int curPointerId;
     public Vector2 localPos;
+    /// <summary>Where a mouse holds the block: the origin's place relative to the cursor (the point grabbed, the other way round).</summary>
+    public Vector2 grab;
     CanvasScaler screenScaler;
     MapController _mapController;
     AudioSource _audioSource;
@@ -65,7 +68,21 @@ public class MovingBlock : Component
     public void Pick(int pPointerId, Vector2 pos, Block pTouchedBlock)
     {
         Take(pPointerId, pTouchedBlock);
+        grab = pPointerId == EventSystem.MousePointerId ? GrabOffset(pTouchedBlock, pos) : Vector2.Zero;
         Follow(pos);
+    }
+
+    /// <summary>
+    /// The held block's origin relative to a cursor that grabbed a tray block at a screen point, in board
+    /// units: the point grabbed stays under the cursor (a point beside the cells counts as the nearest edge).
+    /// </summary>
+    static Vector2 GrabOffset(Block block, Vector2 screen)
+    {
+        if (!block.node.ScreenToLocal(screen, out var local)) return Vector2.Zero;
+        float half = Const.Cell.Size / 2f;
+        local.X = Math.Clamp(local.X, block.minX * Const.Cell.Size - half, block.maxX * Const.Cell.Size + half);
+        local.Y = Math.Clamp(local.Y, block.minY * Const.Cell.Size - half, block.maxY * Const.Cell.Size + half);
+        return -local;
     }
 
     /// <summary>The keyboard picks a tray block and holds it with its origin on board cell (col, row).</summary>
@@ -99,7 +116,9 @@ public class MovingBlock : Component
         dragged = false;
         sampleBlock.SetData(touchedBlock.Data, touchedBlock.color);
         sampleBlock.SetPlaceableVisible(touchedBlock.placeable);
-        sampleBlock.ScaleCell(0.75f);
+        // a finger hides what it holds: the block is drawn smaller, above it; a cursor or the keyboard holds
+        // it as it will land
+        sampleBlock.ScaleCell(IsTouch(pPointerId) ? 0.75f : MapController.HintCellScale);
         sampleBlock.node.localScale = new Vector3(0.1f);
         sampleBlock.node.DOScale(1f, 0.1f).SetEase(Ease.InQuad);
         mapController.TouchBlock(sampleBlock);
@@ -113,14 +132,18 @@ public class MovingBlock : Component
         float s = r.X / engine.ScreenWidth;
         var own = node.localPosition;
         localPos = new Vector2(pos.X * s - r.X / 2 - own.X, pos.Y * s - r.Y / 2 - own.Y);
-        Hold(localPos + OffsetFor(curPointerId));
+        Hold(localPos + OffsetFor(curPointerId) + grab);
     }
 
     void Hold(Vector2 at)
     {
-        sampleBlock.node.localPosition = new Vector3(at.X, at.Y, sampleBlock.node.localPosition.Z);
         mapController.MoveBlock(at);
+        // held by a cursor or the keyboard, the block sits on its hint where the hint shows
+        var shown = !IsTouch(curPointerId) && mapController.HintPosition is { } hint ? hint : at;
+        sampleBlock.node.localPosition = new Vector3(shown.X, shown.Y, sampleBlock.node.localPosition.Z);
     }
+
+    static bool IsTouch(int pointerId) => pointerId != EventSystem.MousePointerId && pointerId != KeyboardPointerId;
 
     /// <summary>The held block's offset from the pointer: above a finger, on a mouse cursor.</summary>
     public Vector2 OffsetFor(int pointerId) => pointerId == EventSystem.MousePointerId ? mouseOffset : offset;
@@ -159,6 +182,7 @@ public class MovingBlock : Component
             sampleBlock.ClearCell();
         }
         touchedBlock = null;
+        grab = Vector2.Zero;
     }
 
     /// <summary>
@@ -168,6 +192,7 @@ public class MovingBlock : Component
     public void PutBack()
     {
         if (touchedBlock == null) return;
+        grab = Vector2.Zero;
         touchedBlock.FinishPick();
         mapController.CancelHold();
         sampleBlock.ClearCell();
