@@ -109,6 +109,39 @@ namespace Tessaloom.Tests.Platform
         }
 
         [Fact]
+        public void AButtonForThePointerOnlyIsNeverFocusedButStillClicks()
+        {
+            using var f = new Fixture();
+            f.Buttons["D"].keyboardFocus = false; // the lowest control, as an ad's banner is
+            f.Press(Key.Tab);
+            f.Press(Key.Down); f.Press(Key.Down); f.Press(Key.Down); f.Press(Key.Down); f.Press(Key.Down);
+            Assert.Equal("Field", f.Focused);
+            Assert.DoesNotContain(f.Host.Engine.Focus.ReachableInOrder(), c => ReferenceEquals(c, f.Buttons["D"]));
+            f.Host.Tap(f.Buttons["D"].node);
+            Assert.Equal(new[] { "D" }, f.Clicks);
+        }
+
+        [Fact]
+        public void ARoundButtonsRingIsACircleAroundIt()
+        {
+            using var f = new Fixture();
+            var c = f.Buttons["C"];
+            c.node.sizeDelta = new Vector2(110, 110);
+            c.round = true;
+            f.Press(Key.Tab); f.Press(Key.Down);
+            Assert.Equal("C", f.Focused);
+            f.Host.Renderer.KeepVertices = true;
+            f.Host.Engine.RequestFrame();
+            f.Host.Step();
+            var centre = HeadlessHost.CenterOf(c.node);
+            var nav = f.Host.Engine.Focus;
+            var ring = f.Host.Renderer.Vertices.FindAll(v => v.color.Equals(FocusFrame.RingColor));
+            Assert.NotEmpty(ring);
+            foreach (var v in ring)
+                Assert.InRange(Vector2.Distance(v.position, centre), 55f + nav.ringOutset - 0.01f, 55f + nav.ringOutset + nav.ringThickness + 0.01f);
+        }
+
+        [Fact]
         public void ControlsUnderAnotherOrNotInteractableAreSkipped()
         {
             using var f = new Fixture();

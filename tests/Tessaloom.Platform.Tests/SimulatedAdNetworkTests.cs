@@ -305,6 +305,7 @@ namespace Tessaloom.Tests.Platform
             Assert.Equal(0, bounds.yMin, 1);
             Assert.Equal(n.Engine.ScreenWidth, bounds.width, 1);
             Assert.Equal(SimulatedAdmob.BannerHeight * 1.5f, bounds.height, 1); // phone proportions, scaled with the window
+            Assert.Empty(n.Engine.Focus.ReachableInOrder()); // the keyboard never goes to an ad
             n.Host.Tap(strip.node);
             Assert.Equal(1, clicks);
             string first = strip.creative.Title;

@@ -28,7 +28,7 @@ namespace Loom
             Color text = style.UsesAppColours ? c.TitleColor : style.SurfaceText;
             Color soft = style.UsesAppColours ? c.TextColor : style.SurfaceText.WithAlpha(0.7f);
             var bg = AdOverlayLayer.Picture(root, art.White, surface, raycast: true);
-            AdOverlayLayer.Clickable(root, bg, () => strip.onClick?.Invoke());
+            AdOverlayLayer.Clickable(root, bg, () => strip.onClick?.Invoke()).keyboardFocus = false; // a keyboard player is never sent to an ad
             // a hairline on the edge that meets the game, so the strip reads as lying over it
             var line = AdOverlayLayer.Box(root, "Edge", new Vector2(0, 1 - edge), new Vector2(1, 1 - edge), new Vector2(0.5f, 1 - edge), new Vector2(0, 1.5f), Vector2.Zero);
             AdOverlayLayer.Picture(line, art.White, new Color(0, 0, 0, 0.25f));

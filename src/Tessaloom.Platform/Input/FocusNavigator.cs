@@ -192,7 +192,10 @@ namespace Loom
         internal void Paint(DrawContext ctx)
         {
             if (focused == null || !IsReachable(focused, out var r)) return;
-            FocusFrame.Paint(ctx, r, ringOutset, ringThickness, FocusFrame.RingColor, FocusFrame.EdgeColor);
+            if (focused is Button { round: true })
+                FocusFrame.PaintRound(ctx, r, ringOutset, ringThickness, FocusFrame.RingColor, FocusFrame.EdgeColor);
+            else
+                FocusFrame.Paint(ctx, r, ringOutset, ringThickness, FocusFrame.RingColor, FocusFrame.EdgeColor);
         }
     }
 }

@@ -12,6 +12,9 @@ namespace Loom
         public int Frames;
         public readonly List<(string text, Vector2 topLeft, float size, Color color)> Texts = new List<(string, Vector2, float, Color)>();
         public bool KeepTexts;
+        /// <summary>The vertices of the last frame's triangles, kept only while <see cref="KeepVertices"/> is set.</summary>
+        public readonly List<Vertex> Vertices = new List<Vertex>();
+        public bool KeepVertices;
         int clipDepth;
 
         public void BeginFrame(int width, int height, Color clear)
@@ -19,12 +22,14 @@ namespace Loom
             Calls = 0;
             Triangles = 0;
             Texts.Clear();
+            Vertices.Clear();
         }
 
         public void DrawTriangles(Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
         {
             Calls++;
             Triangles += vertices.Length / 3;
+            if (KeepVertices) foreach (var v in vertices) Vertices.Add(v);
         }
 
         public void DrawText(string text, Vector2 topLeft, float sizePixels, float rotationDegrees, Color color, bool bold)

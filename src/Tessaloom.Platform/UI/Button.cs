@@ -13,6 +13,10 @@ namespace Loom
         public Color normalColor = Color.White;
         public Color pressedColor = new Color(0.82f, 0.82f, 0.82f, 1f);
         public Color disabledColor = new Color(0.75f, 0.75f, 0.75f, 0.55f);
+        /// <summary>Whether Tab and the arrow keys can bring the focus here (an ad's banner, say, is for the pointer only).</summary>
+        public bool keyboardFocus = true;
+        /// <summary>A round button: the focus ring is a circle around it rather than a frame.</summary>
+        public bool round;
         bool interactableValue = true;
         bool pressed;
         bool hovered;
@@ -89,7 +93,7 @@ namespace Loom
         }
 
         public Node FocusNode => node;
-        public bool CanTakeFocus => IsInteractable();
+        public bool CanTakeFocus => keyboardFocus && IsInteractable();
         public void OnFocusSubmit() => Press();
         public void OnFocusChanged(bool focused) { }
 

@@ -41,6 +41,31 @@ namespace Loom
             Frame(ctx, Grow(screen, outset + thickness), Grow(screen, outset), ring);
         }
 
+        /// <summary>Draws a circular ring around the circle a screen rectangle holds: the edge, then the light ring on it.</summary>
+        public static void PaintRound(DrawContext ctx, Rect screen, float outset, float thickness, Color ring, Color edge)
+        {
+            var centre = screen.center;
+            float radius = Math.Min(screen.width, screen.height) / 2f;
+            Band(ctx, centre, radius + outset - 1f, radius + outset + thickness + 1f, edge);
+            Band(ctx, centre, radius + outset, radius + outset + thickness, ring);
+        }
+
+        /// <summary>The band between two circles, as a ring of quads fine enough that its edge looks round.</summary>
+        static void Band(DrawContext ctx, Vector2 centre, float inner, float outer, Color c)
+        {
+            int segments = Math.Clamp((int)(outer * 0.6f), 24, 96);
+            var tex = ctx.WhiteTexture;
+            var uv = ctx.WhiteUv;
+            var a0 = new Vector2(1f, 0f);
+            for (int i = 1; i <= segments; i++)
+            {
+                float t = i * MathF.Tau / segments;
+                var a1 = new Vector2(MathF.Cos(t), MathF.Sin(t));
+                ctx.QuadCorners(tex, 0f, centre + a0 * inner, centre + a0 * outer, centre + a1 * outer, centre + a1 * inner, uv, c);
+                a0 = a1;
+            }
+        }
+
         static Rect Grow(Rect r, float by) => new Rect(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 
         /// <summary>The band between two nested rectangles, as four bars.</summary>

@@ -245,6 +245,7 @@ namespace Tessaloom.Content
             iconNode.Picture(c.Sprite(icon)).preserveAspect = true;
             var b = n.AddComponent<Button>();
             b.targetGraphic = img;
+            b.round = true;
             n.AddComponent<ButtonSound>().clickClip = c.Clip(SoundNames.Click);
             return b;
         }
