@@ -120,6 +120,25 @@ namespace Tessaloom.Tests.Platform
         }
 
         [Fact]
+        public void AMaskWithABarOverItsTopClipsAtTheBarsBottomWhileTheBarShows()
+        {
+            using var f = new UiFixture();
+            var mask = f.A.AddComponent<RectMask>();
+            // a bar over A's top 40 units (A spans y 380..580, B 510..570), with nothing to hit of its own
+            var bar = new Node(f.Host.Engine, "bar", f.Root) { sizeDelta = new Vector2(200, 40), anchoredPosition = new Vector2(0, 80) };
+            mask.below = bar;
+            var inBarOverB = new Vector2(270 + 60, 480 + 75);
+            var belowBarOnB = new Vector2(270 + 60, 480 + 40);
+            Assert.Empty(f.HitNames(inBarOverB));
+            Assert.Equal(new[] { "B", "A" }, f.HitNames(belowBarOnB));
+            bar.anchoredPosition = new Vector2(0, 120); // slid up, out of A
+            Assert.Equal(new[] { "B", "A" }, f.HitNames(inBarOverB));
+            bar.anchoredPosition = new Vector2(0, 80);
+            bar.SetActive(false); // hidden: the whole of A again
+            Assert.Equal(new[] { "B", "A" }, f.HitNames(inBarOverB));
+        }
+
+        [Fact]
         public void HigherSortingOrderComesFirstWhateverTheCreationOrder()
         {
             using var f = new UiFixture();

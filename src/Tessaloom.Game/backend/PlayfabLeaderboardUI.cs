@@ -35,11 +35,19 @@ namespace Korvel.Playfab
         public List<PlayerLeaderboardEntry> allTimeData = new List<PlayerLeaderboardEntry>();
         public List<int> playerScore = new List<int> { 0, 0, 0 };
         public List<int> playerPosition = new List<int> { -1, -1, -1 };
+        /// <summary>Says so when the tab's board has no entries at all (in place of the list).</summary>
+        public Text noteText;
+        public static readonly string[] EmptyNotes =
+        {
+            "No scores yet today.\nPlay a game and be the first!",
+            "No scores yet this week.\nPlay a game and be the first!",
+            "No scores yet.\nPlay a game and be the first!",
+        };
+        /// <summary>Per tab: the board answered since the opening (so an empty list is an empty board, not one still loading).</summary>
+        readonly bool[] answered = new bool[3];
 
         bool started;
         bool backListening;
-        /// <summary>Per tab: a page came back shorter than asked, so the board has no more entries to load.</summary>
-        readonly bool[] complete = new bool[3];
         /// <summary>Per tab: its countdown ended and the new version is being asked for.</summary>
         readonly bool[] turning = new bool[3];
         RoutineHandle countdown;
@@ -87,7 +95,7 @@ namespace Korvel.Playfab
             todayData.Clear();
             thisweekData.Clear();
             allTimeData.Clear();
-            for (int i = 0; i < 3; i++) { playerScore[i] = 0; playerPosition[i] = -1; complete[i] = false; }
+            for (int i = 0; i < 3; i++) { playerScore[i] = 0; playerPosition[i] = -1; answered[i] = false; }
             dropDown?.SetValueWithoutNotify((int)curLeaderboardType);
             scroller.ScrollToTop();
             ShowCurrentTab();
@@ -170,7 +178,7 @@ namespace Korvel.Playfab
             if (turning[t]) return;
             turning[t] = true;
             ListOf(type).Clear();
-            complete[t] = false;
+            answered[t] = false;
             playerScore[t] = 0;
             playerPosition[t] = -1;
             // The rank is asked for in the version known when asking, alongside the page that brings the new
@@ -197,7 +205,17 @@ namespace Korvel.Playfab
         {
             var list = ListOf(curLeaderboardType);
             scroller.SetupData(list);
+            RefreshNote();
             if (list.Count == 0) LoadMoreData();
+        }
+
+        void RefreshNote()
+        {
+            if (noteText == null) return;
+            int t = (int)curLeaderboardType;
+            bool empty = answered[t] && ListOf(curLeaderboardType).Count == 0;
+            if (empty) noteText.text = EmptyNotes[t];
+            noteText.node.SetActive(empty);
         }
 
         void ShowPlayerCell()
@@ -221,8 +239,8 @@ namespace Korvel.Playfab
         {
             var type = curLeaderboardType;
             var list = ListOf(type);
-            // At the end of the board there is nothing more to ask for: the list just stops loading.
-            if (complete[(int)type]) { scroller.OnRequestDataError(); return; }
+            // A pull at the end always asks again from the entries held: players who scored since the last
+            // page come in (the scroller asks once until the answer is in).
             var leaderboard = PlayfabLeaderboard.Instance;
             if (leaderboard == null) { OnRequestError(type); return; }
             System.Action<int, int> rank = null;
@@ -251,8 +269,8 @@ namespace Korvel.Playfab
                 else added.Add(entry);
             }
             list.AddRange(added);
-            if ((received?.Count ?? 0) < maxResultCountEachRequest) complete[(int)type] = true;
-            if (type == curLeaderboardType && IsAlive) scroller.SetupData(list);
+            answered[(int)type] = true;
+            if (type == curLeaderboardType && IsAlive) { scroller.SetupData(list); RefreshNote(); }
         }
 
         void OnRequestError(LeaderboardType type)

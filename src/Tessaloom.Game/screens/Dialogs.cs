@@ -139,7 +139,7 @@ public class GameOverDialog : BaseDialog
     {
         replayBtn?.onClick.Add(() => OnRestartPressListener.Invoke());
         homeBtn?.onClick.Add(() => OnBackToMenuPressListener.Invoke());
-        highScoreBtn?.onClick.Add(() => SocialManager.Instance?.ShowLeaderboard());
+        highScoreBtn?.onClick.Add(() => ShareNotice.OpenLeaderboards(engine));
         shareBtn?.onClick.Add(() => SocialManager.Instance?.ShareGame());
         soundBtn?.onClick.Add(() =>
         {

@@ -70,7 +70,7 @@ public class MenuManager : Component
 
     public void OnClickRate() => SocialManager.Instance?.RateApp();
 
-    public void OnClickHighScore() => SocialManager.Instance?.ShowLeaderboard();
+    public void OnClickHighScore() => ShareNotice.OpenLeaderboards(engine);
 
     public void OnClickMoreGame() => CrossPrController.Instance?.OpenPopup();
 

@@ -54,6 +54,22 @@ namespace Loom
     /// <summary>Clips the drawing and the ray casts of its subtree to its rectangle (screen-aligned bounds).</summary>
     public sealed class RectMask : Component
     {
+        /// <summary>
+        /// A node laid over the top of the rectangle (a bar that slides in and out over a list): nothing of the
+        /// subtree shows above its bottom edge while it is shown.
+        /// </summary>
+        public Node below;
+
         protected internal override bool WantsUpdate => false;
+
+        /// <summary>The screen rectangle the subtree is clipped to (y up).</summary>
+        public Rect ClipBounds()
+        {
+            var b = node.ScreenBounds();
+            if (below == null || !below.ActiveInHierarchy) return b;
+            float top = below.ScreenBounds().yMin;
+            if (top >= b.yMax) return b;
+            return new Rect(b.x, b.y, b.width, Math.Max(0f, top - b.y));
+        }
     }
 }

@@ -80,7 +80,7 @@ namespace Loom
                 var mask = n.GetComponent<RectMask>();
                 if (mask != null && mask.enabled)
                 {
-                    var b = n.ScreenBounds();
+                    var b = mask.ClipBounds();
                     clip = clipped ? Rect.Intersect(clip, b) : b;
                     clipped = true;
                 }
@@ -140,8 +140,8 @@ namespace Loom
                         alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
                         blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
                         break;
-                    case RectMask:
-                        var b = n.ScreenBounds();
+                    case RectMask mask:
+                        var b = mask.ClipBounds();
                         clip = clipped ? Rect.Intersect(clip, b) : b;
                         clipped = true;
                         if (paint != null) { paint.PushClip(clip); pushed = true; }

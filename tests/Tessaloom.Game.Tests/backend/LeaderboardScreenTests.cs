@@ -242,17 +242,58 @@ namespace Tessaloom.Tests.Online
         }
 
         [Fact]
-        public void ThePageAtTheEndOfTheBoardEndsTheLoadingAndNothingMoreIsAsked()
+        public void AnEmptyBoardSaysSoAndInvitesTheFirstScoreOnceItHasAnswered()
         {
-            using var f = new Opened(boards.Service);
+            using var service = SeededBoards.Seeded(0);
+            using var f = new Opened(service);
+            var note = f.UI.noteText;
+            f.Game.MustReach(() => note.node.ActiveInHierarchy, "the empty board's note");
+            Assert.Equal(PlayfabLeaderboardUI.EmptyNotes[0], note.text);
+            Assert.Contains("be the first", note.text);
+
+            // a tab is silent until its board answers, then says its own words; a board with entries says nothing
+            service.Call("statistics/update", service.Login("one-" + Guid.NewGuid().ToString("N")), new { statistics = new[] { new { statisticName = "score_weekly", value = 5 } } });
+            f.Game.Wire.Hold("leaderboard/get");
             f.UI.OnLeaderboardChanged((int)LeaderboardType.AllTime);
-            f.Game.MustReach(() => f.UI.allTimeData.Count == SeededBoards.AllTime + 0, "all time's only page");
+            f.Game.Host.Step();
+            Assert.False(note.node.ActiveInHierarchy);
+            f.Game.Wire.Release("leaderboard/get");
+            f.Game.MustReach(() => note.node.ActiveInHierarchy, "all time's note");
+            Assert.Equal(PlayfabLeaderboardUI.EmptyNotes[2], note.text);
+            f.UI.OnLeaderboardChanged((int)LeaderboardType.ThisWeek);
+            f.Game.MustReach(() => f.UI.thisweekData.Count == 1, "this week's entry");
+            f.Game.Host.Step();
+            Assert.False(note.node.ActiveInHierarchy);
+        }
+
+        [Fact]
+        public void APullPastTheEndAsksAgainFromTheCountHeldSoPlayersWhoJoinedMeanwhileAppear()
+        {
+            using var service = SeededBoards.Seeded(SeededBoards.AllTime);
+            using var f = new Opened(service);
+            f.UI.OnLeaderboardChanged((int)LeaderboardType.AllTime);
+            f.Game.MustReach(() => f.UI.allTimeData.Count == SeededBoards.AllTime, "all time's only page");
             int pages = f.Pages;
+            // an empty answer at the end ends the loading
             f.ScrollToEnd();
-            f.Game.StepFor(0.3);
-            Assert.False(f.List.isWaitingData);
+            f.Game.MustReach(() => f.Pages == pages + 1 && !f.List.isWaitingData, "the page after the end");
             Assert.False(f.List.loadingText.ActiveSelf);
-            Assert.Equal(pages, f.Pages);
+            Assert.Equal(SeededBoards.AllTime, f.UI.allTimeData.Count);
+
+            // a player scores while the screen is open: the next pull brings the entry
+            var late = service.Login("late-" + Guid.NewGuid().ToString("N"));
+            service.SetName(late, "Late Comer");
+            service.Call("statistics/update", late, new { statistics = new[] { new { statisticName = "score", value = 1 } } });
+            f.Game.Wire.Hold("leaderboard/get");
+            f.ScrollToEnd();
+            f.Game.StepFor(0.2);
+            f.ScrollToEnd(); // pulled again while the first is out: asked once
+            f.Game.StepFor(0.2);
+            f.Game.Wire.Release("leaderboard/get");
+            f.Game.MustReach(() => f.UI.allTimeData.Count == SeededBoards.AllTime + 1, "the late entry");
+            f.Game.StepFor(0.2);
+            Assert.Equal(pages + 2, f.Pages);
+            Assert.Equal("Late Comer", f.UI.allTimeData[^1].DisplayName);
         }
 
         [Fact]

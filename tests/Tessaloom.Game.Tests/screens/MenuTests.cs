@@ -211,8 +211,15 @@ namespace Tessaloom.Tests.Screens
             Assert.EndsWith(StoreSettings.AppPagePrefix + StoreSettings.PackageId, f.System.Clipboard);
             Assert.True(f.Engine.FindComponent<ShareNotice>().IsShown);
             Assert.Contains(f.Events, l => l.StartsWith("Share_User_"));
+            f.Host.StepSeconds(2.5);
+            Assert.False(f.Engine.FindComponent<ShareNotice>().IsShown);
+            // offline, the leaderboard's button says why nothing opens
             f.Host.Tap(over.highScoreBtn.node);
             Assert.Contains(f.Events, l => l.StartsWith("HighScore_User_"));
+            var notice = f.Engine.FindComponent<ShareNotice>();
+            Assert.True(notice.IsShown);
+            Assert.Equal(ShareNotice.LEADERBOARDS_OFFLINE, notice.label.text);
+            Assert.Null(Korvel.Playfab.PlayfabLeaderboardUI.Instance);
             f.Host.StepSeconds(2.5);
             Assert.False(f.Engine.FindComponent<ShareNotice>().IsShown);
             f.Host.Tap(over.homeBtn.node);

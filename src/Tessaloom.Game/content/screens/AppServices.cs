@@ -53,12 +53,16 @@ namespace Tessaloom.Content
             group.blocksRaycasts = false;
             toast.Child("Shadow", 400, 130, 0, -6).Picture(c.Sprite(SpriteNames.SoftShadow), Color.White, ImageType.Sliced);
             toast.Fill("Face").Picture(c.Sprite(SpriteNames.Panel), Theme.Fog.WithAlpha(0.92f), ImageType.Sliced).pixelsPerUnitMultiplier = 1.4f;
-            toast.Child("Icon", 40, 40, -120, 0).Picture(c.Sprite(SpriteNames.IconCheck), Theme.ButtonGreen).preserveAspect = true;
+            var icon = toast.Child("Icon", 40, 40, -120, 0).Picture(c.Sprite(SpriteNames.IconCheck), Theme.ButtonGreen);
+            icon.preserveAspect = true;
             var label = toast.Child("Label", 240, 60, 24, 0).Label(ShareNotice.TEXT, 32, Theme.TextLight, bold: true);
             label.bestFit = true;
             var notice = new Node(root.Engine, "ShareNoticeManager", root).AddComponent<ShareNotice>();
             notice.group = group;
             notice.label = label;
+            notice.icon = icon;
+            notice.leaderboardIcon = c.Sprite(SpriteNames.IconTrophy);
+            notice.leaderboardIconColor = Theme.Gold;
             toast.SetActive(false);
             return toast;
         }

@@ -46,7 +46,7 @@ namespace Tessaloom.Content
             // the list
             var view = root.Fill("List", 0, BannerRoom + PlayerCellHeight + 40f, 0, TitleHeight);
             view.HitArea();
-            view.AddComponent<RectMask>();
+            var mask = view.AddComponent<RectMask>();
             var scroll = view.AddComponent<ScrollRect>();
             scroll.horizontal = false;
             scroll.vertical = true;
@@ -92,6 +92,7 @@ namespace Tessaloom.Content
             // (the scroller moves the bar's y between 0, its place under the title, and 100 units above it)
             var barPlace = root.Pinned("SettingBarPlace", new Vector2(0.5f, 1f), 720f, BarHeight, 0f, -TitleHeight, new Vector2(0.5f, 1f));
             var bar = barPlace.Child("SettingBar", 720f, BarHeight);
+            mask.below = bar; // no row shows through the bar, wherever it has slid
             bar.Fill("Back").Picture(c.Sprite(SpriteNames.White), Theme.BackgroundTop.WithAlpha(0.92f), raycast: true);
             var dropNode = bar.Child("Tabs", 380f, 76f, -140f, 0f);
             var dropFace = dropNode.Picture(c.Sprite(SpriteNames.Button), Theme.ButtonBlue, ImageType.Sliced, raycast: true);
@@ -136,6 +137,13 @@ namespace Tessaloom.Content
             scroller.loadingText = loadingNode;
             scroller.settingBar = bar;
 
+            // what an empty board says, in place of the list
+            var noteNode = root.Pinned("EmptyNote", new Vector2(0.5f, 1f), 600f, 140f, 0f, -(TitleHeight + BarHeight + 60f), new Vector2(0.5f, 1f));
+            var note = noteNode.Label(PlayfabLeaderboardUI.EmptyNotes[0], 36f, Theme.TextSoft, bold: true);
+            note.bestFit = true;
+            note.minSize = 20;
+            noteNode.SetActive(false);
+
             // the player's own cell
             var mine = root.Pinned("PlayerCell", new Vector2(0.5f, 0f), 680f, PlayerCellHeight - 20f, 0f, BannerRoom + 20f, new Vector2(0.5f, 0f));
             mine.Fill("Face").Picture(c.Sprite(SpriteNames.Panel), Theme.DialogPanel, ImageType.Sliced);
@@ -150,6 +158,7 @@ namespace Tessaloom.Content
             var ui = root.AddComponent<PlayfabLeaderboardUI>();
             ui.dropDown = drop;
             ui.resetText = resets;
+            ui.noteText = note;
             ui.scroller = scroller;
             ui.playerCell = playerCell;
             ui.closeButton = close;
