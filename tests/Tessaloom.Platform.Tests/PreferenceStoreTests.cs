@@ -55,9 +55,8 @@ namespace Tessaloom.Tests.Platform
 
         [Theory]
         [InlineData("garbage \u0001\u0002 not json")]
-        [InlineData("{\"ints\":{\"k\":\"seven\"}}")]
-        [InlineData("{\"ints\":{\"k\":99999999999}}")]
         [InlineData("[1,2,3]")]
+        [InlineData("\"just text\"")]
         [InlineData("{\"ints\":{\"k\":1}")]
         [InlineData("")]
         public void ADamagedFileIsSetAsideWithALogLineAndTheStoreStartsEmpty(string content)
@@ -76,23 +75,126 @@ namespace Tessaloom.Tests.Platform
             Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
         }
 
-        [Fact]
-        public void AFileThatCannotBeReadIsSetAsideNotOverwritten()
+        // each: the file's text, the member that must be dropped
+        [Theory]
+        [InlineData("{\"format\":1,\"ints\":{\"HIGH_SCORE_KEY\":4321,\"SOUND_KEY\":\"1\"},\"strings\":{\"GAME_DATA_KEY\":\"\"}}", "\"ints\".\"SOUND_KEY\"")]
+        [InlineData("{\"format\":1,\"ints\":{\"HIGH_SCORE_KEY\":4321,\"SOUND_KEY\":99999999999},\"strings\":{\"GAME_DATA_KEY\":\"\"}}", "\"ints\".\"SOUND_KEY\"")]
+        [InlineData("{\"format\":1,\"ints\":{\"HIGH_SCORE_KEY\":4321,\"SOUND_KEY\":1.5},\"strings\":{\"GAME_DATA_KEY\":\"\"}}", "\"ints\".\"SOUND_KEY\"")]
+        [InlineData("{\"format\":1,\"ints\":{\"HIGH_SCORE_KEY\":4321,\"SOUND_KEY\":null},\"strings\":{\"GAME_DATA_KEY\":\"\"}}", "\"ints\".\"SOUND_KEY\"")]
+        [InlineData("{\"format\":1,\"ints\":{\"HIGH_SCORE_KEY\":4321},\"strings\":{\"GAME_DATA_KEY\":\"\",\"name\":{\"a\":1}}}", "\"strings\".\"name\"")]
+        [InlineData("{\"format\":1,\"ints\":{\"HIGH_SCORE_KEY\":4321},\"strings\":{\"GAME_DATA_KEY\":\"\",\"name\":7}}", "\"strings\".\"name\"")]
+        [InlineData("{\"format\":1,\"ints\":{\"HIGH_SCORE_KEY\":4321},\"strings\":[\"GAME_DATA_KEY\"]}", "\"strings\"")]
+        public void AMemberOfTheWrongTypeIsDroppedAloneWithALineNamingIt(string content, string dropped)
+        {
+            File.WriteAllText(FilePath, content);
+            var log = new Logger { WriteToConsole = false };
+            var s = new PreferenceStore(FilePath, log);
+            Assert.Null(s.SetAsidePath);
+            Assert.Equal(new[] { dropped }, s.DroppedMembers);
+            Assert.Equal(4321, s.GetInt("HIGH_SCORE_KEY"));
+            Assert.Equal(dropped != "\"strings\"", s.HasKey("GAME_DATA_KEY"));
+            Assert.Equal(StoreProblem.None, s.Problem);
+            Assert.Single(log.Messages(), m => m.Contains("dropped " + dropped));
+            Assert.Equal(content, File.ReadAllText(FilePath)); // nothing is written until the next save
+            Assert.Empty(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+            // the next save writes what was kept, in the store's one format
+            Assert.True(s.Save());
+            string expected = dropped.StartsWith("\"ints\"", StringComparison.Ordinal)
+                ? "{\n  \"format\": 1,\n  \"ints\": {\n    \"HIGH_SCORE_KEY\": 4321\n  },\n  \"strings\": {\n    \"GAME_DATA_KEY\": \"\"\n  }\n}"
+                : dropped == "\"strings\"" ? "{\n  \"format\": 1,\n  \"ints\": {\n    \"HIGH_SCORE_KEY\": 4321\n  },\n  \"strings\": {}\n}"
+                : "{\n  \"format\": 1,\n  \"ints\": {\n    \"HIGH_SCORE_KEY\": 4321\n  },\n  \"strings\": {\n    \"GAME_DATA_KEY\": \"\"\n  }\n}";
+            Assert.Equal(expected, File.ReadAllText(FilePath).Replace("\r\n", "\n"));
+        }
+
+        [Theory]
+        [InlineData("an I/O error")]
+        [InlineData("no permission")]
+        [InlineData("a folder in its place")]
+        public void AFileThatCannotBeReadStaysWhereItIsAndIsNeverWrittenOver(string why)
         {
             var log = new Logger { WriteToConsole = false };
-            var first = new PreferenceStore(FilePath, log);
-            first.SetInt("HIGH_SCORE_KEY", 1200);
-            first.Save();
-            var stored = File.ReadAllBytes(FilePath);
+            Func<string, byte[]> read = null;
+            if (why == "a folder in its place") Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+            else
+            {
+                var first = new PreferenceStore(FilePath, log);
+                first.SetInt("HIGH_SCORE_KEY", 1200);
+                first.Save();
+                read = why == "an I/O error" ? _ => throw new IOException("Input/output error") : _ => throw new UnauthorizedAccessException("Access to the path is denied.");
+            }
+            var stored = why == "a folder in its place" ? null : File.ReadAllBytes(FilePath);
 
-            var s = new PreferenceStore(FilePath, log, _ => throw new IOException("Input/output error"));
-            Assert.NotNull(s.SetAsidePath);
-            Assert.Equal(stored, File.ReadAllBytes(s.SetAsidePath));
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("cannot be read (Input/output error)") && m.Contains(s.SetAsidePath));
-            s.SetInt("k", 1);
+            var s = new PreferenceStore(FilePath, log, read);
+            StoreProblem told = StoreProblem.None;
+            s.ProblemFound += p => told = p;
+            Assert.Null(s.SetAsidePath);
+            Assert.True(s.WriteRefused);
+            Assert.Equal(StoreProblem.Unreadable, s.Problem);
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(FilePath) && m.Contains("not written over"));
+            s.SetInt("HIGH_SCORE_KEY", 5);
+            Assert.False(s.Save());
+            Assert.False(s.Save());
+            Assert.Equal(5, s.GetInt("HIGH_SCORE_KEY")); // the run goes on with what it has
+            Assert.Equal(StoreProblem.None, told); // the problem was found before anyone listened: read from Problem
+            Assert.Empty(Directory.GetFileSystemEntries(dir).Where(e => Path.GetFileName(e).StartsWith("prefs.json.", StringComparison.Ordinal)));
+            if (stored != null)
+            {
+                Assert.Equal(stored, File.ReadAllBytes(FilePath));
+                Assert.Equal(1200, new PreferenceStore(FilePath, log).GetInt("HIGH_SCORE_KEY")); // readable again: all there
+            }
+            else Assert.True(Directory.Exists(Path.Combine(FilePath, "inside")));
+        }
+
+        // each: what the write throws, the problem the player is told
+        public static TheoryData<Exception, StoreProblem> FailedWrites => new TheoryData<Exception, StoreProblem>
+        {
+            { new IOException("No space left on device", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28), StoreProblem.DiskFull },
+            { new IOException("Disk quota exceeded", OperatingSystem.IsWindows() ? unchecked((int)0x80070027) : OperatingSystem.IsMacOS() ? 69 : 122), StoreProblem.DiskFull },
+            { new UnauthorizedAccessException("Access to the path is denied."), StoreProblem.NoPermission },
+            { new IOException("Read-only file system", OperatingSystem.IsWindows() ? unchecked((int)0x80070013) : 30), StoreProblem.NoPermission },
+            { new IOException("Input/output error", 5), StoreProblem.WriteFailed },
+        };
+
+        [Theory]
+        [MemberData(nameof(FailedWrites))]
+        public void ASaveThatFailsKeepsTheOldFileTellsOnceAndIsTriedAgainAtTheNextSave(Exception failure, StoreProblem expected)
+        {
+            var log = new Logger { WriteToConsole = false };
+            bool failing = false;
+            Action<string, byte[]> write = (path, bytes) =>
+            {
+                if (failing) throw failure;
+                AtomicFile.Write(path, bytes);
+            };
+            var s = new PreferenceStore(FilePath, log, writeFile: write);
+            var told = new System.Collections.Generic.List<StoreProblem>();
+            s.ProblemFound += told.Add;
+            s.SetInt("HIGH_SCORE_KEY", 100);
             Assert.True(s.Save());
-            Assert.Equal(stored, File.ReadAllBytes(s.SetAsidePath)); // the player's records are still there
-            Assert.Equal(1200, new PreferenceStore(s.SetAsidePath, log).GetInt("HIGH_SCORE_KEY"));
+            var whole = File.ReadAllBytes(FilePath);
+
+            failing = true;
+            s.SetInt("HIGH_SCORE_KEY", 250);
+            Assert.False(s.Save());
+            s.SetInt("TUTORIAL_KEY", 3);
+            Assert.False(s.Save());
+            Assert.Equal(new[] { expected }, told); // once, however many saves fail
+            Assert.Equal(expected, s.Problem);
+            Assert.Equal(250, s.GetInt("HIGH_SCORE_KEY"));
+            Assert.Equal(whole, File.ReadAllBytes(FilePath));
+            Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.Contains("cannot save") && m.Contains(PreferenceStore.Describe(expected))));
+
+            failing = false; // room again: the next save writes everything kept in memory
+            s.SetInt("SOUND_KEY", 0);
+            Assert.True(s.Save());
+            Assert.Equal(StoreProblem.None, s.Problem);
+            var back = new PreferenceStore(FilePath, log);
+            Assert.Equal((250, 3, 0), (back.GetInt("HIGH_SCORE_KEY"), back.GetInt("TUTORIAL_KEY"), back.GetInt("SOUND_KEY", 1)));
+
+            failing = true; // failing again after a success is told again
+            Assert.False(s.Save());
+            Assert.Equal(new[] { expected, expected }, told);
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         }
 
         [Fact]

@@ -75,6 +75,7 @@ namespace Korvel.Playfab
 
         void OnLoginSuccess()
         {
+            PostUnpostedScore();
             RequestLeaderboard(LeaderboardType.Today, 0, VERSION_PROBE_COUNT, null, null, null);
             RequestLeaderboard(LeaderboardType.ThisWeek, 0, VERSION_PROBE_COUNT, null, null, null);
             RequestLeaderboard(LeaderboardType.AllTime, 0, VERSION_PROBE_COUNT, null, null, null);
@@ -112,12 +113,26 @@ namespace Korvel.Playfab
             }, null), null);
         }
 
-        /// <summary>Posts a final score to the three score statistics in one request.</summary>
-        public void PostScore(int score)
+        /// <summary>Posts a final score to the three score statistics in one request; <paramref name="onPosted"/> runs when the service took it.</summary>
+        public void PostScore(int score, Action onPosted = null)
         {
             var request = new UpdatePlayerStatisticsRequest();
             foreach (var name in listStatisticKey) request.Statistics.Add(new StatisticUpdate { StatisticName = name, Value = score });
-            BackendAccess.Call(engine, c => c.UpdatePlayerStatistics(request, OnPostScoreSuccess, OnPostScoreError), OnPostScoreError);
+            Action<UpdatePlayerStatisticsResult> posted = result =>
+            {
+                OnPostScoreSuccess(result);
+                onPosted?.Invoke();
+            };
+            BackendAccess.Call(engine, c => c.UpdatePlayerStatistics(request, posted, OnPostScoreError), OnPostScoreError);
+        }
+
+        /// <summary>A final score that the leaderboards never took (the game was closed at its end, or ended offline) goes with the login.</summary>
+        void PostUnpostedScore()
+        {
+            int score = DataManager.GetUnpostedScore();
+            if (score <= 0) return;
+            Log.Info("PlayfabLeaderboard: posting the kept score " + score);
+            PostScore(score, () => DataManager.ForgetUnpostedScore(score));
         }
 
         void OnPostScoreSuccess(UpdatePlayerStatisticsResult result) => Log.Info("PlayfabLeaderboard: pos score success " + Json.ToJson(result));

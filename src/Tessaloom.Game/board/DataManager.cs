@@ -1,14 +1,16 @@
 using Loom;
 
 /// <summary>
-/// The player's records on this device: the game in progress, the tutorial step and the best score.
-/// Every write is flushed to the disk at once.
+/// The player's records on this device: the game in progress, the tutorial step, the best score and a
+/// final score still to be posted. Every write is flushed to the disk at once.
 /// </summary>
 public static class DataManager
 {
     public static readonly string TUTORIAL_KEY = "TUTORIAL_KEY";
     public static readonly string GAME_DATA_KEY = "GAME_DATA_KEY";
     public static readonly string HIGH_SCORE_KEY = "HIGH_SCORE_KEY";
+    /// <summary>The highest final score the leaderboards have not taken yet (a game closed at its end, or ended offline).</summary>
+    public static readonly string UNPOSTED_SCORE_KEY = "UNPOSTED_SCORE_KEY";
 
     static PreferenceStore Prefs => Engine.Current.Prefs;
     static Logger Log => Engine.Current.Log;
@@ -67,10 +69,36 @@ public static class DataManager
     /// <summary>Offers the final score to the leaderboards, then keeps it as the best when it is higher.</summary>
     public static bool UpdateHighScore(int curScore)
     {
-        SocialManager.Instance?.PostScore(curScore);
+        SocialManager.Instance?.PostScore(curScore, () => ForgetUnpostedScore(curScore));
         if (GetHighScrore() >= curScore) return false;
         Prefs.SetInt(HIGH_SCORE_KEY, curScore);
         Prefs.Save();
         return true;
+    }
+
+    /// <summary>
+    /// The moment a game finds no move, before any offer opens: from here on the game may end at any moment
+    /// (the window closed, the process stopped), so its score is kept now, in one write: compared with the
+    /// best and stored as the best when higher, kept for the leaderboards until they have taken it, and the
+    /// stored game erased (a game without a move is never restored). True when the best rose.
+    /// </summary>
+    public static bool KeepScoreAtNoMove(int curScore)
+    {
+        bool raised = GetHighScrore() < curScore;
+        if (raised) Prefs.SetInt(HIGH_SCORE_KEY, curScore);
+        if (curScore > GetUnpostedScore()) Prefs.SetInt(UNPOSTED_SCORE_KEY, curScore);
+        Prefs.SetString(GAME_DATA_KEY, "");
+        Prefs.Save();
+        return raised;
+    }
+
+    public static int GetUnpostedScore() => Prefs.GetInt(UNPOSTED_SCORE_KEY, 0);
+
+    /// <summary>The leaderboards took this score: a kept score no higher is no longer waiting.</summary>
+    public static void ForgetUnpostedScore(int posted)
+    {
+        if (!Prefs.HasKey(UNPOSTED_SCORE_KEY) || GetUnpostedScore() > posted) return;
+        Prefs.DeleteKey(UNPOSTED_SCORE_KEY);
+        Prefs.Save();
     }
 }

@@ -103,6 +103,7 @@ public class GameScreenManager : Component
     void OnBlockNomove()
     {
         if (gameEnding || saveMeShowing) return;
+        KeepScoreAtNoMove();
         if (gameData.saveMeCount <= 0) { GameOver(); return; }
         if (AdsController.Instance == null || !AdsController.Instance.IsRewardedVideoAvailable()) { GameOver(); return; }
         gameData.saveMeCount--;
@@ -112,6 +113,20 @@ public class GameScreenManager : Component
 
     bool gameEnding;
     bool saveMeShowing;
+
+    /// <summary>
+    /// From the moment of no move the game may end at any moment: the window closed or the process stopped
+    /// while the save-me offer shows counts as the end of the game. So its score is compared with the best,
+    /// the best stored and the score kept for the leaderboards (posted at the next login when this run
+    /// cannot) now, before the offer opens; the stored game is erased.
+    /// </summary>
+    void KeepScoreAtNoMove()
+    {
+        if (OnTutorialBoard) return;
+        if (DataManager.KeepScoreAtNoMove(gameUI.curScoreValue + mapController.UnscoredPoints)) gameUI.NoteNewBest();
+    }
+
+    bool OnTutorialBoard => inTutorial && DataManager.GetTutorialCurrentStep() <= (int)TutorialStep.StartFirstGame;
 
     void OnSaveMeResult(bool success)
     {
@@ -150,12 +165,12 @@ public class GameScreenManager : Component
     protected override void OnApplicationQuit() => SaveGameData();
 
     /// <summary>
-    /// Stores the game while the tray still has a move; a game without a move is erased instead. A clear
-    /// under way is stored as ended: its lines empty and its points counted.
+    /// Stores the game while the tray still has a move; a game without a move (its offer showing, or lost)
+    /// is erased instead. A clear under way is stored as ended: its lines empty and its points counted.
     /// </summary>
     public void SaveGameData()
     {
-        if (!blockGenerator.blockNomove && !gameEnding)
+        if (!blockGenerator.blockNomove && !gameEnding && !saveMeShowing)
         {
             var record = new GameData(mapController.GetSettledMapData(), blockGenerator.GetBlocksData(), gameUI.curScoreValue + mapController.UnscoredPoints)
             {
@@ -177,7 +192,7 @@ public class GameScreenManager : Component
     /// </summary>
     void Store(GameData record)
     {
-        if (inTutorial && DataManager.GetTutorialCurrentStep() <= (int)TutorialStep.StartFirstGame) return;
+        if (OnTutorialBoard) return;
         DataManager.SaveGameData(record);
     }
 }

@@ -50,9 +50,15 @@ public class GameUI : Component
         if (hard) curScore.numberValue = score;
     }
 
+    /// <summary>Set when this game's score was stored as the best at a no-move, before the game ended.</summary>
+    bool newBestKept;
+
+    /// <summary>The best was raised by this game at its no-move: its end still celebrates the new best.</summary>
+    public void NoteNewBest() => newBestKept = true;
+
     public void ShowGameOverDialog()
     {
-        bool newBest = DataManager.UpdateHighScore(curScoreValue);
+        bool newBest = DataManager.UpdateHighScore(curScoreValue) | newBestKept;
         gameOverDialog.SetData(DataManager.GetHighScrore(), curScoreValue, newBest);
         if (!newBest)
         {

@@ -106,12 +106,15 @@ public class SocialManager : Component
         if (!engine.System.OpenUrl(StoreSettings.SocialPage)) Log.Warning("SocialManager: the social page " + StoreSettings.SocialPage + " was not opened");
     }
 
-    /// <summary>Hands a final score to the online leaderboards; a failure on the way is logged, never passed on.</summary>
-    public void PostScore(int pScore)
+    /// <summary>
+    /// Hands a final score to the online leaderboards; a failure on the way is logged, never passed on.
+    /// <paramref name="onPosted"/> runs once the leaderboards have taken it.
+    /// </summary>
+    public void PostScore(int pScore, Action onPosted = null)
     {
         try
         {
-            PlayfabLeaderboard.Instance?.PostScore(pScore);
+            PlayfabLeaderboard.Instance?.PostScore(pScore, onPosted);
         }
         catch (Exception ex)
         {

@@ -102,7 +102,7 @@ namespace Loom
             Audio = new AudioSystem(options.Audio);
             Fonts = options.Fonts ?? new EstimatedFontMetrics();
             System = options.System ?? new RecordingSystemServices();
-            DeviceUniqueIdentifier = options.DeviceId ?? DeviceId.LoadOrCreate(DataFolder, Log);
+            DeviceUniqueIdentifier = options.DeviceId ?? DeviceId.LoadOrCreate(DataFolder, Log, Prefs);
             rethrow = options.RethrowExceptions;
             Events = new EventSystem(this);
             Screens = new ScreenManager(this);

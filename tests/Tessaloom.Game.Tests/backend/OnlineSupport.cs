@@ -237,12 +237,12 @@ namespace Tessaloom.Tests.Online
         public readonly Node Root;
 
         public OnlineGame(Uri service, string deviceId = null, TimeSpan? timeout = null, string osUser = "Ada Player",
-            SignInOutcome signIn = SignInOutcome.Succeed, bool build = true, bool ads = false, IClock clock = null)
+            SignInOutcome signIn = SignInOutcome.Succeed, bool build = true, bool ads = false, IClock clock = null, PreferenceStore prefs = null)
         {
             // A run signs in to the game service once per process; every test stands for a new run.
             SocialManager.authenticated = false;
             DeviceId = deviceId ?? "device-" + Guid.NewGuid().ToString("N");
-            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false }, Clock = clock });
+            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false }, Clock = clock, Prefs = prefs });
             Host.DrawFrames = false;
             GameService = new LocalGameService(osUser, Host.Engine, TimeSpan.FromMilliseconds(20)) { outcome = signIn };
             Host.Engine.Services.Register(GameService);

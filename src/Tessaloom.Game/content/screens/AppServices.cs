@@ -42,6 +42,8 @@ namespace Tessaloom.Content
             promo.SetSiblingIndex(fogNode.GetSiblingIndex());
             var notice = BuildShareNotice(root);
             notice.SetSiblingIndex(fogNode.GetSiblingIndex());
+            var storeNotice = BuildStoreNotice(root);
+            storeNotice.SetSiblingIndex(fogNode.GetSiblingIndex());
             return root;
         }
 
@@ -63,6 +65,29 @@ namespace Tessaloom.Content
             notice.icon = icon;
             notice.leaderboardIcon = c.Sprite(SpriteNames.IconTrophy);
             notice.leaderboardIconColor = Theme.Gold;
+            toast.SetActive(false);
+            return toast;
+        }
+
+        /// <summary>The notice that progress cannot be saved: the share notice's style, wider, near the top.</summary>
+        static Node BuildStoreNotice(Node root)
+        {
+            var c = GameContent.Shared;
+            var toast = root.Pinned("StoreNotice", new System.Numerics.Vector2(0.5f, 1f), 640, 170, 0, -170);
+            var group = toast.AddComponent<CanvasGroup>();
+            group.blocksRaycasts = false;
+            toast.Child("Shadow", 680, 210, 0, -6).Picture(c.Sprite(SpriteNames.SoftShadow), Color.White, ImageType.Sliced);
+            toast.Fill("Face").Picture(c.Sprite(SpriteNames.Panel), Theme.Fog.WithAlpha(0.94f), ImageType.Sliced).pixelsPerUnitMultiplier = 1.4f;
+            toast.Child("Stripe", 10, 130, -300, 0).Picture(c.Sprite(SpriteNames.Panel), Theme.ButtonOrange, ImageType.Sliced);
+            var title = toast.Child("Title", 560, 48, 10, 46).Label(StoreNotice.TITLE, 32, Theme.Gold, bold: true);
+            title.bestFit = true;
+            title.wrap = false;
+            var reason = toast.Child("Reason", 560, 84, 10, -20).Label("", 24, Theme.TextLight);
+            reason.bestFit = true;
+            var notice = new Node(root.Engine, "StoreNoticeManager", root).AddComponent<StoreNotice>();
+            notice.group = group;
+            notice.title = title;
+            notice.reason = reason;
             toast.SetActive(false);
             return toast;
         }
