@@ -14,6 +14,9 @@ public class GameTutorial : Component
     public Node[] markPointsRowx3 = new Node[2];
     public Node fogColx3;
     public Node[] markPointsColx3 = new Node[2];
+    /// <summary>The last step's hint: the square's gap, where two rows and two columns clear.</summary>
+    public Node fogSquare;
+    public Node[] markPointsSquare = new Node[2];
     public int targetStep;
 
     /// <summary>Set once this screen's step has ended: later turns of the same screen never end another step.</summary>
@@ -29,6 +32,7 @@ public class GameTutorial : Component
     {
         if (fogRowx3 != null) fogRowx3.SetActive(targetStep == (int)TutorialStep.Add_Rowx3);
         if (fogColx3 != null) fogColx3.SetActive(targetStep == (int)TutorialStep.Add_Colx3);
+        if (fogSquare != null) fogSquare.SetActive(targetStep == (int)TutorialStep.StartFirstGame);
     }
 
     public bool IsCompletedTutorial()
@@ -43,6 +47,8 @@ public class GameTutorial : Component
 
     public void StartHandMotion()
     {
+        // once the step's block is down, the hand has nothing more to show on this screen
+        if (stepEnded) { hand.node.SetActive(false); return; }
         if (targetStep == (int)TutorialStep.Add_Rowx3)
         {
             hand.node.SetActive(true);
@@ -52,6 +58,11 @@ public class GameTutorial : Component
         {
             hand.node.SetActive(true);
             hand.DoSequence(markPointsColx3[0], markPointsColx3[1]);
+        }
+        else if (targetStep == (int)TutorialStep.StartFirstGame && markPointsSquare[0] != null)
+        {
+            hand.node.SetActive(true);
+            hand.DoSequence(markPointsSquare[0], markPointsSquare[1]);
         }
         else
         {
@@ -95,5 +106,6 @@ public class GameTutorial : Component
     {
         if (fogRowx3 != null) fogRowx3.SetActive(false);
         if (fogColx3 != null) fogColx3.SetActive(false);
+        if (fogSquare != null) fogSquare.SetActive(false);
     }
 }

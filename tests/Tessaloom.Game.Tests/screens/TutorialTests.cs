@@ -28,7 +28,7 @@ namespace Tessaloom.Tests.Screens
         {
             new object[] { 0, "..####../..####../..####../..####../......../..####../..####../..####..", BlockMatrixData.B3_h, "FogRowx3" },
             new object[] { 1, "......../......../##.#####/##.#####/##.#####/##.#####/......../........", BlockMatrixData.B3_v, "FogColx3" },
-            new object[] { 2, "...##.../...##.../...##.../###..###/###..###/...##.../...##.../...##...", BlockMatrixData.B4_i, null },
+            new object[] { 2, "...##.../...##.../...##.../###..###/###..###/...##.../...##.../...##...", BlockMatrixData.B4_i, "FogSquare" },
         };
 
         [Theory]
@@ -43,10 +43,46 @@ namespace Tessaloom.Tests.Screens
             Assert.True(t.node.ActiveSelf);
             Assert.Equal(fog == "FogRowx3", t.fogRowx3.ActiveSelf);
             Assert.Equal(fog == "FogColx3", t.fogColx3.ActiveSelf);
-            Assert.Equal(step < 2, t.hand.node.ActiveSelf);
-            Assert.Equal(step < 2, t.hand.IsRunning);
+            Assert.Equal(fog == "FogSquare", t.fogSquare.ActiveSelf);
+            Assert.True(t.hand.node.ActiveSelf);
+            Assert.True(t.hand.IsRunning);
             Assert.Equal(0, f.Hud.curScoreValue);
             Assert.False(f.Engine.Log.Contains("GameData ="));
+        }
+
+        // the step, and the cells its block fills when let go where the hand lets go (column, row from the bottom left)
+        [Theory]
+        [InlineData(0, "2,3 3,3 4,3")]
+        [InlineData(1, "2,2 2,3 2,4")]
+        [InlineData(2, "3,3 4,3 3,4 4,4")]
+        public void EachStepFramesTheCellsItsBlockFillsWhereTheHandLetsGoAndSaysWhatToDo(int step, string cells)
+        {
+            using var f = Tutorial(step);
+            var t = TutorialOf(f);
+            var fog = new[] { t.fogRowx3, t.fogColx3, t.fogSquare }[step];
+            var release = new[] { t.markPointsRowx3, t.markPointsColx3, t.markPointsSquare }[step][1];
+            Assert.True(fog.ActiveSelf);
+            Assert.False(string.IsNullOrWhiteSpace(fog.Find("Advice").GetComponent<Text>().text));
+
+            // the block let go with its cells around the hand's release point: those are the cells it fills
+            var block = f.Tray.listBlocks[0];
+            var centre = Vector2.Zero;
+            foreach (var p in block.cellPos) centre += p;
+            centre /= block.cellPos.Count;
+            var at = release.Parent.ScreenToLocal(HeadlessHost.CenterOf(release), out var local) ? local : default;
+            var origin = MapUtils.LocalPosToMatrix(at - centre * Const.Cell.Size);
+            var filled = block.cellPos.Select(p => ((int)(origin.X + p.X), (int)(origin.Y + p.Y))).OrderBy(c => c).ToList();
+            var expected = cells.Split(' ').Select(c => c.Split(',')).Select(c => (int.Parse(c[0]), int.Parse(c[1]))).OrderBy(c => c).ToList();
+            Assert.Equal(expected, filled);
+
+            // the bright frame holds exactly those cells (with its glow's 8 units around them)
+            var frame = fog.Find("Frame").rect;
+            var framePos = fog.Find("Frame").anchoredPosition;
+            float left = expected.Min(c => c.Item1) * Const.Cell.Size - 320f, right = (expected.Max(c => c.Item1) + 1) * Const.Cell.Size - 320f;
+            float bottom = expected.Min(c => c.Item2) * Const.Cell.Size - 320f, top = (expected.Max(c => c.Item2) + 1) * Const.Cell.Size - 320f;
+            Assert.Equal(right - left + 16f, frame.width, 3);
+            Assert.Equal(top - bottom + 16f, frame.height, 3);
+            Assert.Equal(new Vector2((left + right) / 2f, (bottom + top) / 2f), framePos);
         }
 
         [Fact]

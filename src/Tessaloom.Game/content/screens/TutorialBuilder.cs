@@ -4,8 +4,8 @@ using Loom;
 namespace Tessaloom.Content
 {
     /// <summary>
-    /// The tutorial's layer of the game screen: for steps 0 and 1 a fog over the board that leaves the row or
-    /// column to fill clear, with a glowing frame and a line of advice; the press and release points of the
+    /// The tutorial's layer of the game screen: for each step a fog over the board that leaves the cells to
+    /// fill clear, with a glowing frame around them and a line of advice; the press and release points of the
     /// hand (a tray block, the board cell to drop it on); and the pointing hand with its touch ring.
     /// Nothing here takes a touch.
     /// </summary>
@@ -19,13 +19,17 @@ namespace Tessaloom.Content
             var tutorial = layer.AddComponent<GameTutorial>();
 
             var board = layer.Child("Board", 640, 640, 0, boardY);
-            // step 0: row 3, columns 2 to 5; step 1: column 2, rows 2 to 5 (board-local, in cells from the bottom left)
-            tutorial.fogRowx3 = Fog(board, c, "FogRowx3", 2, 3, 4, 1, "Drop a bar into the bright row:\nthree columns clear at once", trayY - boardY);
-            tutorial.fogColx3 = Fog(board, c, "FogColx3", 2, 2, 1, 4, "Drop a bar into the bright column:\nthree rows clear at once", trayY - boardY);
+            // the cells the block fills where the hand lets it go (board-local, in cells from the bottom left):
+            // step 0 a bar on row 3, columns 2 to 4; step 1 a bar on column 2, rows 2 to 4; step 2 a square on
+            // columns 3 and 4, rows 3 and 4
+            tutorial.fogRowx3 = Fog(board, c, "FogRowx3", 2, 3, 3, 1, "Drop a bar into the bright row:\nthree columns clear at once", trayY - boardY);
+            tutorial.fogColx3 = Fog(board, c, "FogColx3", 2, 2, 1, 3, "Drop a bar into the bright column:\nthree rows clear at once", trayY - boardY);
+            tutorial.fogSquare = Fog(board, c, "FogSquare", 3, 3, 2, 2, "Drop a square into the bright gap:\ntwo rows and two columns clear", trayY - boardY);
 
             var press = layer.Child("PressPoint", 10, 10, firstSlotX, trayY);
             tutorial.markPointsRowx3 = new[] { press, board.Child("ReleaseRowx3", 10, 10, CellCentre(3), CellCentre(3)) };
             tutorial.markPointsColx3 = new[] { press, board.Child("ReleaseColx3", 10, 10, CellCentre(2), CellCentre(3)) };
+            tutorial.markPointsSquare = new[] { press, board.Child("ReleaseSquare", 10, 10, (CellCentre(3) + CellCentre(4)) / 2f, (CellCentre(3) + CellCentre(4)) / 2f) };
 
             var handNode = layer.Child("Hand", 10, 10);
             var hand = handNode.AddComponent<HandTutorial>();
