@@ -62,7 +62,7 @@ namespace Tessaloom.Tests.Desktop
             foreach (var o in new[] { "--help", "--version", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline", "--mute", "--debug-keys",
                 "--no-ads", "--ad-fill", "--ad-latency", "--ad-failure", "--ad-video-seconds", "--ad-close-after" })
                 Assert.Contains(o, CommandLine.Usage);
-            Assert.Contains("/home/ada/.local/share/tessaloom", CommandLine.UsageFor("/home/ada/.local/share/tessaloom"));
+            Assert.Contains("/home/ada/.local/share/tessaloom", CommandLine.UsageFor(Loom.GameFolders.InOne("/home/ada/.local/share/tessaloom")));
             Assert.Contains(Loom.DataFolder.Default(), CommandLine.Usage);
         }
 

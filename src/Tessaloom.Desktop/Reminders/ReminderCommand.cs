@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Text;
 using Loom;
@@ -18,7 +19,11 @@ namespace Tessaloom.Desktop.Reminders
         public const int NoSessionBus = 3;
         public const int Failed = 1;
 
+        /// <summary>The delivery's own log, kept across runs in the state folder.</summary>
+        public const string LogFileName = "reminders.log";
+
         readonly string dataFolder;
+        readonly string stateFolder;
         readonly TextWriter output, errors;
         /// <summary>The session bus address to use; the environment's when null.</summary>
         public string BusAddress;
@@ -30,15 +35,22 @@ namespace Tessaloom.Desktop.Reminders
         public IReadOnlyList<string> SelfCommand = CurrentCommand();
         public Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
-        public ReminderCommand(string dataFolder, TextWriter output, TextWriter errors)
+        /// <summary>The local wall time to deliver as if it were now (`deliver --at`); the real time when null.</summary>
+        public DateTime? At;
+
+        public ReminderCommand(string dataFolder, TextWriter output, TextWriter errors) : this(GameFolders.InOne(dataFolder), output, errors) { }
+
+        public ReminderCommand(GameFolders folders, TextWriter output, TextWriter errors)
         {
-            this.dataFolder = Path.GetFullPath(dataFolder);
+            dataFolder = folders.Data;
+            stateFolder = folders.State;
             this.output = output;
             this.errors = errors;
         }
 
         public int Run(string action) => action switch
         {
+            "list" => List(),
             "deliver" => Deliver(),
             "install" => Install(),
             "uninstall" => Uninstall(),
@@ -47,7 +59,7 @@ namespace Tessaloom.Desktop.Reminders
 
         int Unknown(string action)
         {
-            errors.WriteLine("tessaloom: unknown reminders command '" + action + "' (deliver, install or uninstall)");
+            errors.WriteLine("tessaloom: unknown reminders command '" + action + "' (list, deliver, install or uninstall)");
             return 2;
         }
 
@@ -60,7 +72,15 @@ namespace Tessaloom.Desktop.Reminders
         /// </summary>
         public int Deliver()
         {
-            using var log = new Logger(Directory.Exists(dataFolder) ? Path.Combine(dataFolder, "reminders.log") : null) { WriteToConsole = false };
+            // kept across runs: each run appends (the file moves to "….1" only once it is large)
+            using var log = new Logger(Directory.Exists(dataFolder) && Loom.DataFolder.Usable(stateFolder) == null ? Path.Combine(stateFolder, LogFileName) : null, keep: true) { WriteToConsole = false };
+            DateTime nowUtc;
+            if (At is DateTime at)
+            {
+                nowUtc = TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(at, DateTimeKind.Unspecified), TimeZoneInfo.Local);
+                log.Info("Reminders: delivering as if it were " + at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " (--at)");
+            }
+            else nowUtc = UtcNow();
             DesktopNotifier notifier;
             try
             {
@@ -80,7 +100,7 @@ namespace Tessaloom.Desktop.Reminders
                     return 0;
                 }
                 List<ScheduledReminder> due;
-                try { due = LocalNotificationService.TakeDue(dataFolder, UtcNow(), log); }
+                try { due = LocalNotificationService.TakeDue(dataFolder, nowUtc, log); }
                 catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
                 {
                     errors.WriteLine("tessaloom: cannot update the reminder schedule: " + ex.Message);
@@ -108,6 +128,47 @@ namespace Tessaloom.Desktop.Reminders
             }
         }
 
+        // ---- list ------------------------------------------------------------------------------------
+
+        /// <summary>The planned reminders, earliest first, one a line: local time, title, text. Changes nothing.</summary>
+        public int List()
+        {
+            var path = Path.Combine(dataFolder, LocalNotificationService.FileName);
+            if (!File.Exists(path))
+            {
+                output.WriteLine("No reminders are planned (" + path + " does not exist).");
+                return 0;
+            }
+            List<ScheduledReminder> planned;
+            try
+            {
+                // read without the lock file, so that listing never writes to the folder; the schedule is replaced
+                // by a rename, so a read sees one whole plan
+                planned = LocalNotificationService.ReadOnly(path, out string problem);
+                if (problem != null)
+                {
+                    errors.WriteLine("tessaloom: " + path + " " + problem);
+                    return Failed;
+                }
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
+            {
+                errors.WriteLine("tessaloom: cannot read " + path + ": " + ex.Message);
+                return Failed;
+            }
+            if (planned.Count == 0) output.WriteLine("No reminders are planned.");
+            foreach (var r in planned)
+            {
+                r.TryGetDue(out var due);
+                output.WriteLine(LocalText(due) + "  " + r.title + "  " + r.message);
+            }
+            return 0;
+        }
+
+        /// <summary>A UTC instant as this machine's local wall time, to the minute.</summary>
+        public static string LocalText(DateTime utc) =>
+            TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), TimeZoneInfo.Local).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+
         // ---- install / uninstall ------------------------------------------------------------------------
 
         string Units => UnitFolder ?? DefaultUnitFolder();
@@ -132,13 +193,18 @@ namespace Tessaloom.Desktop.Reminders
                 + "ExecStart=" + exec + "\n";
         }
 
+        /// <summary>
+        /// A calendar timer: every quarter of an hour by the clock. Persistent= makes systemd remember the last
+        /// run on disk, so a run missed while the machine was off or asleep happens at once after the boot or
+        /// the resume (a timer counted from the service's last run may never come after a reboot).
+        /// </summary>
         public static string TimerText() =>
             "[Unit]\n"
             + "Description=Tessaloom: look for due reminders every 15 minutes\n\n"
             + "[Timer]\n"
-            + "OnBootSec=2min\n"
-            + "OnUnitActiveSec=15min\n"
-            + "Persistent=true\n\n"
+            + "OnCalendar=*:0/15\n"
+            + "Persistent=true\n"
+            + "AccuracySec=1min\n\n"
             + "[Install]\n"
             + "WantedBy=timers.target\n";
 
