@@ -196,13 +196,91 @@ namespace Tessaloom.Desktop.Tests
             Assert.Equal(0, command.Run("install"));
             var service = File.ReadAllText(Path.Combine(units, "tessaloom-reminders.service"));
             Assert.Contains("ExecStart=\"/opt/tessaloom/tessaloom\" reminders deliver --data-dir \"" + Path.Combine(folder, "my data") + "\"", service);
-            Assert.Contains("OnUnitActiveSec=15min", File.ReadAllText(Path.Combine(units, "tessaloom-reminders.timer")));
+            // a calendar timer remembered on disk: a run missed while the machine was off or asleep comes after the boot or resume
+            var timer = File.ReadAllText(Path.Combine(units, "tessaloom-reminders.timer"));
+            Assert.Contains("OnCalendar=*:0/15", timer);
+            Assert.Contains("Persistent=true", timer);
+            Assert.DoesNotContain("OnUnitActiveSec", timer);
             Assert.Equal(new[] { "--user daemon-reload", "--user enable --now tessaloom-reminders.timer" }, calls);
             Assert.Contains("Wrote " + Path.Combine(units, "tessaloom-reminders.service"), output.ToString());
             calls.Clear();
             Assert.Equal(0, command.Run("uninstall"));
             Assert.Empty(Directory.GetFiles(units));
             Assert.Equal(new[] { "--user disable --now tessaloom-reminders.timer", "--user daemon-reload" }, calls);
+        }
+
+        [Fact]
+        public void TheUnitsPassSystemdsOwnCheck()
+        {
+            var units = Path.Combine(folder, "verified");
+            var command = new ReminderCommand(Path.Combine(folder, "data"), new StringWriter(), new StringWriter())
+            {
+                UnitFolder = units,
+                Systemctl = _ => 0,
+                // an executable that exists, as systemd-analyze looks for it
+                SelfCommand = new[] { Environment.ProcessPath },
+            };
+            Assert.Equal(0, command.Run("install"));
+            var psi = new ProcessStartInfo("systemd-analyze") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "verify", Path.Combine(units, "tessaloom-reminders.timer"), Path.Combine(units, "tessaloom-reminders.service") }) psi.ArgumentList.Add(a);
+            Process p;
+            try { p = Process.Start(psi); }
+            catch (System.ComponentModel.Win32Exception) { return; } // systemd-analyze is not installed here
+            using (p)
+            {
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                string stderr = p.StandardError.ReadToEnd();
+                Assert.True(p.WaitForExit(60000));
+                string report = stdout.Result + stderr;
+                // only our units count: the machine's own may draw remarks of their own
+                var ours = report.Split('\n').Where(l => l.Contains("tessaloom-reminders")).ToList();
+                Assert.True(p.ExitCode == 0 && ours.Count == 0, "systemd-analyze verify: exit " + p.ExitCode + "\n" + report);
+            }
+        }
+
+        [Fact]
+        public void ListShowsThePlanInLocalTimeAndDeliverAtShowsWhatIsDueThenAndKeepsItsLog()
+        {
+            using var bus = new PrivateBus();
+            Plan((11, 60 * 24, "Daily Relaxing!"), (12, 60 * 48, "Hey Guy!"));
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var list = new ReminderCommand(folder, output, errors);
+            Assert.Equal(0, list.Run("list"));
+            string Local(int minutes) => ReminderCommand.LocalText(Now.AddMinutes(minutes));
+            Assert.Equal(new[] { Local(60 * 24) + "  Daily Relaxing!  text of Daily Relaxing!", Local(60 * 48) + "  Hey Guy!  text of Hey Guy!" },
+                output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+            Assert.Equal("", errors.ToString());
+
+            // a day and a minute later, as the local clock would read
+            var at = TimeZoneInfo.ConvertTimeFromUtc(Now.AddDays(1).AddMinutes(1), TimeZoneInfo.Local);
+            at = new DateTime(at.Year, at.Month, at.Day, at.Hour, at.Minute, 0);
+            for (int run = 0; run < 2; run++)
+            {
+                var deliver = new ReminderCommand(folder, new StringWriter(), errors) { BusAddress = bus.Address, UtcNow = () => Now, At = at };
+                Assert.True(Task.Run(() => deliver.Run("deliver")).Wait(TimeSpan.FromSeconds(30)));
+            }
+            var shown = Assert.Single(bus.Shown);
+            Assert.Equal(("Daily Relaxing!", "text of Daily Relaxing!"), (shown.summary, shown.body));
+            Assert.Equal(new[] { 12 }, LocalNotificationService.Read(Path.Combine(folder, LocalNotificationService.FileName), null, out _).Select(r => r.id));
+            // the delivery's log keeps both runs
+            var log = File.ReadAllText(Path.Combine(folder, ReminderCommand.LogFileName));
+            Assert.Equal(2, log.Split('\n').Count(l => l.Contains("(--at)")));
+            Assert.Contains("shown 11 \"Daily Relaxing!\"", log);
+            Assert.False(File.Exists(Path.Combine(folder, ReminderCommand.LogFileName + ".1")));
+        }
+
+        [Fact]
+        public void ListChangesNothingAndSaysWhenNothingIsPlannedOrTheFileIsDamaged()
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Assert.Equal(0, new ReminderCommand(folder, output, errors).Run("list"));
+            Assert.Contains("No reminders are planned", output.ToString());
+            File.WriteAllText(Path.Combine(folder, LocalNotificationService.FileName), "{\"reminders\":[{");
+            Assert.Equal(ReminderCommand.Failed, new ReminderCommand(folder, output, errors).Run("list"));
+            Assert.Contains("is damaged", errors.ToString());
+            Assert.Equal(new[] { LocalNotificationService.FileName }, Directory.GetFiles(folder).Select(Path.GetFileName));
         }
 
         [Theory]
