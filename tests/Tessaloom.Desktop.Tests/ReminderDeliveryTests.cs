@@ -210,10 +210,23 @@ namespace Tessaloom.Desktop.Tests
         }
 
         [Fact]
-        public void TheUnitsPassSystemdsOwnCheck()
+        public void WithFoldersByKindTheTimersServiceFindsThemThroughTheXdgVariables()
+        {
+            var folders = new GameFolders("/home/ada/my data/tessaloom", "/home/ada/.cache/tessaloom", "/home/ada/.local/state/tessaloom");
+            var service = new ReminderCommand(folders, new StringWriter(), new StringWriter()) { SelfCommand = new[] { "/opt/tessaloom/tessaloom" } }.ServiceText();
+            Assert.Contains("Environment=\"XDG_DATA_HOME=/home/ada/my data\" \"XDG_STATE_HOME=/home/ada/.local/state\"\n", service);
+            Assert.Contains("ExecStart=\"/opt/tessaloom/tessaloom\" reminders deliver\n", service);
+        }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void TheUnitsPassSystemdsOwnCheck(bool oneFolder)
         {
             var units = Path.Combine(folder, "verified");
-            var command = new ReminderCommand(Path.Combine(folder, "data"), new StringWriter(), new StringWriter())
+            var folders = oneFolder ? GameFolders.InOne(Path.Combine(folder, "data"))
+                : new GameFolders(Path.Combine(folder, "share", "tessaloom"), Path.Combine(folder, "cache", "tessaloom"), Path.Combine(folder, "state", "tessaloom"));
+            var command = new ReminderCommand(folders, new StringWriter(), new StringWriter())
             {
                 UnitFolder = units,
                 Systemctl = _ => 0,

@@ -24,6 +24,7 @@ namespace Tessaloom.Desktop.Reminders
 
         readonly string dataFolder;
         readonly string stateFolder;
+        readonly bool oneFolder;
         readonly TextWriter output, errors;
         /// <summary>The session bus address to use; the environment's when null.</summary>
         public string BusAddress;
@@ -44,6 +45,7 @@ namespace Tessaloom.Desktop.Reminders
         {
             dataFolder = folders.Data;
             stateFolder = folders.State;
+            oneFolder = folders.OneFolder;
             this.output = output;
             this.errors = errors;
         }
@@ -185,11 +187,19 @@ namespace Tessaloom.Desktop.Reminders
         {
             var exec = new StringBuilder();
             foreach (var part in SelfCommand) exec.Append(Quote(part)).Append(' ');
-            exec.Append("reminders deliver --data-dir ").Append(Quote(dataFolder));
+            exec.Append("reminders deliver");
+            // one folder for everything (--data-dir) is passed on as it is; folders by kind are passed as the
+            // XDG variables of this shell, which the user's service manager need not have
+            string environment = "";
+            if (oneFolder) exec.Append(" --data-dir ").Append(Quote(dataFolder));
+            else
+                environment = "Environment=" + EnvironmentWord("XDG_DATA_HOME=" + Path.GetDirectoryName(dataFolder))
+                    + " " + EnvironmentWord("XDG_STATE_HOME=" + Path.GetDirectoryName(stateFolder)) + "\n";
             return "[Unit]\n"
                 + "Description=Tessaloom: show the reminders that are due\n\n"
                 + "[Service]\n"
                 + "Type=oneshot\n"
+                + environment
                 + "ExecStart=" + exec + "\n";
         }
 
@@ -256,6 +266,19 @@ namespace Tessaloom.Desktop.Reminders
             if (!removed) output.WriteLine("No reminder timer was installed.");
             else if (disable != 0) output.WriteLine("(systemctl could not stop the timer, exit " + disable + "; it is gone once systemd reloads)");
             return 0;
+        }
+
+        /// <summary>systemd's quoting for one assignment of Environment= (no $ expansion there, only % specifiers).</summary>
+        public static string EnvironmentWord(string assignment)
+        {
+            var sb = new StringBuilder("\"");
+            foreach (char ch in assignment)
+            {
+                if (ch == '"' || ch == '\\') sb.Append('\\');
+                if (ch == '%') { sb.Append("%%"); continue; }
+                sb.Append(ch);
+            }
+            return sb.Append('"').ToString();
         }
 
         /// <summary>systemd's quoting for one word of ExecStart.</summary>
