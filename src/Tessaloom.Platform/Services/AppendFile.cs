@@ -26,7 +26,9 @@ namespace Loom
                 FileStream fs = NoFollow.Flags != null ? OpenNoFollow(full, access, out bool isLink) : OpenAfterCheck(full, access, out isLink);
                 if (fs != null)
                 {
-                    MakePrivate(full);
+                    // by the open file, not by its name: the name may point elsewhere by now
+                    if (!OperatingSystem.IsWindows())
+                        try { File.SetUnixFileMode(fs.SafeFileHandle, PrivateFile); } catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException) { }
                     fs.Seek(0, SeekOrigin.End);
                     return fs;
                 }
