@@ -192,6 +192,7 @@ namespace Tessaloom.Desktop.Tests
                 UnitFolder = units,
                 Systemctl = args => { calls.Add(string.Join(" ", args)); return 0; },
                 SelfCommand = new[] { "/opt/tessaloom/tessaloom" },
+                Verify = _ => null,
             };
             Assert.Equal(0, command.Run("install"));
             var service = File.ReadAllText(Path.Combine(units, "tessaloom-reminders.service"));
@@ -226,29 +227,32 @@ namespace Tessaloom.Desktop.Tests
             var units = Path.Combine(folder, "verified");
             var folders = oneFolder ? GameFolders.InOne(Path.Combine(folder, "data"))
                 : new GameFolders(Path.Combine(folder, "share", "tessaloom"), Path.Combine(folder, "cache", "tessaloom"), Path.Combine(folder, "state", "tessaloom"));
-            var command = new ReminderCommand(folders, new StringWriter(), new StringWriter())
+            var output = new StringWriter();
+            var calls = new List<string>();
+            var command = new ReminderCommand(folders, output, new StringWriter())
             {
                 UnitFolder = units,
-                Systemctl = _ => 0,
+                Systemctl = args => { calls.Add(string.Join(" ", args)); return 0; },
                 // an executable that exists, as systemd-analyze looks for it
                 SelfCommand = new[] { Environment.ProcessPath },
             };
             Assert.Equal(0, command.Run("install"));
-            var psi = new ProcessStartInfo("systemd-analyze") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "verify", Path.Combine(units, "tessaloom-reminders.timer"), Path.Combine(units, "tessaloom-reminders.service") }) psi.ArgumentList.Add(a);
-            Process p;
-            try { p = Process.Start(psi); }
-            catch (System.ComponentModel.Win32Exception) { return; } // systemd-analyze is not installed here
-            using (p)
-            {
-                var stdout = p.StandardOutput.ReadToEndAsync();
-                string stderr = p.StandardError.ReadToEnd();
-                Assert.True(p.WaitForExit(60000));
-                string report = stdout.Result + stderr;
-                // only our units count: the machine's own may draw remarks of their own
-                var ours = report.Split('\n').Where(l => l.Contains("tessaloom-reminders")).ToList();
-                Assert.True(p.ExitCode == 0 && ours.Count == 0, "systemd-analyze verify: exit " + p.ExitCode + "\n" + report);
-            }
+            var verdict = ReminderCommand.VerifyUnits(new[] { Path.Combine(units, "tessaloom-reminders.timer"), Path.Combine(units, "tessaloom-reminders.service") });
+            if (verdict == null) return; // systemd-analyze is not installed here
+            Assert.True(verdict.Value.ok, verdict.Value.report);
+            Assert.Contains("systemd-analyze verify: no problems", output.ToString());
+
+            // a unit systemd refuses is found so, and then the timer is not started
+            var broken = Path.Combine(units, "broken-tessaloom-reminders.timer");
+            File.WriteAllText(broken, "[Timer]\nOnCalendar=every blue moon\n");
+            var refused = ReminderCommand.VerifyUnits(new[] { broken });
+            Assert.False(refused.Value.ok);
+            calls.Clear();
+            var errors = new StringWriter();
+            command = new ReminderCommand(folders, new StringWriter(), errors) { UnitFolder = units, Systemctl = command.Systemctl, Verify = _ => refused };
+            Assert.Equal(ReminderCommand.Failed, command.Run("install"));
+            Assert.Contains("systemd-analyze verify reports", errors.ToString());
+            Assert.Empty(calls);
         }
 
         [Fact]

@@ -35,6 +35,8 @@ namespace Tessaloom.Desktop.Reminders
         /// <summary>The command line that starts this program, for the timer's service.</summary>
         public IReadOnlyList<string> SelfCommand = CurrentCommand();
         public Func<DateTime> UtcNow = () => DateTime.UtcNow;
+        /// <summary>systemd's own check of unit files: its verdict on our units, or null when systemd-analyze is not there (replaced in tests).</summary>
+        public Func<IReadOnlyList<string>, (bool ok, string report)?> Verify = VerifyUnits;
 
         /// <summary>The local wall time to deliver as if it were now (`deliver --at`); the real time when null.</summary>
         public DateTime? At;
@@ -234,8 +236,17 @@ namespace Tessaloom.Desktop.Reminders
             }
             output.WriteLine("Wrote " + service + ":\n\n" + ServiceText());
             output.WriteLine("Wrote " + timer + ":\n\n" + TimerText());
-            output.WriteLine("The timer runs `reminders deliver` every 15 minutes while you are logged in; it shows the reminders the game");
-            output.WriteLine("planned once they are due, each once, through the desktop's notification service. `tessaloom reminders uninstall` removes it.");
+            output.WriteLine("The timer runs `reminders deliver` every quarter of an hour while you are logged in, and at once after a start or a");
+            output.WriteLine("resume when a run was missed; it shows the reminders the game planned once they are due, each once, through the");
+            output.WriteLine("desktop's notification service. `tessaloom reminders uninstall` removes it.");
+            var check = Verify(new[] { timer, service });
+            if (check == null) output.WriteLine("(systemd-analyze is not installed: the units were not checked)");
+            else if (check.Value.ok) output.WriteLine("systemd-analyze verify: no problems");
+            else
+            {
+                errors.WriteLine("tessaloom: systemd-analyze verify reports:\n" + check.Value.report);
+                return Failed;
+            }
             int reload = Systemctl(new[] { "--user", "daemon-reload" });
             int enable = reload == 0 ? Systemctl(new[] { "--user", "enable", "--now", UnitName + ".timer" }) : reload;
             if (enable != 0)
@@ -302,6 +313,27 @@ namespace Tessaloom.Desktop.Reminders
             if (Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
                 return new[] { process, Path.Combine(AppContext.BaseDirectory, typeof(ReminderCommand).Assembly.GetName().Name + ".dll") };
             return new[] { process };
+        }
+
+        /// <summary>Runs `systemd-analyze verify` on unit files; only remarks that name our units count (the machine's own units may draw others).</summary>
+        public static (bool ok, string report)? VerifyUnits(IReadOnlyList<string> paths)
+        {
+            var psi = new ProcessStartInfo("systemd-analyze") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("verify");
+            foreach (var p in paths) psi.ArgumentList.Add(p);
+            try
+            {
+                using var p = Process.Start(psi);
+                if (p == null) return null;
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                string stderr = p.StandardError.ReadToEnd();
+                if (!p.WaitForExit(60000)) { try { p.Kill(); } catch (InvalidOperationException) { } return (false, "systemd-analyze did not finish"); }
+                string report = (stdout.Result + stderr).Trim();
+                var ours = new List<string>();
+                foreach (var line in report.Split('\n')) if (line.Contains(UnitName, StringComparison.Ordinal)) ours.Add(line);
+                return (p.ExitCode == 0 && ours.Count == 0, report);
+            }
+            catch (System.ComponentModel.Win32Exception) { return null; }
         }
 
         static int RunSystemctl(IReadOnlyList<string> args)
