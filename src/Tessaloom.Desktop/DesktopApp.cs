@@ -47,7 +47,7 @@ namespace Tessaloom.Desktop
             // a later start on this folder asks this window to come forward
             using var raise = RegisterRaise();
             session.Lock?.RecordHolder(Environment.ProcessId);
-            // The pictures come from the atlas cache in the data folder, or are painted (on a few threads,
+            // The pictures come from the atlas cache in the cache folder, or are painted (on a few threads,
             // so that the window's own start is not slowed) while the window opens.
             // the window's icon is painted beside the atlas and set once the window is there
             var iconReady = System.Threading.Tasks.Task.Run(ArtBook.PaintAppIcon);
