@@ -12,8 +12,9 @@ set -euo pipefail
 game=${1:-src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll}
 out=${2:-}
 work=$(mktemp -d)
-xvfb=""; bus=""; dunst=""
+xvfb=""; bus=""; dunst=""; pid=""
 cleanup() {
+  [ -n "$pid" ] && kill "$pid" 2>/dev/null || true
   [ -n "$dunst" ] && kill "$dunst" 2>/dev/null || true
   [ -n "$bus" ] && kill "$bus" 2>/dev/null || true
   [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
@@ -29,8 +30,15 @@ data="$work/data"
 
 echo "-- the game's first open on a fresh data folder, then closed"
 # not the session's bus: the game itself shows nothing on it
-env -u DBUS_SESSION_BUS_ADDRESS "${run_game[@]}" --data-dir "$data" --window 540x960 --frames 120 --mute --offline >"$work/run.log" 2>&1 \
-  || { cat "$work/run.log"; fail "the game did not end cleanly"; }
+env -u DBUS_SESSION_BUS_ADDRESS "${run_game[@]}" --data-dir "$data" --window 540x960 --mute --offline >"$work/run.log" 2>&1 &
+pid=$!
+w=$(find_window Tessaloom)
+[ -n "$w" ] || { cat "$work/run.log"; fail "the window did not appear"; }
+for _ in $(seq 1 200); do grep -q "First frame" "$work/run.log" && break; sleep 0.1; done
+sleep 1
+# closed as the desktop closes it
+kill -TERM "$pid"; code=0; wait "$pid" || code=$?; pid=""
+[ $code -eq 0 ] || { cat "$work/run.log"; fail "the game ended with $code"; }
 [ -f "$data/reminders.json" ] || fail "no reminders.json in the data folder"
 opened=$(python3 - "$data/prefs.json" <<'PY'
 import json, sys
