@@ -54,8 +54,9 @@ Usage: tessaloom [options]
                          remove them again
   --data-dir DIR         keep every file of the game in DIR (a portable install, a
                          test); without it the files go by kind:
-                         player data (prefs.json, device-id, player-handle, events.jsonl,
-                         reminders.json, ads.json, the embedded backend's database):
+                         player data (prefs.json, device-id, player-handle,
+                         events.jsonl, reminders.json, ads.json, the embedded
+                         backend's database):
                            " + folders.Data + @"
                          caches (atlas.cache, fonts), made again when missing:
                            " + folders.Cache + @"
