@@ -1,68 +1,81 @@
 #!/usr/bin/env bash
-# The data folder's disk fills up while the game runs, in the real window: the next store of the game (a
-# loss of window focus pauses the app, which stores it) fails; the window must tell the player that
-# progress cannot be saved and why, prefs.json must stay as it was, and the game goes on. Once there is
-# room again the next store must write the game. The folder is a small tmpfs mounted for the check, so
-# this needs root (skipped with a message otherwise). Screenshots go to OUTDIR.
-# usage: tools/full-disk-check.sh [OUTDIR]   (run from the repository root after a Release build)
-# GAME=path/to/tessaloom checks a published executable instead of the built one. Needs Xvfb, xdotool.
+# A data folder on a full filesystem: its prefs.json (a best score, the tutorial done) is whole and
+# readable, nothing more can be written. The game plays on from that folder, never from another: the game
+# screen shows the stored best score (the score's corner of the window matches a run on a roomy folder
+# with the same file and differs from one with no best score), the log names the real folder, no shared
+# temporary folder is taken and no probe file is left. Mounting a small tmpfs needs root: as another user
+# the check is skipped with a message. Needs Xvfb, xdotool and imagemagick.
+# usage: tools/full-disk-check.sh [GAME] [OUTDIR]   (run from the repository root after a Release build;
+#        GAME is the game's .dll, run through dotnet, or a published executable; OUTDIR keeps the screenshots)
 set -euo pipefail
-out=${1:-$(mktemp -d)}
-mkdir -p "$out"
-game=${GAME:-src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll}
-bench=bench/Tessaloom.Bench/bin/Release/net10.0/tessaloom-bench.dll
-if [ "$(id -u)" != 0 ]; then echo "full-disk check skipped: mounting a small filesystem needs root"; exit 0; fi
+game=${1:-src/Tessaloom.Desktop/bin/Release/net10.0/tessaloom.dll}
+out=${2:-}
+if [ "$(id -u)" != 0 ]; then
+  echo "full disk check SKIPPED: mounting a small filesystem needs root (run as root to check a full data folder)"
+  exit 0
+fi
 work=$(mktemp -d)
-data="$work/data"; mkdir -p "$data"
-xvfb=""; pid=""; holder=""; mounted=""
+mnt="$work/mnt"
+xvfb=""; pid=""; mounted=""
 cleanup() {
   [ -n "$pid" ] && kill "$pid" 2>/dev/null || true
-  [ -n "$holder" ] && kill "$holder" 2>/dev/null || true
   [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
-  if [ -n "$pid" ]; then wait "$pid" 2>/dev/null || true; fi
-  [ -n "$mounted" ] && umount "$data" 2>/dev/null || true
+  [ -n "$mounted" ] && umount "$mnt" 2>/dev/null || true
   rm -rf "$work"
 }
 trap cleanup EXIT
-mount -t tmpfs -o size=24m,mode=0700 tmpfs "$data" || { echo "full-disk check skipped: tmpfs cannot be mounted here"; exit 0; }
-mounted=1
+fail() { echo "FAILED: $*"; [ -f "$work/run.out" ] && tail -30 "$work/run.out"; exit 1; }
 . "$(dirname "$0")/window-helpers.sh"
 start_virtual_screen "$work"
 game_command "$game"
-dotnet "$bench" hold-window >/dev/null 2>&1 &
-holder=$!
+shared="${TMPDIR:-/tmp}/tessaloom-$(id -un)"
+shared_before=$( [ -e "$shared" ] && stat -c '%i %Y' "$shared" || echo none)
 
-fails=0
-ok() { echo "ok: $1"; }
-bad() { echo "FAILED: $1"; fails=$((fails + 1)); }
+prefs() { echo "{\"format\":1,\"ints\":{\"TUTORIAL_KEY\":3,\"HIGH_SCORE_KEY\":$1},\"strings\":{}}"; }
+# runs the game on a folder to its game screen and keeps the corner that shows the best score
+score_corner() {
+  local data=$1 name=$2
+  "${run_game[@]}" --data-dir "$data" --window 540x960 --mute --offline >"$work/run.out" 2>&1 &
+  pid=$!
+  local w; w=$(find_window Tessaloom)
+  [ -n "$w" ] || fail "the window did not appear ($name)"
+  play_from_menu "$w" "$work/run.out" || fail "the game screen did not come ($name)"
+  sleep 1.5
+  import -window "$w" "$work/$name.png"
+  convert "$work/$name.png" -crop 260x80+20+40 +repage "$work/$name-corner.png"
+  kill -TERM "$pid"; wait "$pid" || true; pid=""
+  [ -n "$out" ] && { mkdir -p "$out"; cp "$work/$name.png" "$out/"; } || true
+}
+differing() { compare -metric AE -fuzz 12% "$1" "$2" null: 2>&1 | awk '{print int($1)}' || true; }
 
-# a returning player with a best score
-echo '{"format":1,"ints":{"HIGH_SCORE_KEY":4321,"TUTORIAL_KEY":3},"strings":{"GAME_DATA_KEY":""}}' >"$data/prefs.json"
-log="$out/run.log"
-"${run_game[@]}" --data-dir "$data" --window 540x960 --mute --offline >"$log" 2>&1 &
-pid=$!
-gw=$(find_window Tessaloom); hw=$(find_window holder)
-[ -n "$gw" ] && [ -n "$hw" ] || { echo "the windows did not appear"; cat "$log"; exit 1; }
-play_from_menu "$gw" "$log" || { echo "the game screen did not come"; cat "$log"; exit 1; }
-sleep 1
-cp "$data/prefs.json" "$work/prefs.before"
-# the disk fills up
-dd if=/dev/zero of="$data/filler" bs=64k >/dev/null 2>&1 || true
-xdotool windowfocus "$hw"; sleep 0.5; xdotool windowfocus "$gw"; sleep 0.8
-import -window "$gw" "$out/disk-full-notice.png" 2>/dev/null || true
-grep -q "PreferenceStore: cannot save .*(the disk is full)" "$log" && ok "the failed store is logged as a full disk" || bad "no full-disk line in the log"
-grep -q "StoreNotice: Progress cannot be saved right now: the disk is full" "$log" && ok "the window tells the player why" || bad "no notice"
-cmp -s "$data/prefs.json" "$work/prefs.before" && ok "prefs.json is as it was" || bad "prefs.json changed"
-[ -e "$data/prefs.json.tmp" ] && bad "a temporary file was left behind" || ok "no temporary file left"
-# a second failure says nothing more
-xdotool windowfocus "$hw"; sleep 0.5; xdotool windowfocus "$gw"; sleep 0.5
-[ "$(grep -c "StoreNotice:" "$log")" = 1 ] && ok "told once" || bad "told more than once"
-# room again: the next store writes the game
-rm -f "$data/filler"
-xdotool windowfocus "$hw"; sleep 0.5; xdotool windowfocus "$gw"; sleep 0.5
-grep -q "PreferenceStore: .*prefs.json saved again" "$log" && ok "saved again once there was room" || bad "not saved again"
-grep -q '"GAME_DATA_KEY": "{\\"mapData' "$data/prefs.json" && ok "the game is stored" || bad "the game was not stored"
-grep -q '"HIGH_SCORE_KEY": 4321' "$data/prefs.json" && ok "the best score is kept" || bad "the best score is gone"
-kill -TERM "$pid"; wait "$pid" || true; pid=""
-echo "screenshot in $out; $fails failed"
-[ $fails -eq 0 ]
+echo "-- the same preferences on a roomy folder, and a player without a best score"
+mkdir -p "$work/roomy" "$work/none"
+prefs 4321 >"$work/roomy/prefs.json"
+prefs 0 >"$work/none/prefs.json"
+score_corner "$work/roomy" roomy
+score_corner "$work/none" none
+
+echo "-- a full filesystem"
+mkdir -p "$mnt"
+mount -t tmpfs -o size=256k,mode=0700 tmpfs "$mnt" || fail "could not mount a tmpfs"
+mounted=1
+mkdir -p "$mnt/data"
+chmod 700 "$mnt/data"
+prefs 4321 >"$mnt/data/prefs.json"
+cp "$mnt/data/prefs.json" "$work/prefs.before"
+dd if=/dev/zero of="$mnt/filler" bs=4096 >/dev/null 2>&1 || true
+[ "$(df --output=avail -B1 "$mnt" | tail -1 | tr -d ' ')" -eq 0 ] || fail "the filesystem is not full"
+score_corner "$mnt/data" full
+sed -n '/data folder/p' "$work/run.out" | head -5 | sed 's/^/   /'
+
+grep -qF "Tessaloom starting; data folder $mnt/data" "$work/run.out" || fail "the log does not name the real folder"
+grep -q "tessaloom-$(id -un)" "$work/run.out" && fail "the game moved to a shared temporary folder"
+[ "$shared_before" = "$( [ -e "$shared" ] && stat -c '%i %Y' "$shared" || echo none)" ] || fail "$shared was made or changed"
+ls -A "$mnt/data" | grep -q '^\.write-test-' && fail "a probe file was left in the data folder"
+cmp -s "$work/prefs.before" "$mnt/data/prefs.json" || fail "prefs.json is not whole"
+same=$(differing "$work/full-corner.png" "$work/roomy-corner.png")
+other=$(differing "$work/none-corner.png" "$work/roomy-corner.png")
+echo "   the best score's corner: $same pixels differ from the roomy folder's, $other between best score 4321 and none"
+[ "$other" -gt 300 ] || fail "the corner does not show the best score (no difference between 4321 and 0)"
+[ "$same" -lt $(( other / 10 )) ] || fail "the game screen on the full folder does not show the stored best score"
+echo "full disk check passed"

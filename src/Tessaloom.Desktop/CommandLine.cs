@@ -31,14 +31,16 @@ namespace Tessaloom.Desktop
         public bool NoAds;
         /// <summary>The ads settings of the command line, in order, checked (applied over the data folder's ads.json).</summary>
         public readonly List<(string option, string value)> AdOptions = new List<(string, string)>();
-        /// <summary>`reminders deliver|install|uninstall`: the sub-command, or null for the game.</summary>
+        /// <summary>`reminders list|deliver|install|uninstall`: the sub-command, or null for the game.</summary>
         public string Reminders;
+        /// <summary>`reminders deliver --at`: the local wall time to deliver as if it were now (for checking a plan).</summary>
+        public DateTime? DeliverAt;
         public string Error;
 
-        public static string Usage => UsageFor(Loom.DataFolder.Default());
+        public static string Usage => UsageFor(Loom.GameFolders.Default());
 
-        /// <summary>The help text, naming the default data folder as it is on this machine.</summary>
-        public static string UsageFor(string defaultDataFolder) =>
+        /// <summary>The help text, naming the default folders as they are on this machine.</summary>
+        public static string UsageFor(Loom.GameFolders folders) =>
 @"Tessaloom - a block puzzle game.
 
 Usage: tessaloom [options]
@@ -50,9 +52,18 @@ Usage: tessaloom [options]
                          and the icon under $XDG_DATA_HOME (default ~/.local/share)
   --uninstall-desktop-entry
                          remove them again
-  --data-dir DIR         where the game keeps its files (preferences, log, device id,
-                         the embedded backend's database); default:
-                         " + defaultDataFolder + @"
+  --data-dir DIR         keep every file of the game in DIR (a portable install, a
+                         test); without it the files go by kind:
+                         player data (prefs.json, device-id, player-handle,
+                         events.jsonl, reminders.json, ads.json, the embedded
+                         backend's database):
+                           " + folders.Data + @"
+                         caches (atlas.cache, fonts), made again when missing:
+                           " + folders.Cache + @"
+                         logs (tessaloom.log, reminders.log and their .1 copies):
+                           " + folders.State + @"
+                         ($XDG_DATA_HOME, $XDG_CACHE_HOME and $XDG_STATE_HOME move them;
+                         one game runs per data folder: a second start says so)
   --window WxH           window size in pixels, e.g. 540x960 (default 540x960)
   --fullscreen           start in fullscreen (F11 toggles it while playing)
   --screenshot FILE      write a PNG of the window after --frames frames, then exit
@@ -78,10 +89,15 @@ folder's ads.json holds the same settings, the command line wins):
   --ad-video-seconds S   length of a rewarded video (default 15)
   --ad-close-after S     seconds before an interstitial can be closed (default 3)
 Reminders (the game plans them in reminders.json in the data folder):
+  reminders list         the planned reminders, one a line: local time, title, text
   reminders deliver      show the reminders that are due, each once, through the
                          desktop's notification service (the session bus)
+    --at ""YYYY-MM-DD HH:MM""
+                         deliver as if it were then (local time), to check a plan;
+                         what it shows is taken off the plan as a real delivery is
   reminders install      add a systemd user timer that runs `reminders deliver`
-                         every 15 minutes (the units are printed)
+                         every quarter of an hour, and after a start or a resume
+                         for a run it missed (the units are printed)
   reminders uninstall    remove that timer
   (each takes --data-dir DIR)
 
@@ -106,17 +122,18 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
             int start = 0;
             if (args.Count > 0 && args[0] == "reminders")
             {
-                if (args.Count < 2 || args[1].StartsWith("-", StringComparison.Ordinal)) c.Error = "reminders needs a command: deliver, install or uninstall";
-                else if (args[1] != "deliver" && args[1] != "install" && args[1] != "uninstall") c.Error = "unknown reminders command '" + args[1] + "' (deliver, install or uninstall)";
+                if (args.Count < 2 || args[1].StartsWith("-", StringComparison.Ordinal)) c.Error = "reminders needs a command: list, deliver, install or uninstall";
+                else if (args[1] != "list" && args[1] != "deliver" && args[1] != "install" && args[1] != "uninstall") c.Error = "unknown reminders command '" + args[1] + "' (list, deliver, install or uninstall)";
                 c.Reminders = args.Count > 1 ? args[1] : "";
                 start = 2;
             }
             for (int i = start; i < args.Count; i++)
             {
                 string a = args[i];
-                if (c.Reminders != null && a != "--data-dir" && a != "--help" && a != "-h")
+                bool deliverAt = c.Reminders == "deliver" && a == "--at";
+                if (c.Reminders != null && a != "--data-dir" && a != "--help" && a != "-h" && !deliverAt)
                 {
-                    c.Error ??= "reminders " + c.Reminders + " takes only --data-dir, not '" + a + "'";
+                    c.Error ??= "reminders " + c.Reminders + " takes only --data-dir" + (c.Reminders == "deliver" ? " and --at" : "") + ", not '" + a + "'";
                     continue;
                 }
                 string Next()
@@ -127,6 +144,14 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                 }
                 switch (a)
                 {
+                    case "--at":
+                        {
+                            var v = Next();
+                            if (v == null) break;
+                            if (DateTime.TryParseExact(v, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)) c.DeliverAt = at;
+                            else c.Error ??= "--at expects a local time as \"YYYY-MM-DD HH:MM\", got '" + v + "'";
+                            break;
+                        }
                     case "--help": case "-h": case "-?": c.Help = true; break;
                     case "--version": c.ShowVersion = true; break;
                     case "--install-desktop-entry":

@@ -17,6 +17,13 @@ namespace Tessaloom.Desktop
     {
         readonly CommandLine options;
         volatile bool terminateRequested;
+        volatile bool raiseRequested;
+        volatile Action wake;
+        /// <summary>Standard error (a start on a held data folder says so there).</summary>
+        public TextWriter Errors = Console.Error;
+        /// <summary>The session bus for the small notice of a start on a held data folder; the environment's when null.</summary>
+        public string BusAddress;
+        public DesktopSession Session { get; private set; }
         public Logger Log { get; private set; }
         public Engine Engine { get; private set; }
         public string DataFolderPath { get; private set; }
@@ -31,16 +38,22 @@ namespace Tessaloom.Desktop
         {
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             var clock = Stopwatch.StartNew();
-            DataFolderPath = DataFolder.Prepare(options.DataDir ?? DataFolder.Default(), out var folderProblem);
-            Log = new Logger(Path.Combine(DataFolderPath, "tessaloom.log"));
-            if (folderProblem != null) Log.Warning(folderProblem);
-            // The pictures come from the atlas cache in the data folder, or are painted (on a few threads,
+            // one game per data folder: a start on a held one has said so and ends here, having written nothing
+            using var session = DesktopSession.Open(options, Errors, BusAddress);
+            if (session == null) return 0;
+            Session = session;
+            DataFolderPath = session.DataFolder;
+            Log = session.Log;
+            // a later start on this folder asks this window to come forward
+            using var raise = RegisterRaise();
+            session.Lock?.RecordHolder(Environment.ProcessId);
+            // The pictures come from the atlas cache in the cache folder, or are painted (on a few threads,
             // so that the window's own start is not slowed) while the window opens.
             // the window's icon is painted beside the atlas and set once the window is there
             var iconReady = System.Threading.Tasks.Task.Run(ArtBook.PaintAppIcon);
             var contentReady = System.Threading.Tasks.Task.Run(() =>
             {
-                var c = GameContent.LoadShared(DataFolderPath, Log, PaintThreads);
+                var c = GameContent.LoadShared(session.CacheFolder, Log, PaintThreads);
                 // the atlas pages premultiplied and with their mip chains, packed, ready to copy up at the first
                 // frame; the straight copies are not needed after that (the cache on disk has them)
                 foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
@@ -73,7 +86,7 @@ namespace Tessaloom.Desktop
             if (options.Fullscreen) ToggleFullscreen();
 
             phases.Mark("window");
-            var fonts = new RaylibFonts(Log, DataFolderPath);
+            var fonts = new RaylibFonts(Log, session.CacheFolder);
             phases.Mark("fonts");
             var renderer = new RaylibRenderer(fonts, Log);
             var audio = new RaylibAudio(Log, options.Mute);
@@ -93,13 +106,7 @@ namespace Tessaloom.Desktop
                 Fonts = fonts,
                 System = system,
             });
-            Engine.Services.Register(LocalGameService.ForDevice(Engine, DataFolderPath, Log));
-            using var analytics = EventLogAnalytics.InFolder(DataFolderPath, Log, Engine.Clock);
-            Engine.Services.Register<IAnalytics>(analytics);
-            if (options.DebugKeys) Engine.Services.Register(new DeveloperOptions { DebugKeys = true });
-            var ads = options.AdsSettingsFor(DataFolderPath, Log);
-            AdsServices.RegisterSimulatedNetworks(Engine, ads);
-            Log.Info(ads.NoAds ? "Ads: simulated networks, no ads (every request reports no fill)" : "Ads: simulated networks");
+            using var analytics = RegisterServices(Engine, options, DataFolderPath, Log);
             backend.Connect(Engine);
             phases.Mark("engine");
             var contentClock = Stopwatch.StartNew();
@@ -120,6 +127,7 @@ namespace Tessaloom.Desktop
             // a callback posted from another thread (a backend answer, say) ends a wait at once
             using var woken = new ManualResetEventSlim(false);
             Engine.WakeHost = woken.Set;
+            wake = woken.Set;
             int frames = 0;
             long shown = 0;
             int exitCode = 0;
@@ -132,6 +140,7 @@ namespace Tessaloom.Desktop
                     if (Raylib.WindowShouldClose()) { Log.Info("Window closed"); break; }
                     if (Engine.QuitRequested) { Log.Info("Quit requested"); break; }
 
+                    if (raiseRequested) ComeForward();
                     if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                     if (Raylib.IsWindowResized()) { Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); Engine.RequestFrame(); }
 
@@ -198,6 +207,7 @@ namespace Tessaloom.Desktop
             finally
             {
                 Engine.WakeHost = null;
+                wake = null;
                 // Leaving the app counts as pausing it, and the game in progress is stored as it is now, also
                 // when the window had lost its focus (and the game was stored) a while before.
                 try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
@@ -211,9 +221,53 @@ namespace Tessaloom.Desktop
                     + Pacer.TurnsIdle + " turns waited for a change without a frame");
                 LogMemory(Log);
                 Log.Info("Tessaloom stopped");
-                Log.Dispose();
             }
             return exitCode;
+        }
+
+        /// <summary>
+        /// The game's services, as this program wires them for a data folder: the local game service, the event
+        /// log, the reminder plan (kept in the folder's reminders.json, which `reminders deliver` reads), the
+        /// developer options and the simulated ad networks. Returns the event log, to be disposed at the end.
+        /// </summary>
+        public static EventLogAnalytics RegisterServices(Engine engine, CommandLine options, string dataFolder, Logger log)
+        {
+            engine.Services.Register(LocalGameService.ForDevice(engine, dataFolder, log));
+            var analytics = EventLogAnalytics.InFolder(dataFolder, log, engine.Clock);
+            engine.Services.Register<IAnalytics>(analytics);
+            engine.Services.Register(new LocalNotificationService(dataFolder, log, engine.Clock));
+            if (options.DebugKeys) engine.Services.Register(new DeveloperOptions { DebugKeys = true });
+            var ads = options.AdsSettingsFor(dataFolder, log);
+            AdsServices.RegisterSimulatedNetworks(engine, ads);
+            log.Info(ads.NoAds ? "Ads: simulated networks, no ads (every request reports no fill)" : "Ads: simulated networks");
+            return analytics;
+        }
+
+        IDisposable RegisterRaise()
+        {
+            if (OperatingSystem.IsWindows()) return null;
+            try
+            {
+                return PosixSignalRegistration.Create((PosixSignal)AlreadyRunning.RaiseSignal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    raiseRequested = true;
+                    wake?.Invoke();
+                });
+            }
+            catch (Exception ex) when (ex is PlatformNotSupportedException || ex is IOException || ex is ArgumentOutOfRangeException)
+            {
+                Log.Warning("A later start on this data folder cannot ask this window to come forward: " + ex.Message);
+                return null;
+            }
+        }
+
+        void ComeForward()
+        {
+            raiseRequested = false;
+            Log.Info("Another start on this data folder: the window comes to the front");
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
         }
 
         /// <summary>The process's memory as it ends: the managed heap's share and the peak resident size.</summary>

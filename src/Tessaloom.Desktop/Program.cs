@@ -30,7 +30,7 @@ namespace Tessaloom.Desktop
                     : entry.Uninstall();
             }
             if (options.Reminders != null)
-                return new Reminders.ReminderCommand(options.DataDir ?? Loom.DataFolder.Default(), Console.Out, Console.Error).Run(options.Reminders);
+                return new Reminders.ReminderCommand(Loom.GameFolders.Choose(options.DataDir), Console.Out, Console.Error) { At = options.DeliverAt }.Run(options.Reminders);
             return new DesktopApp(options).Run();
         }
     }

@@ -62,8 +62,12 @@ namespace Tessaloom.Tests.Desktop
             foreach (var o in new[] { "--help", "--version", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline", "--mute", "--debug-keys",
                 "--no-ads", "--ad-fill", "--ad-latency", "--ad-failure", "--ad-video-seconds", "--ad-close-after" })
                 Assert.Contains(o, CommandLine.Usage);
-            Assert.Contains("/home/ada/.local/share/tessaloom", CommandLine.UsageFor("/home/ada/.local/share/tessaloom"));
+            Assert.Contains("/home/ada/.local/share/tessaloom", CommandLine.UsageFor(Loom.GameFolders.InOne("/home/ada/.local/share/tessaloom")));
             Assert.Contains(Loom.DataFolder.Default(), CommandLine.Usage);
+            // where each kind of file lives, by the XDG folders of this machine
+            var help = CommandLine.UsageFor(new Loom.GameFolders("/home/ada/.local/share/tessaloom", "/home/ada/.cache/tessaloom", "/home/ada/.local/state/tessaloom"));
+            foreach (var part in new[] { "prefs.json", "/home/ada/.local/share/tessaloom", "atlas.cache", "/home/ada/.cache/tessaloom", "tessaloom.log", "/home/ada/.local/state/tessaloom", "reminders list", "--at" })
+                Assert.Contains(part, help);
         }
 
         [Theory]
@@ -132,11 +136,18 @@ namespace Tessaloom.Tests.Desktop
         [InlineData(new[] { "reminders", "send" }, "send", null, "unknown reminders command")]
         [InlineData(new[] { "reminders", "deliver", "--mute" }, "deliver", null, "takes only --data-dir")]
         [InlineData(new[] { "reminders", "deliver", "--data-dir" }, "deliver", null, "needs a value")]
+        [InlineData(new[] { "reminders", "list", "--data-dir", "/tmp/x" }, "list", "/tmp/x", null)]
+        [InlineData(new[] { "reminders", "deliver", "--at", "2026-12-27 06:34" }, "deliver", null, null)]
+        [InlineData(new[] { "reminders", "deliver", "--at", "27.12.2026 06:34" }, "deliver", null, "--at expects a local time as \"YYYY-MM-DD HH:MM\"")]
+        [InlineData(new[] { "reminders", "deliver", "--at", "2026-02-30 06:34" }, "deliver", null, "--at expects")]
+        [InlineData(new[] { "reminders", "deliver", "--at" }, "deliver", null, "--at needs a value")]
+        [InlineData(new[] { "reminders", "list", "--at", "2026-12-27 06:34" }, "list", null, "takes only --data-dir, not '--at'")]
         public void RemindersAreASubCommandThatTakesOnlyTheDataFolder(string[] args, string action, string dataDir, string error)
         {
             var c = CommandLine.Parse(args);
             Assert.Equal(action, c.Reminders);
             Assert.Equal(dataDir, c.DataDir);
+            if (error == null && System.Array.IndexOf(args, "--at") >= 0) Assert.Equal(new System.DateTime(2026, 12, 27, 6, 34, 0), c.DeliverAt);
             if (error == null) Assert.Null(c.Error);
             else Assert.Contains(error, c.Error);
         }

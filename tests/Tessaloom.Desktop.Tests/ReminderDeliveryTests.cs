@@ -192,17 +192,112 @@ namespace Tessaloom.Desktop.Tests
                 UnitFolder = units,
                 Systemctl = args => { calls.Add(string.Join(" ", args)); return 0; },
                 SelfCommand = new[] { "/opt/tessaloom/tessaloom" },
+                Verify = _ => null,
             };
             Assert.Equal(0, command.Run("install"));
             var service = File.ReadAllText(Path.Combine(units, "tessaloom-reminders.service"));
             Assert.Contains("ExecStart=\"/opt/tessaloom/tessaloom\" reminders deliver --data-dir \"" + Path.Combine(folder, "my data") + "\"", service);
-            Assert.Contains("OnUnitActiveSec=15min", File.ReadAllText(Path.Combine(units, "tessaloom-reminders.timer")));
+            // a calendar timer remembered on disk: a run missed while the machine was off or asleep comes after the boot or resume
+            var timer = File.ReadAllText(Path.Combine(units, "tessaloom-reminders.timer"));
+            Assert.Contains("OnCalendar=*:0/15", timer);
+            Assert.Contains("Persistent=true", timer);
+            Assert.DoesNotContain("OnUnitActiveSec", timer);
             Assert.Equal(new[] { "--user daemon-reload", "--user enable --now tessaloom-reminders.timer" }, calls);
             Assert.Contains("Wrote " + Path.Combine(units, "tessaloom-reminders.service"), output.ToString());
             calls.Clear();
             Assert.Equal(0, command.Run("uninstall"));
             Assert.Empty(Directory.GetFiles(units));
             Assert.Equal(new[] { "--user disable --now tessaloom-reminders.timer", "--user daemon-reload" }, calls);
+        }
+
+        [Fact]
+        public void WithFoldersByKindTheTimersServiceFindsThemThroughTheXdgVariables()
+        {
+            var folders = new GameFolders("/home/ada/my data/tessaloom", "/home/ada/.cache/tessaloom", "/home/ada/.local/state/tessaloom");
+            var service = new ReminderCommand(folders, new StringWriter(), new StringWriter()) { SelfCommand = new[] { "/opt/tessaloom/tessaloom" } }.ServiceText();
+            Assert.Contains("Environment=\"XDG_DATA_HOME=/home/ada/my data\" \"XDG_STATE_HOME=/home/ada/.local/state\"\n", service);
+            Assert.Contains("ExecStart=\"/opt/tessaloom/tessaloom\" reminders deliver\n", service);
+        }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void TheUnitsPassSystemdsOwnCheck(bool oneFolder)
+        {
+            var units = Path.Combine(folder, "verified");
+            var folders = oneFolder ? GameFolders.InOne(Path.Combine(folder, "data"))
+                : new GameFolders(Path.Combine(folder, "share", "tessaloom"), Path.Combine(folder, "cache", "tessaloom"), Path.Combine(folder, "state", "tessaloom"));
+            var output = new StringWriter();
+            var calls = new List<string>();
+            var command = new ReminderCommand(folders, output, new StringWriter())
+            {
+                UnitFolder = units,
+                Systemctl = args => { calls.Add(string.Join(" ", args)); return 0; },
+                // an executable that exists, as systemd-analyze looks for it
+                SelfCommand = new[] { Environment.ProcessPath },
+            };
+            Assert.Equal(0, command.Run("install"));
+            var verdict = ReminderCommand.VerifyUnits(new[] { Path.Combine(units, "tessaloom-reminders.timer"), Path.Combine(units, "tessaloom-reminders.service") });
+            if (verdict == null) return; // systemd-analyze is not installed here
+            Assert.True(verdict.Value.ok, verdict.Value.report);
+            Assert.Contains("systemd-analyze verify: no problems", output.ToString());
+
+            // a unit systemd refuses is found so, and then the timer is not started
+            var broken = Path.Combine(units, "broken-tessaloom-reminders.timer");
+            File.WriteAllText(broken, "[Timer]\nOnCalendar=every blue moon\n");
+            var refused = ReminderCommand.VerifyUnits(new[] { broken });
+            Assert.False(refused.Value.ok);
+            calls.Clear();
+            var errors = new StringWriter();
+            command = new ReminderCommand(folders, new StringWriter(), errors) { UnitFolder = units, Systemctl = command.Systemctl, Verify = _ => refused };
+            Assert.Equal(ReminderCommand.Failed, command.Run("install"));
+            Assert.Contains("systemd-analyze verify reports", errors.ToString());
+            Assert.Empty(calls);
+        }
+
+        [Fact]
+        public void ListShowsThePlanInLocalTimeAndDeliverAtShowsWhatIsDueThenAndKeepsItsLog()
+        {
+            using var bus = new PrivateBus();
+            Plan((11, 60 * 24, "Daily Relaxing!"), (12, 60 * 48, "Hey Guy!"));
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var list = new ReminderCommand(folder, output, errors);
+            Assert.Equal(0, list.Run("list"));
+            string Local(int minutes) => ReminderCommand.LocalText(Now.AddMinutes(minutes));
+            Assert.Equal(new[] { Local(60 * 24) + "  Daily Relaxing!  text of Daily Relaxing!", Local(60 * 48) + "  Hey Guy!  text of Hey Guy!" },
+                output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+            Assert.Equal("", errors.ToString());
+
+            // a day and a minute later, as the local clock would read
+            var at = TimeZoneInfo.ConvertTimeFromUtc(Now.AddDays(1).AddMinutes(1), TimeZoneInfo.Local);
+            at = new DateTime(at.Year, at.Month, at.Day, at.Hour, at.Minute, 0);
+            for (int run = 0; run < 2; run++)
+            {
+                var deliver = new ReminderCommand(folder, new StringWriter(), errors) { BusAddress = bus.Address, UtcNow = () => Now, At = at };
+                Assert.True(Task.Run(() => deliver.Run("deliver")).Wait(TimeSpan.FromSeconds(30)));
+            }
+            var shown = Assert.Single(bus.Shown);
+            Assert.Equal(("Daily Relaxing!", "text of Daily Relaxing!"), (shown.summary, shown.body));
+            Assert.Equal(new[] { 12 }, LocalNotificationService.Read(Path.Combine(folder, LocalNotificationService.FileName), null, out _).Select(r => r.id));
+            // the delivery's log keeps both runs
+            var log = File.ReadAllText(Path.Combine(folder, ReminderCommand.LogFileName));
+            Assert.Equal(2, log.Split('\n').Count(l => l.Contains("(--at)")));
+            Assert.Contains("shown 11 \"Daily Relaxing!\"", log);
+            Assert.False(File.Exists(Path.Combine(folder, ReminderCommand.LogFileName + ".1")));
+        }
+
+        [Fact]
+        public void ListChangesNothingAndSaysWhenNothingIsPlannedOrTheFileIsDamaged()
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Assert.Equal(0, new ReminderCommand(folder, output, errors).Run("list"));
+            Assert.Contains("No reminders are planned", output.ToString());
+            File.WriteAllText(Path.Combine(folder, LocalNotificationService.FileName), "{\"reminders\":[{");
+            Assert.Equal(ReminderCommand.Failed, new ReminderCommand(folder, output, errors).Run("list"));
+            Assert.Contains("is damaged", errors.ToString());
+            Assert.Equal(new[] { LocalNotificationService.FileName }, Directory.GetFiles(folder).Select(Path.GetFileName));
         }
 
         [Theory]

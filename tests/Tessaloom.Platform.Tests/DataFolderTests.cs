@@ -8,19 +8,58 @@ namespace Tessaloom.Tests.Platform
     public class DataFolderTests
     {
         [Fact]
-        public void AFolderThatCannotBeWrittenFallsBackToATemporaryOneAndSaysWhy()
+        public void AFolderThatCannotBeMadeOrWrittenIsStillTheOneUsedAndTheReasonIsGiven()
         {
-            var blocker = Path.Combine(Path.GetTempPath(), "tessaloom-blocker-" + Guid.NewGuid().ToString("N"));
+            var root = Path.Combine(Path.GetTempPath(), "tessaloom-blocker-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(root);
+            var blocker = Path.Combine(root, "a-file");
             File.WriteAllText(blocker, "a file, not a folder");
+            var shared = Path.Combine(Path.GetTempPath(), DataFolder.AppFolderName + "-" + Environment.UserName);
+            bool sharedBefore = Directory.Exists(shared);
             try
             {
-                var used = DataFolder.Prepare(Path.Combine(blocker, "data"), out var problem);
-                Assert.NotNull(problem);
-                Assert.Contains("cannot be written", problem);
-                Assert.StartsWith(Path.GetTempPath(), used);
-                Assert.True(Directory.Exists(used));
+                var wanted = Path.Combine(blocker, "data");
+                Assert.Equal(wanted, DataFolder.Prepare(wanted, out var problem));
+                Assert.Contains("cannot be made", problem);
+                Assert.Contains(wanted, problem);
+                // never a shared folder in the system's temporary folder instead
+                Assert.Equal(sharedBefore, Directory.Exists(shared));
+                if (!OperatingSystem.IsWindows())
+                {
+                    // a read-only folder: said so, nothing written to find out
+                    var readOnly = Path.Combine(root, "ro");
+                    Directory.CreateDirectory(readOnly);
+                    File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                    if (Environment.UserName != "root")
+                    {
+                        Assert.Equal(readOnly, DataFolder.Prepare(readOnly, out problem));
+                        Assert.Contains("cannot be written", problem);
+                    }
+                    File.SetUnixFileMode(readOnly, AtomicFile.PrivateFolder);
+                }
             }
-            finally { File.Delete(blocker); }
+            finally { Directory.Delete(root, true); }
+        }
+
+        [Fact]
+        public void APrivateTemporaryFolderIsMadeNewAndOwnerOnly()
+        {
+            var a = DataFolder.MakePrivateTemporary("tessaloom-test-cache-", out var problem);
+            var b = DataFolder.MakePrivateTemporary("tessaloom-test-cache-", out _);
+            try
+            {
+                Assert.Null(problem);
+                Assert.NotEqual(a, b);
+                Assert.Empty(Directory.GetFileSystemEntries(a));
+                if (OperatingSystem.IsWindows()) return;
+                Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(a));
+                if (OperatingSystem.IsLinux()) Assert.Equal(DataFolder.EffectiveUser(), DataFolder.Owner(a));
+            }
+            finally
+            {
+                Directory.Delete(a);
+                Directory.Delete(b);
+            }
         }
 
         [Fact]
@@ -31,7 +70,7 @@ namespace Tessaloom.Tests.Platform
             {
                 Assert.Equal(Path.GetFullPath(dir), DataFolder.Prepare(dir, out var problem));
                 Assert.Null(problem);
-                Assert.Empty(Directory.GetFiles(dir)); // the probe file is gone
+                Assert.Empty(Directory.GetFileSystemEntries(dir)); // nothing is written to find out
             }
             finally { Directory.Delete(dir, true); }
         }

@@ -102,14 +102,10 @@ namespace Loom
 
         void Open()
         {
-            var dir = System.IO.Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.Read };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.PrivateFile;
-            var fs = new FileStream(path, options);
+            // never through a symbolic link: one found is set aside and the file begun anew
+            var fs = AtomicFile.OpenAppend(path, FileAccess.ReadWrite, "Analytics", log);
             try
             {
-                AtomicFile.MakePrivate(path);
                 long length = fs.Length;
                 fs.Seek(0, SeekOrigin.End);
                 if (length > 0)

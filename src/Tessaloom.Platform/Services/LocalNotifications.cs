@@ -280,6 +280,33 @@ namespace Loom
             return new List<ScheduledReminder>();
         }
 
+        /// <summary>
+        /// Reads a schedule file for looking only: nothing is set aside or written; a damaged file is reported
+        /// through <paramref name="problem"/>. A missing file is an empty schedule.
+        /// </summary>
+        public static List<ScheduledReminder> ReadOnly(string path, out string problem)
+        {
+            problem = null;
+            var list = new List<ScheduledReminder>();
+            if (!File.Exists(path)) return list;
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes) { problem = "is too large (" + info.Length + " bytes)"; return list; }
+            try
+            {
+                var schedule = JsonSerializer.Deserialize(File.ReadAllBytes(path), ReminderJson.Default.ReminderSchedule);
+                if (schedule?.reminders == null) { problem = "holds no schedule"; return list; }
+                foreach (var r in schedule.reminders)
+                    if (r != null && r.TryGetDue(out _)) list.Add(r);
+                list.Sort(Compare);
+                return list;
+            }
+            catch (JsonException ex)
+            {
+                problem = "is damaged (" + ex.Message + ")";
+                return list;
+            }
+        }
+
         /// <summary>Replaces the schedule file's content durably (owner-only). Throws on failure.</summary>
         public static void Write(string path, List<ScheduledReminder> reminders)
         {

@@ -24,27 +24,46 @@ namespace Loom
         public event Action<LogLevel, string> Written;
         public string FilePath { get; private set; }
 
-        public Logger(string filePath = null)
+        public Logger(string filePath = null, bool keep = false)
         {
-            if (filePath != null) OpenFile(filePath);
+            if (filePath != null) OpenFile(filePath, keep);
         }
 
-        public void OpenFile(string path)
+        /// <summary>A log kept across runs is moved to "….1" once it grows past this.</summary>
+        public const long RotateBytes = 1 << 20;
+
+        /// <summary>
+        /// Writes the log to a file from now on. A new log (the default) moves the previous run's file to
+        /// "….1" first, so one restart never loses the evidence; <paramref name="keep"/> appends to it instead
+        /// (moved to "….1" only once it is large). Files are moved by renaming, never copied or emptied: a
+        /// process that still holds the old file open writes on into it. Neither the file nor its rotated copy
+        /// is ever opened through a symbolic link: a link found is set aside and the file begun anew.
+        /// </summary>
+        public void OpenFile(string path, bool keep = false)
         {
+            var notes = new List<string>();
             lock (gate)
             {
                 try
                 {
                     file?.Dispose();
+                    path = Path.GetFullPath(path);
                     var dir = Path.GetDirectoryName(path);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    // Keep the previous run's log beside the new one, so one restart never loses the evidence.
-                    if (File.Exists(path) && new FileInfo(path).Length > 0) File.Copy(path, path + ".1", true);
-                    var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
-                    if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.PrivateFile;
-                    file = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
-                    AtomicFile.MakePrivate(path);
-                    AtomicFile.MakePrivate(path + ".1");
+                    if (AtomicFile.IsLink(path))
+                    {
+                        AtomicFile.MoveLinkAside(path, "Log", out string line);
+                        notes.Add(line);
+                    }
+                    var info = new FileInfo(path);
+                    if (info.Exists && info.Length > 0 && (!keep || info.Length > RotateBytes))
+                    {
+                        // a rename replaces a link at "….1" itself, never what it points at
+                        File.Move(path, path + ".1", true);
+                        AtomicFile.MakePrivate(path + ".1");
+                    }
+                    var stream = AtomicFile.OpenAppend(path, FileAccess.Write, "Log", null);
+                    file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                     FilePath = path;
                 }
                 catch (Exception ex)
@@ -54,6 +73,7 @@ namespace Loom
                     Console.Error.WriteLine("log file " + path + " cannot be written: " + ex.Message);
                 }
             }
+            foreach (var note in notes) Warning(note);
         }
 
         public void Info(string message) => Write(LogLevel.Info, message);
