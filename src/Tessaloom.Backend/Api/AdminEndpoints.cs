@@ -30,9 +30,11 @@ internal static class AdminEndpoints
         int maxBody = options.MaxRequestBodyBytes;
         TimeProvider clock = options.Clock;
 
+        var guard = new AdminKeyGuard(clock, log);
+
         RequestDelegate Guarded(Func<HttpContext, Task<object>> handler) => async ctx =>
         {
-            CheckKey(ctx, keyHash);
+            CheckKey(ctx, keyHash, guard);
             await Json.WriteAsync(ctx, 200, await handler(ctx));
         };
 
@@ -173,15 +175,18 @@ internal static class AdminEndpoints
         return new AccountFilter(body.Since, body.Until, body.Address, ids);
     }
 
-    private static void CheckKey(HttpContext ctx, byte[]? keyHash)
+    private static void CheckKey(HttpContext ctx, byte[]? keyHash, AdminKeyGuard guard)
     {
         if (keyHash is null)
             throw new ApiException(404, "AdminDisabled", ErrorCodes.AdminDisabled, "The admin interface is switched off on this service.");
+        ClientAddress from = ClientAddress.Of(ctx.Connection.RemoteIpAddress);
+        guard.CheckAllowed(from);
         string? given = ctx.Request.Headers[KeyHeader];
         // Hashing first makes the comparison constant-time whatever the lengths.
         byte[] givenHash = SHA256.HashData(Encoding.UTF8.GetBytes(given ?? ""));
         if (string.IsNullOrEmpty(given) || !CryptographicOperations.FixedTimeEquals(givenHash, keyHash))
-            throw new ApiException(403, "Forbidden", ErrorCodes.Forbidden, "The admin key is missing or wrong.");
+            throw guard.Failed(from, keyGiven: !string.IsNullOrEmpty(given))
+                ?? new ApiException(403, "Forbidden", ErrorCodes.Forbidden, "The admin key is missing or wrong.");
     }
 
     private static string Title(HttpContext ctx)

@@ -22,7 +22,10 @@ internal static class PlayerEndpoints
             string titleId = TitleOf(ctx);
             ClientAddress from = ClientAddress.Of(ctx.Connection.RemoteIpAddress);
             if (await logins.TryTakeAsync(from.Key, options.Clock.GetUtcNow()) is { } wait)
+            {
+                ServiceMetrics.RateLimited("logins");
                 throw ApiException.TooManyRequests("Too many logins from this address.", wait);
+            }
             var request = await Json.ReadAsync<DeviceLoginRequest>(ctx, maxBody);
             await Json.WriteAsync(ctx, 200, await game.LoginWithDeviceAsync(titleId, request, from));
         });
@@ -32,7 +35,10 @@ internal static class PlayerEndpoints
             Session session = sessions.Authenticate(ctx.Request.Headers.Authorization, TitleOf(ctx));
             // Per account: a fresh login must not bring a fresh bucket.
             if (await perAccount.TryTakeAsync(session.PlayerRef, options.Clock.GetUtcNow()) is { } wait)
+            {
+                ServiceMetrics.RateLimited("calls");
                 throw ApiException.TooManyRequests("Too many requests from this account; slow down.", wait);
+            }
             TRequest request = await Json.ReadAsync<TRequest>(ctx, maxBody);
             await Json.WriteAsync(ctx, 200, await handler(session, request));
         };
