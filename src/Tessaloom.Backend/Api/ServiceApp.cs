@@ -76,6 +76,7 @@ internal static class ServiceApp
         HealthEndpoints.Map(app, engines);
         PlayerEndpoints.Map(app, game, sessions, limits, options);
         AdminEndpoints.Map(app, store, sessions, ranks, options, log);
+        OpenApi.Map(app, Cli.ServerCommandLine.Version);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;
     }
