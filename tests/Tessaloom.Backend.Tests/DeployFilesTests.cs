@@ -171,15 +171,15 @@ public class DeployFilesTests
 
         string[] entry = ExecForm(final.Single(s => s.Instruction == "ENTRYPOINT").Arguments, "ENTRYPOINT");
         string[] cmd = ExecForm(final.Single(s => s.Instruction == "CMD").Arguments, "CMD");
-        Assert.EndsWith("tessaloom-server", entry[0]);
+        Assert.Equal(new[] { "dotnet", "/opt/tessaloom-server/tessaloom-server.dll" }, entry);
         Assert.Contains(cmd, a => a.StartsWith("http://0.0.0.0:", StringComparison.Ordinal));
 
         string health = final.Single(s => s.Instruction == "HEALTHCHECK").Arguments;
         int at = health.IndexOf("CMD", StringComparison.Ordinal);
         Assert.True(at > 0, health);
         string[] probe = ExecForm(health[(at + 3)..].Trim(), "HEALTHCHECK CMD");
-        Assert.Equal(entry[0], probe[0]);
-        Assert.Equal("health", probe[1]);
+        Assert.Equal(entry, probe[..2]);
+        Assert.Equal("health", probe[2]);
     }
 
     /// <summary>The container's health check is the server's own health command: it answers 0 only for a ready service.</summary>

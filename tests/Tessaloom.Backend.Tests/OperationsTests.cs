@@ -143,6 +143,26 @@ public class OperationsTests
         Assert.Contains("127.0.0.1", access);
     }
 
+    /// <summary>An upgrade must not start the service on an empty database beside the players' one.</summary>
+    [Fact]
+    public async Task A_database_an_older_version_left_in_the_working_directory_stays_in_use()
+    {
+        using var folder = new TempFolder();
+        string state = Path.Combine(folder.Path, "state");
+        Directory.CreateDirectory(state);
+        var env = new Dictionary<string, string> { ["STATE_DIRECTORY"] = state };
+        string[] args = { "--urls", "http://127.0.0.1:0", "--metrics-urls", "none" };
+        await using (ServerProcess first = ServerProcess.Start(args.Concat(new[] { "--db", StateFolder.OldDefaultDatabase }), env, folder.Path))
+            await first.ListeningAsync();
+
+        await using ServerProcess server = ServerProcess.Start(args, env, folder.Path);
+        Uri uri = await server.ListeningAsync();
+        string old = Path.Combine(folder.Path, StateFolder.OldDefaultDatabase);
+        Assert.Contains(server.Lines, l => l.Contains($"using {old} in the working directory as before; move it to {Path.Combine(state, "backend.db")}"));
+        Assert.Contains(server.Lines, l => l.Contains($"Backend service listening on {uri} with database {old}"));
+        Assert.False(File.Exists(Path.Combine(state, "backend.db")));
+    }
+
     [Fact]
     public async Task The_default_metrics_address_taken_by_another_instance_costs_a_warning_not_the_start()
     {
