@@ -99,6 +99,7 @@ public sealed partial class PostgresBackendStore
 
     internal async Task WritePostsAsync(IReadOnlyList<WriteBatcher<StatisticPost, IReadOnlyList<StatisticWriteResult>>.Item> batch)
     {
+        Tessaloom.Backend.Core.ServiceMetrics.WriteBatch(batch.Count, "postgres");
         try
         {
             IReadOnlyList<StatisticWriteResult>[] results = await WriteBatchAsync(batch.Select(i => i.Input).ToArray()).ConfigureAwait(false);

@@ -324,6 +324,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             await Call(() => _db.StringSetAsync(ReadyKey(s, version), "1")).ConfigureAwait(false);
         }
         await Call(() => _db.SetAddAsync(BoardsKey, $"{s}:{version}")).ConfigureAwait(false);
+        Tessaloom.Backend.Core.ServiceMetrics.RankIndexLoaded(started.Elapsed, rows.Count, "redis");
         _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms",
             statistic.Name, version, rows.Count, started.ElapsedMilliseconds);
     }

@@ -46,6 +46,10 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
 
     internal BackendEngines? Engines => _engines;
 
+    /// <summary>The routes the running service maps (for the check that its document lists them all).</summary>
+    internal System.Collections.Generic.IReadOnlyList<Microsoft.AspNetCore.Http.Endpoint> Endpoints =>
+        _app is { } app ? ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints).ToList() : new();
+
     private async Task StartCoreAsync()
     {
         try

@@ -80,6 +80,9 @@ public sealed class BackendOptions
     /// <summary>How long a request waits for a database lock held by someone else before it gives up with 503.</summary>
     public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>One log line per answered request (category Tessaloom.Backend.Access): method, path, status, time, client address.</summary>
+    public bool AccessLog { get; set; }
+
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
 

@@ -22,7 +22,7 @@ public static class Program
             ctx.Cancel = true;
             stop.Cancel();
         });
-        var cli = new ServerCommandLine(Console.Out, Console.Error, Environment.GetEnvironmentVariable, stores: new ScaledStoreKinds());
+        var cli = new ServerCommandLine(Console.Out, Console.Error, Environment.GetEnvironmentVariable, stores: new ScaledStoreKinds(), metrics: new PrometheusMetrics());
         return await cli.RunAsync(args, stop.Token);
     }
 }

@@ -30,13 +30,16 @@ internal static class AdminEndpoints
         int maxBody = options.MaxRequestBodyBytes;
         TimeProvider clock = options.Clock;
 
+        var guard = new AdminKeyGuard(clock, log);
+
         RequestDelegate Guarded(Func<HttpContext, Task<object>> handler) => async ctx =>
         {
-            CheckKey(ctx, keyHash);
+            CheckKey(ctx, keyHash, guard);
             await Json.WriteAsync(ctx, 200, await handler(ctx));
         };
 
-        app.MapGet("/v1/admin/titles", Guarded(_ => Task.FromResult<object>(new TitlesResponse { Titles = store.ListTitles().ToList() })));
+        app.MapGet("/v1/admin/titles", Guarded(_ => Task.FromResult<object>(new TitlesResponse { Titles = store.ListTitles().ToList() })))
+            .WithMetadata(new ApiDoc("The titles of the service.", ApiAuth.AdminKey, null, typeof(TitlesResponse), OpenApi.Admin));
 
         app.MapPut("/v1/admin/titles/{titleId}", Guarded(async ctx =>
         {
@@ -45,13 +48,15 @@ internal static class AdminEndpoints
             if (created)
                 log.LogInformation("Admin: title {Title} created", titleId);
             return new TitleResponse { TitleId = titleId, NewlyCreated = created };
-        }));
+        }))
+            .WithMetadata(new ApiDoc("Creates a title with the default statistics (or finds it).", ApiAuth.AdminKey, null, typeof(TitleResponse), OpenApi.Admin));
 
         app.MapGet("/v1/admin/titles/{titleId}/title-data", Guarded(ctx =>
         {
             string titleId = ExistingTitle(ctx, store);
             return Task.FromResult<object>(new TitleDataResponse { Data = new Dictionary<string, string>(store.GetTitleData(titleId, null)) });
-        }));
+        }))
+            .WithMetadata(new ApiDoc("The title's data.", ApiAuth.AdminKey, null, typeof(TitleDataResponse), OpenApi.With(OpenApi.Admin, ErrorCodes.TitleNotFound)));
 
         app.MapPut("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
         {
@@ -65,7 +70,8 @@ internal static class AdminEndpoints
             await store.SetTitleDataAsync(titleId, key, body.Value, clock.GetUtcNow());
             log.LogInformation("Admin: title data {Key} of {Title} set ({Length} characters)", key, titleId, body.Value.Length);
             return new EmptyResponse();
-        }));
+        }))
+            .WithMetadata(new ApiDoc("Sets one key of the title's data.", ApiAuth.AdminKey, typeof(TitleDataValueRequest), typeof(EmptyResponse), OpenApi.With(OpenApi.Admin, ErrorCodes.TitleNotFound)));
 
         app.MapDelete("/v1/admin/titles/{titleId}/title-data/{key}", Guarded(async ctx =>
         {
@@ -75,7 +81,8 @@ internal static class AdminEndpoints
                 throw new ApiException(404, "NotFound", ErrorCodes.NotFound, $"The title '{titleId}' has no title data '{key}'.");
             log.LogInformation("Admin: title data {Key} of {Title} deleted", key, titleId);
             return new EmptyResponse();
-        }));
+        }))
+            .WithMetadata(new ApiDoc("Deletes one key of the title's data.", ApiAuth.AdminKey, null, typeof(EmptyResponse), OpenApi.With(OpenApi.Admin, ErrorCodes.TitleNotFound, ErrorCodes.NotFound)));
 
         app.MapGet("/v1/admin/titles/{titleId}/statistics", Guarded(ctx =>
         {
@@ -85,7 +92,8 @@ internal static class AdminEndpoints
             {
                 Statistics = store.GetStatisticDefinitions(titleId).Select(d => ToRecord(d, now)).ToList(),
             });
-        }));
+        }))
+            .WithMetadata(new ApiDoc("The title's statistics with their current versions.", ApiAuth.AdminKey, null, typeof(StatisticDefinitionsResponse), OpenApi.With(OpenApi.Admin, ErrorCodes.TitleNotFound)));
 
         app.MapPut("/v1/admin/titles/{titleId}/statistics/{name}", Guarded(async ctx =>
         {
@@ -107,7 +115,8 @@ internal static class AdminEndpoints
             if (created)
                 log.LogInformation("Admin: statistic {Name} of {Title} added", name, titleId);
             return ToRecord(definition, now);
-        }));
+        }))
+            .WithMetadata(new ApiDoc("Adds a statistic; an existing one cannot be redefined.", ApiAuth.AdminKey, typeof(StatisticDefinitionRequest), typeof(StatisticDefinitionRecord), OpenApi.With(OpenApi.Admin, ErrorCodes.TitleNotFound, ErrorCodes.Conflict)));
 
         MapAccounts(app, store, sessions, ranks, Guarded, maxBody, log);
     }
@@ -133,7 +142,8 @@ internal static class AdminEndpoints
                 ByAddress = q.ByAddress.Select(b => new AddressCountRecord { Address = b.Address, Count = b.Count }).ToList(),
                 TitlePlayerDataBytes = store.GetPlayerDataBytes(titleId),
             };
-        }));
+        }))
+            .WithMetadata(new ApiDoc("Lists the oldest matching accounts, how many match and the addresses that made most.", ApiAuth.AdminKey, typeof(AccountFilterRequest), typeof(AccountsResponse), OpenApi.With(OpenApi.Admin, ErrorCodes.TitleNotFound)));
 
         app.MapPost("/v1/admin/titles/{titleId}/accounts/remove", guarded(async ctx =>
         {
@@ -148,7 +158,8 @@ internal static class AdminEndpoints
             await ranks.RemovePlayersAsync(removed);
             log.LogInformation("Admin: {Count} accounts of {Title} removed", removed.Count, titleId);
             return new AccountsRemovedResponse { Removed = removed.Count };
-        }));
+        }))
+            .WithMetadata(new ApiDoc("Removes the matching accounts with all their data.", ApiAuth.AdminKey, typeof(AccountFilterRequest), typeof(AccountsRemovedResponse), OpenApi.With(OpenApi.Admin, ErrorCodes.TitleNotFound)));
     }
 
     private static AccountFilter ToFilter(AccountFilterRequest body)
@@ -173,15 +184,18 @@ internal static class AdminEndpoints
         return new AccountFilter(body.Since, body.Until, body.Address, ids);
     }
 
-    private static void CheckKey(HttpContext ctx, byte[]? keyHash)
+    private static void CheckKey(HttpContext ctx, byte[]? keyHash, AdminKeyGuard guard)
     {
         if (keyHash is null)
             throw new ApiException(404, "AdminDisabled", ErrorCodes.AdminDisabled, "The admin interface is switched off on this service.");
+        ClientAddress from = ClientAddress.Of(ctx.Connection.RemoteIpAddress);
+        guard.CheckAllowed(from);
         string? given = ctx.Request.Headers[KeyHeader];
         // Hashing first makes the comparison constant-time whatever the lengths.
         byte[] givenHash = SHA256.HashData(Encoding.UTF8.GetBytes(given ?? ""));
         if (string.IsNullOrEmpty(given) || !CryptographicOperations.FixedTimeEquals(givenHash, keyHash))
-            throw new ApiException(403, "Forbidden", ErrorCodes.Forbidden, "The admin key is missing or wrong.");
+            throw guard.Failed(from, keyGiven: !string.IsNullOrEmpty(given))
+                ?? new ApiException(403, "Forbidden", ErrorCodes.Forbidden, "The admin key is missing or wrong.");
     }
 
     private static string Title(HttpContext ctx)

@@ -16,11 +16,14 @@ internal static class HealthEndpoints
     public const string LivePath = "/health/live";
     public const string ReadyPath = "/health/ready";
 
+    private const string StateSchema = """{"type":"object","properties":{"status":{"type":"string"},"reason":{"type":"string"}},"required":["status"]}""";
+
     private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(2);
 
     public static void Map(IEndpointRouteBuilder app, BackendEngines engines)
     {
-        app.MapGet(LivePath, ctx => WriteAsync(ctx, 200, "live", null));
+        app.MapGet(LivePath, ctx => WriteAsync(ctx, 200, "live", null))
+            .WithMetadata(new ApiDoc("Whether the process answers (for a load balancer).", ApiAuth.None, null, null, Array.Empty<int>()) { ResponseSchema = StateSchema });
         app.MapGet(ReadyPath, async ctx =>
         {
             string? reason;
@@ -42,6 +45,9 @@ internal static class HealthEndpoints
                 }
             }
             await WriteAsync(ctx, reason is null ? 200 : 503, reason is null ? "ready" : "unavailable", reason).ConfigureAwait(false);
+        }).WithMetadata(new ApiDoc("Whether the service can serve players now: 200, else 503 with the same body.", ApiAuth.None, null, null, Array.Empty<int>())
+        {
+            ResponseSchema = StateSchema,
         });
     }
 

@@ -22,30 +22,47 @@ internal static class PlayerEndpoints
             string titleId = TitleOf(ctx);
             ClientAddress from = ClientAddress.Of(ctx.Connection.RemoteIpAddress);
             if (await logins.TryTakeAsync(from.Key, options.Clock.GetUtcNow()) is { } wait)
+            {
+                ServiceMetrics.RateLimited("logins");
                 throw ApiException.TooManyRequests("Too many logins from this address.", wait);
+            }
             var request = await Json.ReadAsync<DeviceLoginRequest>(ctx, maxBody);
             await Json.WriteAsync(ctx, 200, await game.LoginWithDeviceAsync(titleId, request, from));
-        });
+        }).WithMetadata(new ApiDoc("Logs in with the device id (making the account with createAccount); answers a session ticket.", ApiAuth.None,
+            typeof(DeviceLoginRequest), typeof(DeviceLoginResponse),
+            OpenApi.With(OpenApi.Common, ErrorCodes.TitleNotFound, ErrorCodes.InvalidDeviceId, ErrorCodes.AccountNotFound, ErrorCodes.TooManyRequests)));
 
         RequestDelegate Player<TRequest, TResponse>(Func<Session, TRequest, Task<TResponse>> handler) where TRequest : new() => async ctx =>
         {
             Session session = sessions.Authenticate(ctx.Request.Headers.Authorization, TitleOf(ctx));
             // Per account: a fresh login must not bring a fresh bucket.
             if (await perAccount.TryTakeAsync(session.PlayerRef, options.Clock.GetUtcNow()) is { } wait)
+            {
+                ServiceMetrics.RateLimited("calls");
                 throw ApiException.TooManyRequests("Too many requests from this account; slow down.", wait);
+            }
             TRequest request = await Json.ReadAsync<TRequest>(ctx, maxBody);
             await Json.WriteAsync(ctx, 200, await handler(session, request));
         };
 
-        app.MapPost(root + "/account/get", Player<EmptyResponse, AccountInfoResponse>((s, _) => Task.FromResult(game.GetAccountInfo(s))));
-        app.MapPost(root + "/title-data/get", Player<KeysRequest, TitleDataResponse>((s, r) => Task.FromResult(game.GetTitleData(s, r))));
-        app.MapPost(root + "/player-data/get", Player<KeysRequest, PlayerDataResponse>((s, r) => Task.FromResult(game.GetPlayerData(s, r))));
-        app.MapPost(root + "/player-data/update", Player<PlayerDataUpdateRequest, EmptyResponse>(game.UpdatePlayerDataAsync));
-        app.MapPost(root + "/statistics/update", Player<StatisticsUpdateRequest, StatisticsUpdateResponse>(game.UpdateStatisticsAsync));
-        app.MapPost(root + "/leaderboard/get", Player<LeaderboardRequest, LeaderboardResponse>(game.GetLeaderboardAsync));
-        app.MapPost(root + "/leaderboard/around-player", Player<LeaderboardAroundPlayerRequest, LeaderboardResponse>(game.GetLeaderboardAroundPlayerAsync));
-        app.MapPost(root + "/display-name/update", Player<DisplayNameRequest, DisplayNameResponse>(game.UpdateDisplayNameAsync));
-        app.MapPost(root + "/game-service/unlink", Player<EmptyResponse, EmptyResponse>((s, _) => game.UnlinkGameServiceAsync(s)));
+        app.MapPost(root + "/account/get", Player<EmptyResponse, AccountInfoResponse>((s, _) => Task.FromResult(game.GetAccountInfo(s))))
+            .WithMetadata(new ApiDoc("The player's account.", ApiAuth.Ticket, typeof(EmptyResponse), typeof(AccountInfoResponse), OpenApi.Player));
+        app.MapPost(root + "/title-data/get", Player<KeysRequest, TitleDataResponse>((s, r) => Task.FromResult(game.GetTitleData(s, r))))
+            .WithMetadata(new ApiDoc("The title's data, all of it or the keys asked for.", ApiAuth.Ticket, typeof(KeysRequest), typeof(TitleDataResponse), OpenApi.Player));
+        app.MapPost(root + "/player-data/get", Player<KeysRequest, PlayerDataResponse>((s, r) => Task.FromResult(game.GetPlayerData(s, r))))
+            .WithMetadata(new ApiDoc("The player's own data, all of it or the keys asked for.", ApiAuth.Ticket, typeof(KeysRequest), typeof(PlayerDataResponse), OpenApi.Player));
+        app.MapPost(root + "/player-data/update", Player<PlayerDataUpdateRequest, EmptyResponse>(game.UpdatePlayerDataAsync))
+            .WithMetadata(new ApiDoc("Sets or (with null) deletes keys of the player's own data; all or nothing.", ApiAuth.Ticket, typeof(PlayerDataUpdateRequest), typeof(EmptyResponse), OpenApi.With(OpenApi.Player, ErrorCodes.DataLimitExceeded, ErrorCodes.TitleStorageFull)));
+        app.MapPost(root + "/statistics/update", Player<StatisticsUpdateRequest, StatisticsUpdateResponse>(game.UpdateStatisticsAsync))
+            .WithMetadata(new ApiDoc("Posts statistic values (scores keep their maximum, counters add); all or nothing.", ApiAuth.Ticket, typeof(StatisticsUpdateRequest), typeof(StatisticsUpdateResponse), OpenApi.With(OpenApi.Player, ErrorCodes.UnknownStatistic)));
+        app.MapPost(root + "/leaderboard/get", Player<LeaderboardRequest, LeaderboardResponse>(game.GetLeaderboardAsync))
+            .WithMetadata(new ApiDoc("A page of a statistic's current leaderboard.", ApiAuth.Ticket, typeof(LeaderboardRequest), typeof(LeaderboardResponse), OpenApi.With(OpenApi.Player, ErrorCodes.UnknownStatistic)));
+        app.MapPost(root + "/leaderboard/around-player", Player<LeaderboardAroundPlayerRequest, LeaderboardResponse>(game.GetLeaderboardAroundPlayerAsync))
+            .WithMetadata(new ApiDoc("The entries around the player, of the current or a given version.", ApiAuth.Ticket, typeof(LeaderboardAroundPlayerRequest), typeof(LeaderboardResponse), OpenApi.With(OpenApi.Player, ErrorCodes.UnknownStatistic, ErrorCodes.InvalidStatisticVersion)));
+        app.MapPost(root + "/display-name/update", Player<DisplayNameRequest, DisplayNameResponse>(game.UpdateDisplayNameAsync))
+            .WithMetadata(new ApiDoc("Sets the player's display name.", ApiAuth.Ticket, typeof(DisplayNameRequest), typeof(DisplayNameResponse), OpenApi.With(OpenApi.Player, ErrorCodes.InvalidDisplayName, ErrorCodes.NameNotAvailable)));
+        app.MapPost(root + "/game-service/unlink", Player<EmptyResponse, EmptyResponse>((s, _) => game.UnlinkGameServiceAsync(s)))
+            .WithMetadata(new ApiDoc("Removes the link to a platform game service account.", ApiAuth.Ticket, typeof(EmptyResponse), typeof(EmptyResponse), OpenApi.With(OpenApi.Player, ErrorCodes.AccountNotLinked)));
     }
 
     private static string TitleOf(HttpContext ctx)

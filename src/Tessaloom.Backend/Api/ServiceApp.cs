@@ -61,6 +61,11 @@ internal static class ServiceApp
                 forwarded.KnownProxies.Add(proxy);
             app.UseForwardedHeaders(forwarded);
         }
+        if (options.AccessLog)
+        {
+            ILogger access = loggers.CreateLogger("Tessaloom.Backend.Access");
+            app.Use((ctx, next) => LogAccess(ctx, next, access));
+        }
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
         app.Use((ctx, next) =>
         {
@@ -71,6 +76,7 @@ internal static class ServiceApp
         HealthEndpoints.Map(app, engines);
         PlayerEndpoints.Map(app, game, sessions, limits, options);
         AdminEndpoints.Map(app, store, sessions, ranks, options, log);
+        OpenApi.Map(app, Cli.ServerCommandLine.Version);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;
     }
@@ -93,6 +99,25 @@ internal static class ServiceApp
                 continue;
             if (Uri.UnescapeDataString(segment) is "." or "..")
                 throw ApiException.BadRequest("The address has a '.' or '..' segment; no key or id can be one.");
+        }
+    }
+
+    /// <summary>
+    /// One line per request once it is answered. The path is written escaped, so that no request can
+    /// put a line break into the log; no header is written (tickets and the admin key travel in them).
+    /// </summary>
+    private static async Task LogAccess(HttpContext ctx, RequestDelegate next, ILogger access)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        finally
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            access.LogInformation("{Method} {Path} {Status} {Milliseconds} ms {Address}", ctx.Request.Method, ctx.Request.Path.ToUriComponent(),
+                ctx.Response.StatusCode, Math.Round(ms, 2), ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
         }
     }
 
@@ -151,11 +176,14 @@ internal static class ServiceApp
                 return ApiException.StorageFull().ToRecord();
             case StoreUnavailableException unavailable:
                 LogUnavailable(log, unavailable.Message);
+                ServiceMetrics.Unavailable("store");
                 return ApiException.Busy().ToRecord();
             case StoreBusyException:
                 log.LogWarning("Request {Path} gave up waiting for the database lock", ctx.Request.Path);
+                ServiceMetrics.Unavailable("busy");
                 return ApiException.Busy().ToRecord();
             case ObjectDisposedException or OperationCanceledException:
+                ServiceMetrics.Unavailable("stopping");
                 return ApiException.Busy().ToRecord();
             default:
                 log.LogError(e, "Request {Path} failed", ctx.Request.Path);

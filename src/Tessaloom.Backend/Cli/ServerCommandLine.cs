@@ -27,30 +27,46 @@ public sealed class ServerCommandLine
     public const string StoreVariable = "TESSALOOM_STORE";
     public const string RedisVariable = "TESSALOOM_REDIS";
     public const string DefaultUrl = "http://127.0.0.1:5080";
+    /// <summary>Metrics on loopback, apart from the players' address; "none" switches them off.</summary>
+    public const string DefaultMetricsUrl = "http://127.0.0.1:9464";
 
     private readonly TextWriter _out;
     private readonly TextWriter _err;
     private readonly Func<string, string?> _env;
     private readonly HttpMessageHandler? _handler;
     private readonly IServerStoreKinds? _stores;
+    private readonly IServerMetrics? _metrics;
+    private readonly bool _privileged;
 
-    public ServerCommandLine(TextWriter stdout, TextWriter stderr, Func<string, string?> environment, HttpMessageHandler? handler = null, IServerStoreKinds? stores = null)
+    /// <param name="privileged">Whether the process runs as root (the default database then lives in /var/lib/tessaloom); null asks the system.</param>
+    public ServerCommandLine(TextWriter stdout, TextWriter stderr, Func<string, string?> environment, HttpMessageHandler? handler = null,
+        IServerStoreKinds? stores = null, IServerMetrics? metrics = null, bool? privileged = null)
     {
         _out = stdout;
         _err = stderr;
         _env = environment;
         _handler = handler;
         _stores = stores;
+        _metrics = metrics;
+        _privileged = privileged ?? Environment.IsPrivilegedProcess;
     }
+
+    /// <summary>The build's version as the assembly carries it (with the commit where the build knew it).</summary>
+    public static string Version =>
+        (Attribute.GetCustomAttribute(typeof(ServerCommandLine).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute))
+            as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion ?? "0";
 
     public const string Usage = """
         Usage:
           tessaloom-server [serve] [--urls URL] [--store sqlite:FILE | --store postgres:CONNECTION --redis HOST:PORT]
                            [--title ID] [--ticket-hours H] [--rate N] [--burst N] [--login-rate N] [--login-burst N]
                            [--account-rate N] [--account-burst N] [--max-player-data-mb N] [--rank-retention-days N]
-                           [--trusted-proxy ADDRESS,...]
+                           [--trusted-proxy ADDRESS,...] [--metrics-urls URL|none] [--access-log]
+                           [--log-level trace|debug|information|warning|error] [--log-format simple|json]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
-              --store sqlite:tessaloom-backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
+              --store sqlite:STATE/backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
+              STATE is $STATE_DIRECTORY (systemd), else $XDG_STATE_HOME/tessaloom-server
+              (~/.local/state/tessaloom-server), or /var/lib/tessaloom for root;
               per account 30 requests/s with bursts of 60; per client address 60 logins/minute with bursts
               of 30 and 60 new accounts/hour with bursts of 10; 2048 MiB of player data per title.
               postgres: keeps everything in PostgreSQL (CONNECTION is an Npgsql connection string) and the
@@ -60,6 +76,18 @@ public sealed class ServerCommandLine
               --trusted-proxy: behind a load balancer, the client address of its requests is the last
               one of its X-Forwarded-For (the limits per address count players, not the balancer).
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
+              Metrics in the Prometheus text format at /metrics on --metrics-urls (http://127.0.0.1:9464),
+              never on the players' address; --access-log logs one line per request; --log-format json
+              writes one JSON object a line with UTC times.
+
+          tessaloom-server backup --to FILE [--db FILE | --store sqlite:FILE]
+              Writes a consistent copy of the SQLite database while the service runs and writes (the
+              default database unless one is named). Copying the database file is not a backup.
+
+          tessaloom-server health [--url URL]
+              Asks a running service whether it is ready (GET /health/ready); exit code 0 when it is.
+
+          tessaloom-server --version
 
           tessaloom-server migrate --from sqlite:FILE [--to postgres:CONNECTION]
               Copies a SQLite database (accounts, names, data, statistics with their versions, sessions,
@@ -86,7 +114,10 @@ public sealed class ServerCommandLine
     private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = (new[] { "urls", "db", "store", "redis", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate",
-            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy" }, Array.Empty<string>()),
+            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy", "metrics-urls", "log-level", "log-format" },
+            new[] { "access-log" }),
+        ["backup"] = (new[] { "to", "db", "store" }, Array.Empty<string>()),
+        ["health"] = (new[] { "url" }, Array.Empty<string>()),
         ["migrate"] = (new[] { "from", "to" }, Array.Empty<string>()),
         ["title-data list"] = (new[] { "title", "url" }, Array.Empty<string>()),
         ["title-data set"] = (new[] { "title", "key", "file", "url" }, new[] { "raw" }),
@@ -107,10 +138,19 @@ public sealed class ServerCommandLine
                 _out.WriteLine(Usage);
                 return 0;
             }
+            if (args.Length > 0 && args[0] is "--version" or "version")
+            {
+                _out.WriteLine($"tessaloom-server {Version}");
+                return 0;
+            }
             if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal) || args[0] == "serve")
                 return await ServeAsync(ParseFlags("serve", args.Length > 0 && args[0] == "serve" ? args[1..] : args), stop);
             if (args[0] == "migrate")
                 return await MigrateAsync(ParseFlags("migrate", args[1..]), stop);
+            if (args[0] == "backup")
+                return Backup(ParseFlags("backup", args[1..]));
+            if (args[0] == "health")
+                return await HealthAsync(ParseFlags("health", args[1..]), stop);
             if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
                 return UsageError($"'{args[0]}' needs a sub-command.");
             string command = args[0] + " " + args[1];
@@ -173,13 +213,63 @@ public sealed class ServerCommandLine
         if (flags.TryGetValue("max-player-data-mb", out string? maxData))
             options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
 
-        using ILoggerFactory loggers = LoggerFactory.Create(b => b
-            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; })
-            .SetMinimumLevel(LogLevel.Information)
-            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
+        options.AccessLog = flags.ContainsKey("access-log");
+        LogLevel level = flags.TryGetValue("log-level", out string? levelText) ? ParseLevel(levelText) : LogLevel.Information;
+        bool json = (flags.GetValueOrDefault("log-format") ?? "simple") switch
+        {
+            "simple" => false,
+            "json" => true,
+            _ => throw new UsageException("--log-format is simple or json."),
+        };
+        string metricsUrls = flags.GetValueOrDefault("metrics-urls") ?? DefaultMetricsUrl;
+        if (metricsUrls != "none" && SameAddress(metricsUrls, options.Urls))
+            throw new UsageException("--metrics-urls must differ from --urls: the metrics stay off the players' address.");
+
+        using ILoggerFactory loggers = LoggerFactory.Create(b =>
+        {
+            if (json)
+            {
+                b.AddJsonConsole(o =>
+                {
+                    o.UseUtcTimestamp = true;
+                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                    // Log lines are read by people and log shippers, not put into web pages: "+" and "<" may stay as they are.
+                    o.JsonWriterOptions = new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+                });
+            }
+            else
+            {
+                b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
+            }
+            // The web server's own lines are for debugging it; at the default level only its warnings show.
+            b.SetMinimumLevel(level).AddFilter("Microsoft", level <= LogLevel.Debug ? level : (LogLevel)Math.Max((int)level, (int)LogLevel.Warning));
+        });
         options.LoggerFactory = loggers;
+        ILogger log = loggers.CreateLogger("Tessaloom.Backend");
         if (string.IsNullOrEmpty(options.AdminKey))
-            loggers.CreateLogger("Tessaloom.Backend").LogInformation("No {Variable} set: the admin endpoints are off", AdminKeyVariable);
+            log.LogInformation("No {Variable} set: the admin endpoints are off", AdminKeyVariable);
+        log.LogInformation("tessaloom-server {Version}", Version);
+
+        IMetricsListener? metrics = null;
+        if (_metrics is not null && metricsUrls != "none")
+        {
+            try
+            {
+                metrics = await _metrics.StartAsync(metricsUrls, loggers, stop);
+                log.LogInformation("Metrics at {Address}", metrics.Address);
+            }
+            catch (Exception e) when (!flags.ContainsKey("metrics-urls") && e is not OperationCanceledException)
+            {
+                // The default address is taken (another instance on this machine): the players come first.
+                log.LogWarning("Metrics are off: {Url} cannot be used ({Message}); give each instance its own --metrics-urls", metricsUrls, OneLine(e.Message));
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                _err.WriteLine($"tessaloom-server: cannot start: --metrics-urls {metricsUrls}: {OneLine(e.Message)}");
+                return 1;
+            }
+        }
+        await using var _ = metrics;
 
         await using BackendHost host = BackendHost.Start(options);
         try
@@ -212,7 +302,7 @@ public sealed class ServerCommandLine
             throw new UsageException("--db and --store say the same thing; give one.");
         string? store = flags.GetValueOrDefault("store") ?? (flags.ContainsKey("db") ? null : NonEmpty(_env(StoreVariable)));
         string? redis = flags.GetValueOrDefault("redis") ?? NonEmpty(_env(RedisVariable));
-        var (scheme, rest) = store is null ? ("sqlite", flags.GetValueOrDefault("db") ?? "tessaloom-backend.db") : SplitStore(store, "--store");
+        var (scheme, rest) = store is null ? ("sqlite", flags.GetValueOrDefault("db") ?? DefaultDatabase()) : SplitStore(store, "--store");
         if (scheme == "sqlite")
         {
             if (flags.ContainsKey("redis"))
@@ -230,6 +320,101 @@ public sealed class ServerCommandLine
             throw new UsageException($"a {scheme} store needs {kinds.Needs} (or {RedisVariable}).");
         options.Engines = kinds.Open(rest, redis, settings);
     }
+
+    /// <summary>
+    /// The database when none is named: in the state folder. A database that an older version made in
+    /// the working directory is still used where it is (with a warning to move it), so that an
+    /// upgrade never starts the service on an empty database beside the players' one.
+    /// </summary>
+    private string DefaultDatabase()
+    {
+        string old = Path.GetFullPath(StateFolder.OldDefaultDatabase);
+        string? folder = StateFolder.Resolve(_env, _privileged);
+        if (File.Exists(old))
+        {
+            _err.WriteLine($"tessaloom-server: using {old} in the working directory as before; move it to "
+                + $"{(folder is null ? "a state folder" : Path.Combine(folder, StateFolder.DatabaseFileName))} or name it with --db.");
+            return old;
+        }
+        return folder is null
+            ? throw new UsageException("no state folder is known (neither STATE_DIRECTORY, XDG_STATE_HOME nor HOME is set); name the database with --db FILE.")
+            : Path.Combine(folder, StateFolder.DatabaseFileName);
+    }
+
+    private int Backup(Dictionary<string, string> flags)
+    {
+        string to = Need(flags, "to");
+        if (flags.ContainsKey("db") && flags.ContainsKey("store"))
+            throw new UsageException("--db and --store say the same thing; give one.");
+        string database;
+        if (flags.TryGetValue("store", out string? store))
+        {
+            var (scheme, file) = SplitStore(store, "--store");
+            if (scheme != "sqlite")
+                throw new UsageException("backup copies a SQLite database; back up PostgreSQL with its own tools (pg_dump).");
+            database = file;
+        }
+        else
+        {
+            database = flags.GetValueOrDefault("db") ?? DefaultDatabase();
+        }
+        try
+        {
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            Storage.SqliteBackup.Result r = Storage.SqliteBackup.Run(database, to, TimeSpan.FromSeconds(10));
+            _out.WriteLine($"Backed up {r.Source} to {r.Destination}: {r.Bytes:N0} bytes, {r.Players:N0} players, "
+                + $"{r.StatisticValues:N0} statistic values, integrity ok, {started.ElapsedMilliseconds} ms");
+            return 0;
+        }
+        catch (IOException e)
+        {
+            _err.WriteLine($"tessaloom-server: backup failed: {OneLine(e.Message)}");
+            return 1;
+        }
+    }
+
+    private async Task<int> HealthAsync(Dictionary<string, string> flags, CancellationToken stop)
+    {
+        string url = flags.GetValueOrDefault("url") ?? DefaultUrl;
+        if (!Uri.TryCreate(url.EndsWith('/') ? url : url + "/", UriKind.Absolute, out Uri? baseUri) || baseUri.Scheme is not ("http" or "https"))
+            return UsageError($"--url must be an http or https address, not '{url}'.");
+        using HttpClient http = _handler is null ? new HttpClient() : new HttpClient(_handler, disposeHandler: false);
+        http.Timeout = TimeSpan.FromSeconds(5);
+        try
+        {
+            using HttpResponseMessage response = await http.GetAsync(new Uri(baseUri, "health/ready"), stop);
+            string text = await response.Content.ReadAsStringAsync(stop);
+            _out.WriteLine($"{(int)response.StatusCode} {OneLine(text)}");
+            return response.IsSuccessStatusCode ? 0 : 1;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            _err.WriteLine($"tessaloom-server: cannot reach {baseUri}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static LogLevel ParseLevel(string text) => text.ToLowerInvariant() switch
+    {
+        "trace" => LogLevel.Trace,
+        "debug" => LogLevel.Debug,
+        "information" or "info" => LogLevel.Information,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        "critical" => LogLevel.Critical,
+        "none" => LogLevel.None,
+        _ => throw new UsageException("--log-level is trace, debug, information, warning, error, critical or none."),
+    };
+
+    /// <summary>Whether two address lists share one (scheme, host, port): the metrics must not answer on the players' listener.</summary>
+    private static bool SameAddress(string a, string b)
+    {
+        static IEnumerable<string> Keys(string urls) => urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(u => Uri.TryCreate(u, UriKind.Absolute, out Uri? x) && x.Port != 0 ? $"{x.Host}:{x.Port}" : u);
+        return Keys(a).Intersect(Keys(b), StringComparer.OrdinalIgnoreCase).Any();
+    }
+
+    private static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
 
     private async Task<int> MigrateAsync(Dictionary<string, string> flags, CancellationToken stop)
     {

@@ -61,7 +61,10 @@ public sealed class GameService
                 throw new ApiException(404, "AccountNotFound", ErrorCodes.AccountNotFound,
                     "No account exists for this device; log in with createAccount set to make one.");
             if (await _newAccounts.TryTakeAsync(from.Key, now).ConfigureAwait(false) is { } wait)
+            {
+                ServiceMetrics.RateLimited("accounts");
                 throw ApiException.TooManyRequests("Too many new accounts were made from this address.", wait);
+            }
             (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now, from.Text).ConfigureAwait(false);
             if (created)
                 _log.LogInformation("New player {PlayerId} in title {Title} from {Address}", player.PlayerId, titleId, from.Text);
@@ -69,6 +72,7 @@ public sealed class GameService
 
         string ticket = await _sessions.CreateAsync(player.Ref, titleId).ConfigureAwait(false);
         PruneSessionsNow(now);
+        ServiceMetrics.Login(created);
         return new DeviceLoginResponse
         {
             SessionTicket = ticket,
@@ -154,6 +158,7 @@ public sealed class GameService
         long mark = await _ranks.BeforeWriteAsync(session.PlayerRef, updates).ConfigureAwait(false);
         IReadOnlyList<StatisticWriteResult> results = await _store.UpdateStatisticsAsync(session.PlayerRef, updates, now).ConfigureAwait(false);
         await _ranks.ApplyAsync(session.PlayerRef, results, mark).ConfigureAwait(false);
+        ServiceMetrics.ScorePost();
         return new StatisticsUpdateResponse
         {
             Statistics = results.Select(r => new StatisticValueRecord

@@ -35,6 +35,24 @@ public sealed class LeaderboardIndexes
         _clock = clock ?? TimeProvider.System;
         _idleLimitMs = (long)(idleLimit ?? TimeSpan.FromMinutes(30)).TotalMilliseconds;
         _nextSweepMs = NowMs + Math.Min(_idleLimitMs, 60_000);
+        Core.ServiceMetrics.Watch(this, Size);
+    }
+
+    /// <summary>Boards loaded and the entries they hold, for the metrics.</summary>
+    private (long Boards, long Entries) Size()
+    {
+        long boards = 0, entries = 0;
+        foreach (Slot slot in _slots.Values)
+        {
+            lock (slot)
+            {
+                if (slot.Set is null)
+                    continue;
+                boards++;
+                entries += slot.Set.Count;
+            }
+        }
+        return (boards, entries);
     }
 
     private long NowMs => _clock.GetTimestamp() * 1000 / _clock.TimestampFrequency;
@@ -126,8 +144,10 @@ public sealed class LeaderboardIndexes
     {
         try
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             List<RankedEntry> rows = _loadRows(key.StatisticId, key.Version);
             RankedSet set = RankedSet.Build(rows);
+            Core.ServiceMetrics.RankIndexLoaded(System.Diagnostics.Stopwatch.GetElapsedTime(started), rows.Count, "memory");
             lock (slot)
             {
                 foreach (RankedEntry e in slot.Pending!)

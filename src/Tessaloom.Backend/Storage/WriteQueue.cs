@@ -88,6 +88,7 @@ internal sealed class WriteQueue : IDisposable
 
     private void RunBatch(List<Op> batch)
     {
+        Core.ServiceMetrics.WriteBatch(batch.Count, "sqlite");
         if (!TryRunBatch(batch, trustValidated: batch.Exists(static op => op.Validated)))
             TryRunBatch(batch, trustValidated: false);
     }
