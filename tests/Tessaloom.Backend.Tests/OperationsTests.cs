@@ -158,7 +158,7 @@ public class OperationsTests
         await using ServerProcess server = ServerProcess.Start(args, env, folder.Path);
         Uri uri = await server.ListeningAsync();
         string old = Path.Combine(folder.Path, StateFolder.OldDefaultDatabase);
-        Assert.Contains(server.Lines, l => l.Contains($"using {old} in the working directory as before; move it to {Path.Combine(state, "backend.db")}"));
+        Assert.True(await server.SaidAsync(l => l.Contains($"using {old} in the working directory as before; move it to {Path.Combine(state, "backend.db")}")), string.Join("\n", server.Lines));
         Assert.Contains(server.Lines, l => l.Contains($"Backend service listening on {uri} with database {old}"));
         Assert.False(File.Exists(Path.Combine(state, "backend.db")));
     }
@@ -181,12 +181,12 @@ public class OperationsTests
         {
             await using ServerProcess server = ServerProcess.Start(new[] { "--db", folder.File("b.db"), "--urls", "http://127.0.0.1:0" });
             await server.ListeningAsync();
-            Assert.Contains(server.Lines, l => l.Contains("Metrics are off") && l.Contains("--metrics-urls"));
+            Assert.True(await server.SaidAsync(l => l.Contains("Metrics are off") && l.Contains("--metrics-urls")), string.Join("\n", server.Lines));
 
             // named explicitly, the same address stops the start with one line
             await using ServerProcess second = ServerProcess.Start(new[] { "--db", folder.File("c.db"), "--urls", "http://127.0.0.1:0", "--metrics-urls", "http://127.0.0.1:9464" });
             Assert.Equal(1, await second.ExitCodeAsync());
-            Assert.Contains(second.Lines, l => l.StartsWith("tessaloom-server: cannot start: --metrics-urls http://127.0.0.1:9464", StringComparison.Ordinal));
+            Assert.True(await second.SaidAsync(l => l.StartsWith("tessaloom-server: cannot start: --metrics-urls http://127.0.0.1:9464", StringComparison.Ordinal)), string.Join("\n", second.Lines));
         }
         finally
         {

@@ -53,6 +53,24 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>Waits (a minute at most) for the line that says the service listens.</summary>
     public Task<Uri> ListeningAsync() => _listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
+    /// <summary>
+    /// Waits (a minute at most) until a line the program wrote matches: standard output and standard error
+    /// are read apart, so a line is not yet in <see cref="Lines"/> just because a later one of the other stream is.
+    /// </summary>
+    public async Task<bool> SaidAsync(Func<string, bool> match)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            lock (_lines)
+                if (_lines.Exists(l => match(l)))
+                    return true;
+            if (DateTime.UtcNow > deadline)
+                return false;
+            await Task.Delay(20);
+        }
+    }
+
     public async Task<int> ExitCodeAsync()
     {
         await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
