@@ -25,7 +25,7 @@ namespace Tessaloom.Tests.Platform
             Sprite S(string n) => new Sprite(n, texture, new PixelRect(0, 0, 4, 4));
             var kit = new AdArtKit { White = S("white"), Panel = S("panel"), Pill = S("pill"), Close = S("close"), Play = S("play"), Glow = S("glow"), Ring = S("ring") };
             foreach (var name in new[] { "Driftwood Lanterns", "Pebble Orchard", "Cinder and Clove" })
-                kit.Creatives.Add(new AdCreative { Title = name, Tagline = "A line about " + name, Icon = S(name) });
+                kit.Creatives.Add(new AdCreative { Title = name, Tagline = "A line about " + name, Icon = S(name), StorePage = "https://store.example/" + name.Replace(' ', '-') });
             return kit;
         }
 
@@ -213,6 +213,29 @@ namespace Tessaloom.Tests.Platform
         }
 
         [Fact]
+        public void ABannerShownWhileAVideoPlaysStaysUnderTheVideo()
+        {
+            using var n = new AdNetworks();
+            n.Video.Initialize("game", false);
+            n.Seconds(0.6);
+            n.Video.Show("rewardedVideo", _ => { });
+            n.Host.Step();
+            var video = n.Find<AdVideoPlayer>();
+            // a banner arrives (or refreshes) in the middle of the video
+            var view = n.Admob.CreateBannerView("unit", AdPosition.Bottom);
+            view.LoadAd();
+            view.Show();
+            n.Seconds(0.6);
+            var strip = n.Find<AdBannerStrip>();
+            Assert.NotNull(strip);
+            Assert.True(strip.node.GetSiblingIndex() < video.node.GetSiblingIndex(), "the banner is drawn after the video");
+            // and a point on the banner's strip reaches the video, not the banner
+            var hit = n.Engine.Events.RaycastAll(HeadlessHost.CenterOf(strip.node));
+            Assert.NotEmpty(hit);
+            Assert.True(hit[0].node == video.node || hit[0].node.IsChildOf(video.node), "the banner takes the touch over the video");
+        }
+
+        [Fact]
         public void ARewardedVideoClosedEarlyEndsWithoutTheReward()
         {
             using var n = new AdNetworks();
@@ -308,6 +331,7 @@ namespace Tessaloom.Tests.Platform
             Assert.Empty(n.Engine.Focus.ReachableInOrder()); // the keyboard never goes to an ad
             n.Host.Tap(strip.node);
             Assert.Equal(1, clicks);
+            Assert.Equal(new[] { strip.creative.StorePage }, ((RecordingSystemServices)n.Engine.System).Opened); // the advertised app's page
             string first = strip.creative.Title;
             n.Seconds(60.6);
             var next = n.Find<AdBannerStrip>();

@@ -30,6 +30,8 @@ namespace Tessaloom.Content
         {
             public int AppId;
             public string Title = "", InfoText = "";
+            /// <summary>The app's store page, or null when its package makes no openable address.</summary>
+            public string StorePage;
             public Color Background, IconBackground, TitleColor, InfoColor;
         }
 
@@ -59,6 +61,7 @@ namespace Tessaloom.Content
                     TextColor = a.InfoColor,
                     Icon = c.Sprite(SpriteNames.PromoIcon(a.AppId)),
                     Picture = c.Sprite(SpriteNames.PromoBanner(a.AppId)),
+                    StorePage = a.StorePage,
                 });
             }
             return kit;
@@ -83,7 +86,11 @@ namespace Tessaloom.Content
                 if (appId == CrossPromoBuilder.MyAppId || System.Array.IndexOf(PromoPainter.AppIds, appId) < 0) continue;
                 if (!TryColour(a, "bgColor", out var bg) || !TryColour(a, "iconBgColor", out var icon)
                     || !TryColour(a, "titleColor", out var titleColor) || !TryColour(a, "infoTextColor", out var info)) continue;
-                list.Add(new PromotedApp { AppId = appId, Title = title, InfoText = Text(a, "infoText") ?? "", Background = bg, IconBackground = icon, TitleColor = titleColor, InfoColor = info });
+                list.Add(new PromotedApp
+                {
+                    AppId = appId, Title = title, InfoText = Text(a, "infoText") ?? "", Background = bg, IconBackground = icon, TitleColor = titleColor, InfoColor = info,
+                    StorePage = StoreSettings.StorePageUrl(StoreSettings.AppPagePrefix, Text(a, "androidPackage")),
+                });
             }
             return list;
         }

@@ -15,6 +15,8 @@ namespace Loom
         public Sprite Icon;
         /// <summary>A picture of the app (wide, about 2 : 1); none draws the emblem large instead.</summary>
         public Sprite Picture;
+        /// <summary>The app's store page (http or https), opened when the player clicks the ad; none opens nothing.</summary>
+        public string StorePage;
     }
 
     /// <summary>

@@ -20,6 +20,8 @@ namespace Loom
             bool top = position == AdPosition.Top;
             float edge = top ? 1f : 0f;
             var root = AdOverlayLayer.Box(layer.Root, "Banner " + style.DisplayName, new Vector2(0, edge), new Vector2(1, edge), new Vector2(0.5f, edge), new Vector2(0, height), Vector2.Zero);
+            // under every full-window ad: a banner that refreshes while a video plays must not cover it
+            root.SetAsFirstSibling();
             var strip = root.AddComponent<AdBannerStrip>();
             strip.creative = c;
             strip.onClick = onClick;
@@ -28,7 +30,7 @@ namespace Loom
             Color text = style.UsesAppColours ? c.TitleColor : style.SurfaceText;
             Color soft = style.UsesAppColours ? c.TextColor : style.SurfaceText.WithAlpha(0.7f);
             var bg = AdOverlayLayer.Picture(root, art.White, surface, raycast: true);
-            AdOverlayLayer.Clickable(root, bg, () => strip.onClick?.Invoke()).keyboardFocus = false; // a keyboard player is never sent to an ad
+            AdOverlayLayer.Clickable(root, bg, AdOverlayLayer.OpensStorePage(root, c, () => strip.onClick?.Invoke())).keyboardFocus = false; // a keyboard player is never sent to an ad
             // a hairline on the edge that meets the game, so the strip reads as lying over it
             var line = AdOverlayLayer.Box(root, "Edge", new Vector2(0, 1 - edge), new Vector2(1, 1 - edge), new Vector2(0.5f, 1 - edge), new Vector2(0, 1.5f), Vector2.Zero);
             AdOverlayLayer.Picture(line, art.White, new Color(0, 0, 0, 0.25f));

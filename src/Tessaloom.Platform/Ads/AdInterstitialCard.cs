@@ -48,7 +48,7 @@ namespace Loom
             var badge = AdOverlayLayer.Badge(hero, art, style, 0, 1, 22, -16, 1.35f);
             var cta = AdOverlayLayer.Box(panel, "Action", V(0.5f, 0), V(0.5f, 0), V(0.5f, 0), V(230, 50), V(0, 22));
             var ctaImg = AdOverlayLayer.Rounded(cta, art.Pill, style.Action, 18, raycast: true);
-            AdOverlayLayer.Clickable(cta, ctaImg, () => card.onClick?.Invoke());
+            AdOverlayLayer.Clickable(cta, ctaImg, AdOverlayLayer.OpensStorePage(cta, c, () => card.onClick?.Invoke()));
             Color closeFace = own ? c.TitleColor : Color.White;
             card.close = CloseButton(root, art, 1, 1, -28, -28, 36, closeFace, card.Close);
             card.closeGroup = card.close.node.AddComponent<CanvasGroup>();

@@ -105,6 +105,13 @@ namespace Loom
             return t;
         }
 
+        /// <summary>A click on an ad opens the advertised app's store page, as the networks do, then tells the game.</summary>
+        internal static Action OpensStorePage(Node n, AdCreative c, Action then) => () =>
+        {
+            if (!string.IsNullOrEmpty(c?.StorePage)) n.Engine.System.OpenUrl(c.StorePage);
+            then?.Invoke();
+        };
+
         internal static Button Clickable(Node n, Image target, Action onClick)
         {
             var b = n.AddComponent<Button>();

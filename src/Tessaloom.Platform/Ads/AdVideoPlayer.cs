@@ -70,7 +70,7 @@ namespace Loom
             v.endCard = AdOverlayLayer.Fill(root, "End");
             var cta = AdOverlayLayer.Box(v.endCard, "Action", V(0.5f, 0), V(0.5f, 0), V(0.5f, 0), V(230, 50), V(0, 70));
             var ctaImg = AdOverlayLayer.Rounded(cta, art.Pill, style.Action, 18, raycast: true);
-            AdOverlayLayer.Clickable(cta, ctaImg, () => v.onClick?.Invoke());
+            AdOverlayLayer.Clickable(cta, ctaImg, AdOverlayLayer.OpensStorePage(cta, c, () => v.onClick?.Invoke()));
 
             // the texts after every picture
             AdOverlayLayer.Label(AdOverlayLayer.Box(root, "Title", V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(-40, 40), V(0, -100)), c.Title, 28, c.TitleColor, bold: true);

@@ -83,6 +83,10 @@ namespace Tessaloom.Tests.Ads
 
             rig.Host.Tap(second.node);
             Assert.Equal(BaseBannerAds.AdState.Clicked, banner.adState);
+            // the click opens the advertised app's store page, as the more-games panel does
+            var opened = Assert.Single(((RecordingSystemServices)rig.Engine.System).Opened);
+            Assert.StartsWith(StoreSettings.AppPagePrefix, opened);
+            Assert.Equal(second.creative.StorePage, opened);
             Assert.True(rig.Log.Contains("FAN: Ad view clicked."));
             Assert.Equal(rig.Loader.userBehaviorData.NowMinutes, rig.Loader.userBehaviorData.banner_fb_lastClick_minutes);
             rig.Seconds(40);
