@@ -78,14 +78,20 @@ namespace Tessaloom.Desktop
             "Icon=" + Id + "\n" +
             "Terminal=false\n" +
             "Categories=Game;LogicGame;\n" +
-            "Keywords=puzzle;blocks;lines;\n";
+            "Keywords=puzzle;blocks;lines;\n" +
+            // the class the window system gives the game's window (its title): the desktop ties the window to this entry
+            "StartupWMClass=" + WindowClass + "\n";
+
+        /// <summary>The X11 class of the game's window (the window library names it after the window's title).</summary>
+        public const string WindowClass = "Tessaloom";
 
         public int Install(IReadOnlyList<string> command, PixelImage icon)
         {
             try
             {
-                AtomicFile.Write(IconPath, PngEncoder.Encode(icon));
-                AtomicFile.WriteText(EntryPath, Text(command));
+                // the desktop reads both as whatever user runs it: readable by everyone, as desktop entries are
+                AtomicFile.Write(IconPath, PngEncoder.Encode(icon), AtomicFile.PublicFile);
+                AtomicFile.Write(EntryPath, System.Text.Encoding.UTF8.GetBytes(Text(command)), AtomicFile.PublicFile);
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
             {

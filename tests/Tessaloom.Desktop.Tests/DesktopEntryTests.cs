@@ -45,8 +45,13 @@ namespace Tessaloom.Tests.Desktop
             Assert.StartsWith("[Desktop Entry]\n", text);
             Assert.Contains("\nExec=\"/home/ada/My Games/tessaloom\"\n", text);
             Assert.Contains("\nIcon=tessaloom\n", text);
+            Assert.Contains("\nStartupWMClass=Tessaloom\n", text); // the window's class: the desktop ties the window to the entry
+            // a desktop entry and its icon are read by the desktop, as any user: 0644
+            var everyoneReads = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+            Assert.Equal(everyoneReads, File.GetUnixFileMode(entry.EntryPath));
             Assert.Equal(Path.Combine(home, "icons", "hicolor", "256x256", "apps", "tessaloom.png"), entry.IconPath);
             Assert.Equal(PngEncoder.Encode(Icon()), File.ReadAllBytes(entry.IconPath));
+            Assert.Equal(everyoneReads, File.GetUnixFileMode(entry.IconPath));
             // checked by the freedesktop tool where it is installed
             var verdict = DesktopEntry.Validate(entry.EntryPath);
             if (verdict != null) Assert.True(verdict.Value.ok, verdict.Value.report);

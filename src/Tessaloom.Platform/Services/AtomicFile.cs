@@ -21,8 +21,14 @@ namespace Loom
 
         public static string TempPathFor(string path) => path + ".tmp";
 
+        /// <summary>Readable by everyone, written by the owner: files made for the desktop to read (menu entries, icons).</summary>
+        public const UnixFileMode PublicFile = PrivateFile | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
         /// <summary>Replaces the file's content durably. Throws on failure (the old content is then untouched).</summary>
-        public static void Write(string path, ReadOnlySpan<byte> bytes)
+        public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, PrivateFile);
+
+        /// <summary>Replaces the file's content durably, the new file with the given mode (where the system has modes).</summary>
+        public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode unixMode)
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
@@ -32,7 +38,9 @@ namespace Loom
             {
                 // A stale temporary file may carry another mode: the new one is always created afresh.
                 if (File.Exists(tmp)) File.Delete(tmp);
-                using (var fs = new FileStream(tmp, CreateOptions()))
+                var options = CreateOptions();
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = unixMode;
+                using (var fs = new FileStream(tmp, options))
                 {
                     fs.Write(bytes);
                     fs.Flush(true);
