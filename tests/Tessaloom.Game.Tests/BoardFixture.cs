@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;
+using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests
 {

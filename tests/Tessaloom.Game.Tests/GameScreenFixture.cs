@@ -2,7 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;
-using Tessaloom.Content;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests
 {

@@ -4,7 +4,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Text;
 using Loom;
-using Tessaloom.Content;
+using Tessaloom.Game.Content.Art;
 
 namespace Tessaloom.Desktop.Reminders
 {

@@ -1,4 +1,7 @@
 using Loom;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>A short "Link copied" notice near the bottom of the window after the game's link went to the clipboard.</summary>
 public class ShareNotice : Component

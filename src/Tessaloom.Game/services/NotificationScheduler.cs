@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using Loom;
 
+namespace Tessaloom.Game.Services;
+
 /// <summary>A reminder's title and message.</summary>
 public class NotifiData
 {

@@ -1,6 +1,8 @@
 using System;
 using Loom;
 
+namespace Tessaloom.Game.Services;
+
 /// <summary>
 /// The platform game service the game uses: on the desktop the local game service, whose user is the
 /// one running the game. Signing in makes it the active social service first.

@@ -2,6 +2,8 @@ using System;
 using Korvel.Playfab;
 using Loom;
 
+namespace Tessaloom.Game.Services;
+
 /// <summary>
 /// The screens' one way to the outside services: it signs the player in to the platform's game service
 /// once per run, and hands final scores and the leaderboard screen to the backend leaderboards.

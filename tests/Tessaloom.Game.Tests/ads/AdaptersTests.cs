@@ -3,8 +3,8 @@ using System.Collections.Generic;
 using System.Linq;
 using Korvel.Ads;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
 
 namespace Tessaloom.Tests.Ads
 {

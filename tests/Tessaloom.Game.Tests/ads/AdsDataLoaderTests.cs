@@ -5,6 +5,7 @@ using Korvel.Ads;
 using Loom;
 using Tessaloom.Tests.Online;
 using Xunit;
+using Tessaloom.Game.Services;
 
 namespace Tessaloom.Tests.Ads
 {

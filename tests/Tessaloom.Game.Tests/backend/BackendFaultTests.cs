@@ -4,8 +4,8 @@ using System.Net.Sockets;
 using Korvel.Playfab;
 using Loom;
 using Microsoft.Data.Sqlite;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
 
 namespace Tessaloom.Tests.Online
 {

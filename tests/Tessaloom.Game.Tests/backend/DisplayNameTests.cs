@@ -1,8 +1,9 @@
 using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Services;
 
 namespace Tessaloom.Tests.Online
 {

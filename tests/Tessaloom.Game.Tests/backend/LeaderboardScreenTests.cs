@@ -4,7 +4,6 @@ using System.Linq;
 using System.Numerics;
 using Korvel.Playfab;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
 
 namespace Tessaloom.Tests.Online

@@ -1,7 +1,9 @@
 using System.Linq;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Sound;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -2,6 +2,8 @@ using System.Linq;
 using KorvelUtils.UI;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -2,8 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Sound;
 
 namespace Tessaloom.Tests.Screens
 {

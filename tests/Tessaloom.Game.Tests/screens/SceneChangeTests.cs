@@ -1,7 +1,9 @@
 using Korvel.Scene;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -2,6 +2,8 @@ using System.Linq;
 using System.Numerics;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
 
 namespace Tessaloom.Tests.Screens
 {

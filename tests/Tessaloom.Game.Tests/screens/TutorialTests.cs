@@ -3,6 +3,8 @@ using System.Linq;
 using System.Numerics;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Screens
 {

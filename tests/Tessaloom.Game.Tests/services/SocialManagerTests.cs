@@ -2,8 +2,10 @@ using System;
 using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Services;
 
 namespace Tessaloom.Tests.Online
 {

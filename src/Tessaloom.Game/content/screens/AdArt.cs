@@ -4,9 +4,9 @@ using System.IO;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Loom;
-using Tessaloom.Content.Painting;
+using Tessaloom.Game.Content.Art;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// What the simulated ad networks draw with: the game's own interface pieces and, for each of the maker's
