@@ -10,6 +10,7 @@ using Tessaloom.Desktop;
 using Tessaloom.Game.Content;
 using Tessaloom.Game.Content.Art;
 using Tessaloom.Game.Content.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Bench
 {

@@ -9,6 +9,7 @@ using Tessaloom.Desktop;
 using Tessaloom.Game.Board;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Bench
 {

@@ -13,6 +13,7 @@ using Loom.Backend;
 using Tessaloom.Backend;
 using Tessaloom.Game.Content;
 using Tessaloom.Game.Content.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Bench
 {

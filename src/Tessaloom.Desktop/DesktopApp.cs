@@ -9,6 +9,7 @@ using Tessaloom.Game.Content;
 using Tessaloom.Game.Content.Art;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop
 {

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 using Tessaloom.Game.Board;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests
 {

@@ -6,6 +6,7 @@ using Tessaloom.Game.Board;
 using Tessaloom.Game.Content;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests
 {

@@ -5,6 +5,7 @@ using System.IO;
 using System.Text;
 using Loom;
 using Tessaloom.Game.Content.Art;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop.Reminders
 {

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Loom;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Game.Services;
 

@@ -21,7 +21,7 @@ public class SocialAndroid : SocialBasePlatform
     {
         get
         {
-            var service = engine.Services.Get<LocalGameService>();
+            var service = engine.Services.Get<IPlatformGameService>();
             return service != null && service.IsActive && service.localUser.authenticated;
         }
     }
@@ -35,7 +35,7 @@ public class SocialAndroid : SocialBasePlatform
             Log.Warning("Ignoring repeated call to Authenticate().");
             return;
         }
-        var service = engine.Services.Get<LocalGameService>();
+        var service = engine.Services.Get<IPlatformGameService>();
         if (service != null)
         {
             service.DebugLog = true;

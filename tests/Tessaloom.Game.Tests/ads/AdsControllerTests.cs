@@ -5,6 +5,7 @@ using Korvel.Ads;
 using Loom;
 using Xunit;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Ads
 {

@@ -6,6 +6,7 @@ using Loom;
 using Tessaloom.Tests.Online;
 using Xunit;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Ads
 {

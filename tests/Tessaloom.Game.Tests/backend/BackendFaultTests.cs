@@ -6,6 +6,7 @@ using Loom;
 using Microsoft.Data.Sqlite;
 using Xunit;
 using Tessaloom.Game.Content.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

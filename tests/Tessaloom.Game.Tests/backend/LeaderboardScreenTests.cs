@@ -5,6 +5,7 @@ using System.Numerics;
 using Korvel.Playfab;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

@@ -16,6 +16,7 @@ using Tessaloom.Backend;
 using Xunit;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

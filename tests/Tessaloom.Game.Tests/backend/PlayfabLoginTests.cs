@@ -5,6 +5,7 @@ using Loom.Backend;
 using Xunit;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

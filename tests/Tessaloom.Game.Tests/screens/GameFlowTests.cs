@@ -4,6 +4,7 @@ using Xunit;
 using Tessaloom.Game.Board;
 using Tessaloom.Game.Content.Sound;
 using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

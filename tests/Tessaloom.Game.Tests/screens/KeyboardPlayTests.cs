@@ -5,6 +5,7 @@ using Loom;
 using Xunit;
 using Tessaloom.Game.Board;
 using Tessaloom.Game.Content.Sound;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

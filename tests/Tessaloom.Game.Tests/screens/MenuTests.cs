@@ -13,6 +13,7 @@ using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Remote;
 using Tessaloom.Game.Screens;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -8,6 +8,7 @@ using Tessaloom.Game.Board;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Screens;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -4,6 +4,7 @@ using Loom;
 using Xunit;
 using Tessaloom.Game.Board;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -5,6 +5,7 @@ using Loom;
 using Xunit;
 using Tessaloom.Game.Board;
 using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

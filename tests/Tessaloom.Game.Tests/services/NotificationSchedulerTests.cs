@@ -6,6 +6,7 @@ using System.Linq;
 using Loom;
 using Xunit;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Services
 {

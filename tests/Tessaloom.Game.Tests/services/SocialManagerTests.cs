@@ -6,6 +6,7 @@ using Xunit;
 using Tessaloom.Game.Board;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using Korvel.Ads;
 using Loom;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Game.Content.Screens
 {
