@@ -1,5 +1,6 @@
 using Loom;
 using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Game.Screens;
 

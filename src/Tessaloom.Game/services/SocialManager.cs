@@ -1,6 +1,7 @@
 using System;
 using Korvel.Playfab;
 using Loom;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Game.Services;
 
