@@ -5,8 +5,11 @@ using System.Linq;
 using Korvel.Ads;
 using Loom;
 using Raylib_cs;
-using Tessaloom.Content;
 using Tessaloom.Desktop;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Bench
 {

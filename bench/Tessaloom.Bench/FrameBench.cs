@@ -6,8 +6,11 @@ using System.Numerics;
 using Loom;
 using Raylib_cs;
 using Image = Loom.Image;
-using Tessaloom.Content;
 using Tessaloom.Desktop;
+using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Bench
 {

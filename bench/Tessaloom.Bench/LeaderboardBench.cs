@@ -11,7 +11,9 @@ using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
 using Tessaloom.Backend;
-using Tessaloom.Content;
+using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Bench
 {

@@ -4,7 +4,8 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Loom;
-using Tessaloom.Content.Painting;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Art;
 
 namespace Tessaloom.Bench
 {

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop
 {
@@ -118,7 +119,7 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
         public static CommandLine Parse(IReadOnlyList<string> args)
         {
             var c = new CommandLine();
-            var adCheck = new Loom.AdsSettings();
+            var adCheck = new AdsSettings();
             int start = 0;
             if (args.Count > 0 && args[0] == "reminders")
             {
@@ -220,9 +221,9 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
         }
 
         /// <summary>The ads settings of this run: the data folder's file, then the command line over it.</summary>
-        public Loom.AdsSettings AdsSettingsFor(string dataFolder, Loom.Logger log)
+        public AdsSettings AdsSettingsFor(string dataFolder, Loom.Logger log)
         {
-            var settings = Loom.AdsSettings.Load(dataFolder, log);
+            var settings = AdsSettings.Load(dataFolder, log);
             foreach (var (option, value) in AdOptions) settings.Apply(option, value);
             if (NoAds) settings.NoAds = true;
             return settings;

@@ -5,7 +5,11 @@ using System.Runtime.InteropServices;
 using System.Threading;
 using Loom;
 using Raylib_cs;
-using Tessaloom.Content;
+using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop
 {

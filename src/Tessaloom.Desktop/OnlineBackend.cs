@@ -5,9 +5,9 @@ using Loom;
 using Loom.Backend;
 using Microsoft.Extensions.Logging;
 using Tessaloom.Backend;
-using Tessaloom.Content;
 using GameLogger = Loom.Logger;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Tessaloom.Game.Content.Screens;
 
 namespace Tessaloom.Desktop
 {

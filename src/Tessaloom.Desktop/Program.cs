@@ -26,7 +26,7 @@ namespace Tessaloom.Desktop
             {
                 var entry = new DesktopEntry(DesktopEntry.DefaultDataHome(), Console.Out, Console.Error);
                 return options.DesktopEntry == "install"
-                    ? entry.Install(DesktopEntry.CurrentCommand(), Tessaloom.Content.ArtBook.PaintAppIcon())
+                    ? entry.Install(DesktopEntry.CurrentCommand(), Tessaloom.Game.Content.Art.ArtBook.PaintAppIcon())
                     : entry.Uninstall();
             }
             if (options.Reminders != null)

@@ -1,5 +1,6 @@
 using Tessaloom.Desktop;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Desktop
 {
@@ -101,13 +102,13 @@ namespace Tessaloom.Tests.Desktop
             System.IO.Directory.CreateDirectory(dir);
             try
             {
-                System.IO.File.WriteAllText(System.IO.Path.Combine(dir, Loom.AdsSettings.FileName),
+                System.IO.File.WriteAllText(System.IO.Path.Combine(dir, AdsSettings.FileName),
                     "{\"latency\": 2, \"fill\": {\"reward\": 0.5}, \"networks\": {\"video\": {\"fill\": {\"reward\": 0.25}}}, \"videoSeconds\": 20}");
                 var log = new Loom.Logger { WriteToConsole = false };
                 var c = CommandLine.Parse(new[] { "--ad-fill", "video.reward=0.75", "--ad-latency", "fb=0.1" });
                 var s = c.AdsSettingsFor(dir, log);
-                Assert.Equal(0.75f, s.Network("video").FillOf(Loom.AdFormat.RewardedVideo));
-                Assert.Equal(0.5f, s.Network("fb").FillOf(Loom.AdFormat.RewardedVideo));
+                Assert.Equal(0.75f, s.Network("video").FillOf(AdFormat.RewardedVideo));
+                Assert.Equal(0.5f, s.Network("fb").FillOf(AdFormat.RewardedVideo));
                 Assert.Equal(0.1f, s.Network("fb").Latency);
                 Assert.Equal(2f, s.Network("admob").Latency);
                 Assert.Equal(20f, s.VideoSeconds);

@@ -6,6 +6,7 @@ using Loom.Backend;
 using Tessaloom.Backend;
 using Tessaloom.Desktop;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Desktop
 {

@@ -9,6 +9,7 @@ using Loom;
 using Tessaloom.Desktop.Reminders;
 using Tmds.DBus.Protocol;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop.Tests
 {

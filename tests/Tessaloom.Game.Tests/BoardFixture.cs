@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;
+using Tessaloom.Game.Board;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests
 {

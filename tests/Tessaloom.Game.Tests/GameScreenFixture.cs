@@ -2,7 +2,11 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;
-using Tessaloom.Content;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests
 {

@@ -4,6 +4,7 @@ using System.Linq;
 using System.Text.Json;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Platform
 {

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Platform
 {

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Platform
 {

@@ -1,5 +1,6 @@
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Platform
 {

@@ -6,6 +6,7 @@ using System.Numerics;
 using System.Threading.Tasks;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Platform
 {

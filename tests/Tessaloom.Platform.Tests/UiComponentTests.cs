@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Platform
 {

@@ -2,6 +2,7 @@ using System;
 using System.Threading.Tasks;
 using Loom;
 using Tmds.DBus.Protocol;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop.Reminders
 {

@@ -5,7 +5,8 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using Loom;
-using Tessaloom.Content;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop.Reminders
 {

@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Globalization;
 using Loom;
+using Tessaloom.Game.Services;
 
 namespace Korvel.Ads
 {

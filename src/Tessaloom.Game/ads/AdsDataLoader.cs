@@ -4,6 +4,9 @@ using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
+using Tessaloom.Game.Ads;
+using Tessaloom.Game.Remote;
+using Tessaloom.Game.Services;
 
 namespace Korvel.Ads
 {
@@ -14,7 +17,7 @@ namespace Korvel.Ads
     /// back after every change. Until a record arrives the ones configured here answer. A fetched record that
     /// does not read is logged and the last good one kept; values no maker can mean are logged and replaced.
     /// </summary>
-    public class AdsDataLoader : Component
+    public class AdsDataLoader : Component, IAdsMasterDataSource
     {
         public static AdsDataLoader Instance;
 
@@ -222,7 +225,7 @@ namespace Korvel.Ads
         public static AdsMasterData ReadMasterData(string text, out string error, out List<string> corrected)
         {
             corrected = new List<string>();
-            if (!ReadRecord(text, RemoteJson.Default.AdsMasterData, out AdsMasterData record, out error)) return null;
+            if (!ReadRecord(text, AdsJson.Default.AdsMasterData, out AdsMasterData record, out error)) return null;
             record.android = CheckPlatform(record.android, "android", corrected);
             record.iOS = CheckPlatform(record.iOS, "iOS", corrected);
             return record;
@@ -294,7 +297,7 @@ namespace Korvel.Ads
         public static AdsUserBehavior ReadUserBehavior(string text, int nowMinutes, out string error, out List<string> corrected)
         {
             corrected = new List<string>();
-            if (!ReadRecord(text, RemoteJson.Default.AdsUserBehavior, out AdsUserBehavior record, out error)) return null;
+            if (!ReadRecord(text, AdsJson.Default.AdsUserBehavior, out AdsUserBehavior record, out error)) return null;
             record.banner_admob_lastClick_minutes = Minute(record.banner_admob_lastClick_minutes, nowMinutes, "banner_admob_lastClick_minutes", corrected);
             record.banner_fb_lastClick_minutes = Minute(record.banner_fb_lastClick_minutes, nowMinutes, "banner_fb_lastClick_minutes", corrected);
             record.reward_unity_loger = CheckLog(record.reward_unity_loger, nowMinutes, "reward_unity_loger", corrected);

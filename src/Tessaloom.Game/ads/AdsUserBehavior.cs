@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Text.Json.Serialization;
 using Loom;
+using Tessaloom.Game.Ads;
 
 namespace Korvel.Ads
 {
@@ -22,7 +23,7 @@ namespace Korvel.Ads
         public TimeLoger inter_unity_loger = new TimeLoger();
 
         /// <summary>The stored form: the four keys in their order, compact.</summary>
-        public static string ToStoredJson(AdsUserBehavior b) => System.Text.Json.JsonSerializer.Serialize(b, RemoteJson.Default.AdsUserBehavior);
+        public static string ToStoredJson(AdsUserBehavior b) => System.Text.Json.JsonSerializer.Serialize(b, AdsJson.Default.AdsUserBehavior);
 
         /// <summary>Whole minutes from the origin to the device's current UTC time, cut toward zero.</summary>
         [JsonIgnore]
@@ -83,6 +84,6 @@ namespace Korvel.Ads
             return timeLines[i];
         }
 
-        public override string ToString() => System.Text.Json.JsonSerializer.Serialize(this, RemoteJson.Default.TimeLoger);
+        public override string ToString() => System.Text.Json.JsonSerializer.Serialize(this, AdsJson.Default.TimeLoger);
     }
 }

@@ -57,7 +57,7 @@ namespace Korvel.Playfab
             var wait = new WaitForSeconds(1f);
             while (true)
             {
-                var social = engine.Services.Get<LocalGameService>();
+                var social = engine.Services.Get<IPlatformGameService>();
                 var user = social != null && social.IsActive ? social.localUser : null;
                 if (user != null && user.authenticated)
                 {

@@ -77,7 +77,7 @@ namespace Korvel.Playfab
             Log.Info("PlayfabLeaderboard:/PlayfabTypeName: Update result " + Json.ToJson(result));
             PlayfabLogin.Instance?.RequestAccountInfo(null);
             // The chosen name is the player's public handle from now on (the platform service signs in with it).
-            engine.Services.Get<LocalGameService>()?.Rename(result.DisplayName);
+            engine.Services.Get<IPlatformGameService>()?.Rename(result.DisplayName);
             node.SetActive(false);
             OnUpdatedNameListener.Invoke(result.DisplayName);
         }

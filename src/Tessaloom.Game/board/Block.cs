@@ -2,6 +2,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// One shape in one colour, drawn as cells laid out around the node's centre (80 units per cell at
 /// scale 1). listCell[i] always belongs to cellPos[i].

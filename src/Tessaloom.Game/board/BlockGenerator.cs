@@ -2,6 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Board;
 
 /// <summary>
 /// The tray of three block slots below the board: fills them, hides a placed block while already holding

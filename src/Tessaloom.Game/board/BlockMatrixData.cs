@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// The fourteen block shapes: square matrices, row-major, top row first, non-zero = cell,
 /// the middle element = the block's origin cell. One fixed orientation each.

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using System.Numerics;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// The board's occupancy as 64 bits (bit row × 8 + column, row 0 at the bottom) and the rules that need no
 /// more than that: where a shape fits, which lines a placement completes, the save-me square. The board

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>A board coordinate: x = column from the left, y = row from the bottom.</summary>
 public struct Vec2Int : IEquatable<Vec2Int>
 {

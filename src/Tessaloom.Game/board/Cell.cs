@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// One coloured square on a node of its own, with the overlays of its burst (a glow bubble, a light dot,
 /// a star flare) and a private material for its grey game-over look. The same cell objects move from the
@@ -101,7 +103,8 @@ public class Cell : Component
     /// <summary>Starts the 0.4 s burst; with fadeImage the cell ends hidden and free, without it stays as it was.</summary>
     public void Crush(bool fadeImage)
     {
-        if (bubble != null && EffectManager.Instance != null) bubble.color = EffectManager.Instance.RenderColor(hintColor);
+        var effects = CellGenerator.Instance?.effects;
+        if (bubble != null && effects != null) bubble.color = effects.RenderColor(hintColor);
         StartCoroutine(Burst(fadeImage));
     }
 
@@ -133,7 +136,7 @@ public class Cell : Component
         yield return new WaitForSeconds(0.05f);
 
         // 3: particles and sound; the bubble swells out and the star turns away
-        if (EffectManager.Instance != null) EffectManager.Instance.CrushAt(node.position, hintColor);
+        CellGenerator.Instance?.effects?.CrushAt(node.position, hintColor);
         if (crushClip != null) audioSource.PlayOneShot(crushClip);
         if (lightPoint != null) lightPoint.node.SetActive(false);
         tweens.To(0f, 1f, 0.25f, f =>

@@ -2,6 +2,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// The one pool of cells of the game screen: hands out the oldest free cell (or makes a new one from the
 /// template), takes cells back, and colours them. Cells are never destroyed while the screen lives.
@@ -16,6 +18,8 @@ public class CellGenerator : Component
     /// <summary>The cells with their colour's symbol, drawn while the colour-blind patterns are on.</summary>
     public Sprite[] markedCellSprites = new Sprite[Const.Cell.ColorCount];
     public List<Cell> poolCell = new List<Cell>();
+    /// <summary>The game screen's effect player, which the screen's builder hands to the pool; null without one.</summary>
+    public IBoardEffects effects;
 
     protected override bool WantsUpdate => false;
 

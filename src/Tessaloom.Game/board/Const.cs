@@ -1,5 +1,7 @@
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>The game's fixed values: screen names, board size, cell size and colours, scoring.</summary>
 public static class Const
 {

@@ -1,4 +1,7 @@
 using Loom;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Board;
 
 /// <summary>
 /// The player's records on this device: the game in progress, the tutorial step, the best score and a

@@ -4,6 +4,8 @@ using System.Text.Json.Serialization;
 using Loom;
 using Loom.Backend;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// The shapes of every record the game writes or reads as JSON (the stored game, and the backend's
 /// answers it logs), generated at build time; the members' names and order are those of the records.

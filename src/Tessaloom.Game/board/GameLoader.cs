@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>Converts between the live board and tray and their stored records.</summary>
 public static class GameLoader
 {

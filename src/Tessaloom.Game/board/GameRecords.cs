@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>The game in progress as it is stored: board, tray, score and the save-me offers left.</summary>
 public class GameData
 {

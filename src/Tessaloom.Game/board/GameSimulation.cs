@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>How the simulated player chooses a move.</summary>
 public enum SimulationPolicy
 {

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// Plays the board from the keyboard. 1, 2 and 3 pick the tray block of that slot, Tab the next one (Shift+Tab
 /// the one before); the arrow keys move the held block over the board a cell at a time, with the same landing

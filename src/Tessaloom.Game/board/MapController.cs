@@ -4,6 +4,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// Owns the board of the game screen: the board model, its cells and the hint block. While a block is held
 /// it shows where the block would land and tints the lines it would complete; on release it places the block,
@@ -242,7 +244,7 @@ public class MapController : Component
         yield return new WaitForSeconds(0.1f);
         unscoredPoints -= points;
         OnAddScoreListener.Invoke(points);
-        if (EffectManager.Instance != null) EffectManager.Instance.ShowScoreNumber(points, curColor, new Vector3(centre.X, centre.Y, 0), combo);
+        CellGenerator.Instance?.effects?.ShowScoreNumber(points, curColor, new Vector3(centre.X, centre.Y, 0), combo);
         Play(cleanRowColClip);
         foreach (var wave in waves)
         {

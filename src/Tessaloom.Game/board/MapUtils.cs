@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using System.Numerics;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// Rules over the board model: building it, converting between board-local positions and cell indices,
 /// placement tests, finding completed lines, taking cells off in clearing waves, and the centre of a clear.

@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// Turns touches into picking up, dragging and letting go of a tray block: a full-size copy follows the
 /// finger 256 units above it, the board controller is fed its position, and letting go reports whether the

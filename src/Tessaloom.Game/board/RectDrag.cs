@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>Forwards its node's pointer and drag events, with the pointer's id and screen position, to listener lists.</summary>
 public class RectDrag : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerUpHandler, IPointerExitHandler
 {

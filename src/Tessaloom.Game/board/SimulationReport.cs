@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>The figures of a run of simulated games, and their text as the bench prints them.</summary>
 public sealed class SimulationReport
 {

@@ -5,8 +5,9 @@ using System.Numerics;
 using System.IO.Hashing;
 using System.Text;
 using Loom;
+using Tessaloom.Game.Content.Art;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content
 {
     /// <summary>
     /// The painted atlas kept in the data folder, so a start need not paint every picture again. The file

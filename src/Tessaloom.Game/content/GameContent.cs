@@ -3,8 +3,10 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Numerics;
 using Loom;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Sound;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content
 {
     /// <summary>
     /// The game's pictures and sounds, made once per process: the painted sprites packed into an atlas and

@@ -4,6 +4,8 @@ using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
 
+namespace Tessaloom.Game.Remote;
+
 /// <summary>
 /// Fetches the app master data ("Base_Master_Data" in the backend's title data) after every login and
 /// answers the menu's questions: is a newer version published, must the player update now, and after how

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Korvel.DeviceInput;
 using Loom;
+using Tessaloom.Game.Services;
 
 namespace Korvel.CrossPr
 {

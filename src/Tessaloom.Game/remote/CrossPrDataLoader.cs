@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
+using Tessaloom.Game.Remote;
 
 namespace Korvel.CrossPr
 {

@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Tessaloom.Game.Remote;
+
 /// <summary>The app master data: published version per platform and the rate-prompt threshold.</summary>
 public class BaseMasterData
 {

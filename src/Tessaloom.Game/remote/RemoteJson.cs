@@ -3,12 +3,12 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Korvel.CrossPr;
 
+namespace Tessaloom.Game.Remote;
+
 /// <summary>The shapes of the remote records, generated at build time (members by name, as authored on the backend).</summary>
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(BaseMasterData))]
 [JsonSerializable(typeof(CrossPrMasterData))]
-[JsonSerializable(typeof(Korvel.Ads.AdsMasterData))]
-[JsonSerializable(typeof(Korvel.Ads.AdsUserBehavior))]
 internal sealed partial class RemoteJson : JsonSerializerContext
 {
     /// <summary>Reads a record; false with the reader's message when the text is not one.</summary>

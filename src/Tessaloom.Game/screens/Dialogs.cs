@@ -3,6 +3,10 @@ using System.Collections.Generic;
 using System.Numerics;
 using Korvel.DeviceInput;
 using Loom;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// A modal dialog: the panel pops open from a dot while a dark fog fades in behind it, and shrinks away

@@ -3,12 +3,15 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Board;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// The game screen's effect player: the score pop-up where lines cleared (with its glow layer), the combo
 /// banners over it, and the pooled particle bursts of crushed cells.
 /// </summary>
-public class EffectManager : Component
+public class EffectManager : Component, IBoardEffects
 {
     public static EffectManager Instance;
 

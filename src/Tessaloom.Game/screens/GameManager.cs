@@ -1,6 +1,10 @@
 using System.Collections;
 using Korvel.Scene;
 using Loom;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// The app-wide owner of screen changes: it lives for the whole run and forwards the app's pause and resume

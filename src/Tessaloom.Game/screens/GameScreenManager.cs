@@ -3,6 +3,10 @@ using System.Collections.Generic;
 using System.Numerics;
 using Korvel.Ads;
 using Loom;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// Runs one game on the game screen: wires the board, the drag handler, the tray and the HUD together,

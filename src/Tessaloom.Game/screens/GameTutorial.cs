@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Collections.Generic;
 using Loom;
+using Tessaloom.Game.Board;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// The tutorial on the game screen: the hint of the current step (a glowing fog over the row or column to

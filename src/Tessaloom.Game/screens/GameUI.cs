@@ -4,6 +4,9 @@ using System.Numerics;
 using Korvel.DeviceInput;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Board;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// The game screen's heads-up display: the current score, counted upwards on screen, the best score and the

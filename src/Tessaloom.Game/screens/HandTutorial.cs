@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Loom;
 
+namespace Tessaloom.Game.Screens;
+
 /// <summary>
 /// The tutorial's pointing hand: it presses on a tray block, drags to where the block should go, lets go and
 /// comes back, over and over, until it is hidden.

@@ -1,5 +1,8 @@
 using Korvel.DeviceInput;
 using Loom;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>A dialog of the menu with a cancel and a yes button; while it is open the back key closes it.</summary>
 public abstract class ConfirmDialog : BaseDialog

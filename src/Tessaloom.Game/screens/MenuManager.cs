@@ -3,6 +3,11 @@ using System.Collections.Generic;
 using Korvel.CrossPr;
 using Korvel.DeviceInput;
 using Loom;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Remote;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// The menu: play, sound, rate, high-score and more-games buttons, the back key (the exit dialog), the

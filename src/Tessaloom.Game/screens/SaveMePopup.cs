@@ -4,6 +4,10 @@ using System.Numerics;
 using Korvel.Ads;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// The save-me offer: when nothing fits any more, the player may watch a rewarded video to go on. A panel

@@ -1,6 +1,10 @@
 using System;
 using System.Numerics;
 using Loom;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
+
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// A short notice near the bottom of the window: "Link copied" after the game's link went to the clipboard,

@@ -1,5 +1,7 @@
 using Loom;
 
+namespace Tessaloom.Game.Screens;
+
 /// <summary>The one sound setting (on or off), kept in the preference store and applied as the master volume.</summary>
 public static class SoundManager
 {

@@ -1,13 +1,7 @@
 using System.Collections.Generic;
+using Tessaloom.Game.Board;
 
-/// <summary>The steps of the tutorial, as stored under "TUTORIAL_KEY".</summary>
-public enum TutorialStep
-{
-    Add_Rowx3 = 0,
-    Add_Colx3 = 1,
-    StartFirstGame = 2,
-    Done = 3,
-}
+namespace Tessaloom.Game.Screens;
 
 /// <summary>
 /// The tutorial's fixed boards and trays. Boards are written as the stored game writes them (top row first,

@@ -2,6 +2,8 @@ using System;
 using Korvel.Playfab;
 using Loom;
 
+namespace Tessaloom.Game.Services;
+
 /// <summary>
 /// Screen views and named events for the analytics service, every name carrying the player's type (new or
 /// returning) as a suffix; the small play history other parts ask about (games played, whether the rate
@@ -116,7 +118,7 @@ public static class AnalyticsUtils
         if (!(minutes - OPEN_AFTER_PAUSE_MINUTES > 0)) return;
         ProcessLogOpen();
         if (minutes - OPEN_AFTER_PAUSE_MINUTES < RELOAD_ADS_WITHIN_MINUTES && PlayfabLogin.Instance != null && PlayfabLogin.Instance.isLoggedIn)
-            Korvel.Ads.AdsDataLoader.Instance?.ReloadMasterData();
+            Engine.Services.Get<IAdsMasterDataSource>()?.ReloadMasterData();
     }
 
     /// <summary>Counts an open: classifies the player by the stored days, sends the matching open event and the login event.</summary>

@@ -1,3 +1,5 @@
+namespace Tessaloom.Game.Services;
+
 /// <summary>
 /// Aids for the game's developers that a player must never meet by accident; the host registers one with
 /// the engine's services when asked to (the desktop's --debug-keys).

@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
 using Loom;
+using Tessaloom.Platform.Services;
+
+namespace Tessaloom.Game.Services;
 
 /// <summary>A reminder's title and message.</summary>
 public class NotifiData

@@ -1,6 +1,8 @@
 using System;
 using Loom;
 
+namespace Tessaloom.Game.Services;
+
 /// <summary>
 /// The platform game service the game uses: on the desktop the local game service, whose user is the
 /// one running the game. Signing in makes it the active social service first.
@@ -19,7 +21,7 @@ public class SocialAndroid : SocialBasePlatform
     {
         get
         {
-            var service = engine.Services.Get<LocalGameService>();
+            var service = engine.Services.Get<IPlatformGameService>();
             return service != null && service.IsActive && service.localUser.authenticated;
         }
     }
@@ -33,7 +35,7 @@ public class SocialAndroid : SocialBasePlatform
             Log.Warning("Ignoring repeated call to Authenticate().");
             return;
         }
-        var service = engine.Services.Get<LocalGameService>();
+        var service = engine.Services.Get<IPlatformGameService>();
         if (service != null)
         {
             service.DebugLog = true;

@@ -1,6 +1,8 @@
 using System;
 using Loom;
 
+namespace Tessaloom.Game.Services;
+
 /// <summary>
 /// What the social manager asks of one platform's game service. The base does nothing; a platform
 /// overrides what it offers and reports the end of its first sign-in through <see cref="FirstAuthFinish"/>.

@@ -1,6 +1,9 @@
 using System;
 using Korvel.Playfab;
 using Loom;
+using Tessaloom.Platform.Services;
+
+namespace Tessaloom.Game.Services;
 
 /// <summary>
 /// The screens' one way to the outside services: it signs the player in to the platform's game service

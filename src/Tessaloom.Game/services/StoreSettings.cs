@@ -1,6 +1,8 @@
 using System;
 using System.Reflection;
 
+namespace Tessaloom.Game.Services;
+
 /// <summary>
 /// The store and social addresses, supplied with the build (the game project's StoreAppPagePrefix,
 /// StorePackageId and MakerSocialPage properties).

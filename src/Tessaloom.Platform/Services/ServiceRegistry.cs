@@ -18,7 +18,15 @@ namespace Loom
         }
 
         /// <summary>The registered service of that type, or null when the host gave none.</summary>
-        public T Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        public T Get<T>() where T : class
+        {
+            if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+            // an interface asked for finds the service registered under its own type
+            if (typeof(T).IsInterface)
+                foreach (var service in services.Values)
+                    if (service is T t) return t;
+            return null;
+        }
 
         public bool Has<T>() where T : class => services.ContainsKey(typeof(T));
     }

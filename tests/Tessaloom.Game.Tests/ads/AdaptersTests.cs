@@ -3,8 +3,9 @@ using System.Collections.Generic;
 using System.Linq;
 using Korvel.Ads;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Ads
 {

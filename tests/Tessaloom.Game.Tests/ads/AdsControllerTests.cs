@@ -4,6 +4,8 @@ using System.Linq;
 using Korvel.Ads;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Ads
 {

@@ -5,6 +5,8 @@ using Korvel.Ads;
 using Loom;
 using Tessaloom.Tests.Online;
 using Xunit;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Ads
 {

@@ -4,6 +4,7 @@ using System.Linq;
 using Korvel.Ads;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Ads
 {

@@ -4,8 +4,9 @@ using System.Net.Sockets;
 using Korvel.Playfab;
 using Loom;
 using Microsoft.Data.Sqlite;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

@@ -4,8 +4,8 @@ using System.Linq;
 using System.Numerics;
 using Korvel.Playfab;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

@@ -13,8 +13,10 @@ using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
 using Tessaloom.Backend;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

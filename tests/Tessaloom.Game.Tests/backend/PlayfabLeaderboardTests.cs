@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom.Backend;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
 
 namespace Tessaloom.Tests.Online
 {

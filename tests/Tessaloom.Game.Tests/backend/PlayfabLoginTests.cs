@@ -2,8 +2,10 @@ using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

@@ -1,6 +1,7 @@
 using System.Linq;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Board
 {

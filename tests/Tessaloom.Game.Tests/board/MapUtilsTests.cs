@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Xunit;
+using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Board
 {

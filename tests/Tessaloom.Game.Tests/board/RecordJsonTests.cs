@@ -5,6 +5,7 @@ using System.Text.Json.Serialization.Metadata;
 using Loom;
 using Loom.Backend;
 using Xunit;
+using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Board
 {

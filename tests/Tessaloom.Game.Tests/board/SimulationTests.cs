@@ -4,6 +4,7 @@ using System.Linq;
 using System.Numerics;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Board
 {

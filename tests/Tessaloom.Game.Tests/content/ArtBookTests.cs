@@ -4,9 +4,8 @@ using System.Linq;
 using System.Reflection;
 using System.Threading.Tasks;
 using Loom;
-using Tessaloom.Content;
-using Tessaloom.Content.Painting;
 using Xunit;
+using Tessaloom.Game.Content.Art;
 
 namespace Tessaloom.Tests.Content
 {
@@ -31,7 +30,7 @@ namespace Tessaloom.Tests.Content
 
         static ArtBookTests()
         {
-            foreach (int id in Tessaloom.Content.Painting.PromoPainter.AppIds)
+            foreach (int id in Tessaloom.Game.Content.Art.PromoPainter.AppIds)
             {
                 FullColour.Add(SpriteNames.PromoBanner(id));
                 FullColour.Add(SpriteNames.PromoIcon(id));
@@ -42,7 +41,7 @@ namespace Tessaloom.Tests.Content
             typeof(SpriteNames).GetFields(BindingFlags.Public | BindingFlags.Static)
                 .Where(f => f.IsLiteral && f.FieldType == typeof(string))
                 .Select(f => (string)f.GetRawConstantValue())
-                .Concat(Tessaloom.Content.Painting.PromoPainter.AppIds.SelectMany(id => new[] { SpriteNames.PromoBanner(id), SpriteNames.PromoIcon(id) }));
+                .Concat(Tessaloom.Game.Content.Art.PromoPainter.AppIds.SelectMany(id => new[] { SpriteNames.PromoBanner(id), SpriteNames.PromoIcon(id) }));
 
         [Fact]
         public void EveryDeclaredNameIsPaintedExactlyOnce()

@@ -3,8 +3,8 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content;
 
 namespace Tessaloom.Tests.Content
 {

@@ -2,9 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using Loom;
-using Tessaloom.Content.Painting;
 using Xunit;
 using Xunit.Abstractions;
+using Tessaloom.Game.Content.Art;
 
 namespace Tessaloom.Tests.Content
 {

@@ -3,8 +3,8 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Sound;
 
 namespace Tessaloom.Tests.Content
 {

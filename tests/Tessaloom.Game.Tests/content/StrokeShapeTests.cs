@@ -1,6 +1,6 @@
 using System;
-using Tessaloom.Content.Painting;
 using Xunit;
+using Tessaloom.Game.Content.Art;
 
 namespace Tessaloom.Tests.Content
 {

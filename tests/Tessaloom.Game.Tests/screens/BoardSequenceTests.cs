@@ -1,8 +1,9 @@
 using System.Collections.Generic;
 using System.Linq;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Sound;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -1,8 +1,10 @@
 using System.Collections.Generic;
 using System.Linq;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Art;
 
 namespace Tessaloom.Tests.Screens
 {

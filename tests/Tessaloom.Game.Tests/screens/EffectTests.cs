@@ -1,8 +1,11 @@
 using System.Linq;
 using System.Numerics;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Content.Sound;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -2,6 +2,9 @@ using System.Linq;
 using KorvelUtils.UI;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

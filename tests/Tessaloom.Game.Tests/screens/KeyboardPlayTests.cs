@@ -2,8 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Sound;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

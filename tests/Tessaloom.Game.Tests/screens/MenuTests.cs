@@ -5,8 +5,15 @@ using Korvel.CrossPr;
 using Korvel.DeviceInput;
 using Loom;
 using Loom.Backend;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Remote;
+using Tessaloom.Game.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

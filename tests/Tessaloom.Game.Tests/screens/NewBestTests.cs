@@ -1,6 +1,7 @@
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Sound;
 
 namespace Tessaloom.Tests.Screens
 {

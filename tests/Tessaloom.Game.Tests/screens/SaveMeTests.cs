@@ -3,8 +3,12 @@ using System.Linq;
 using Korvel.Ads;
 using Korvel.DeviceInput;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

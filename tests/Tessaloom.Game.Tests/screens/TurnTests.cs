@@ -1,8 +1,10 @@
 using System.Linq;
 using System.Numerics;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Sound;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Screens
 {

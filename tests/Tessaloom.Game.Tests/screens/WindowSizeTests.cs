@@ -1,5 +1,6 @@
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Screens
 {

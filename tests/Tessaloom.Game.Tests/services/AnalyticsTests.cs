@@ -3,8 +3,10 @@ using System.IO;
 using System.Linq;
 using System.Text.Json;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Services
 {

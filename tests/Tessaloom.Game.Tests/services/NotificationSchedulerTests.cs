@@ -5,6 +5,8 @@ using System.IO;
 using System.Linq;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Services
 {
@@ -157,8 +159,8 @@ namespace Tessaloom.Tests.Services
             using var f = new Fixture("2018-03-10 20:15:00");
             AnalyticsUtils.opened = false;
             AnalyticsUtils.pausedTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
-            Tessaloom.Content.GameScreens.Install(f.Host.Engine);
-            f.Host.Engine.Screens.LoadNow(Tessaloom.Content.GameScreens.FirstScreen);
+            Tessaloom.Game.Content.Screens.GameScreens.Install(f.Host.Engine);
+            f.Host.Engine.Screens.LoadNow(Tessaloom.Game.Content.Screens.GameScreens.FirstScreen);
             f.Host.Step(3);
             Assert.Equal(20180310, f.Host.Engine.Prefs.GetInt(AnalyticsUtils.FIRST_DAY_PLAY_KEY, 0));
             Assert.Equal(72900, f.Host.Engine.Prefs.GetInt(AnalyticsUtils.FIRST_SECOND_PLAY_KEY, -1));

@@ -2,8 +2,11 @@ using System;
 using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
-using Tessaloom.Content;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

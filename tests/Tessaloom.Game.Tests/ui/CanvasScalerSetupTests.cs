@@ -2,6 +2,7 @@ using System.Numerics;
 using KorvelUtils.UI;
 using Loom;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.UI
 {

@@ -4,6 +4,7 @@ using System.Numerics;
 using Loom;
 using Quenbrook.UI;
 using Xunit;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.UI
 {

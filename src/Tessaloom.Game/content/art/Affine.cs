@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>A 2D affine map: x' = A x + B y + Tx, y' = C x + D y + Ty.</summary>
     internal readonly struct Affine

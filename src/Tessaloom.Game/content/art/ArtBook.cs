@@ -1,9 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
-using Tessaloom.Content.Painting;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// Paints every sprite the game uses. Each picture is painted independently (no shared state),

@@ -1,7 +1,7 @@
 using System;
 using System.Runtime.CompilerServices;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// Lights the rim of a shape as if its edge were rounded over: the band of <c>width</c> pixels inside

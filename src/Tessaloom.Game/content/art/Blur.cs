@@ -1,7 +1,7 @@
 using System;
 using System.Runtime.CompilerServices;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// Separable blur of a single-channel plane: three running-sum box passes per axis approach a Gaussian

@@ -2,7 +2,7 @@ using System;
 using System.Runtime.CompilerServices;
 using Loom;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>A picture being painted: premultiplied float RGBA, layers composited "over" what is there.</summary>
     internal sealed class Canvas

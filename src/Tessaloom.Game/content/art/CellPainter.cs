@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>Glossy board cells and the empty slot they sit in.</summary>
     internal static class CellPainter

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using Loom;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// A bar chart in the game's own paint: a histogram of values (scores of simulated games) over equal

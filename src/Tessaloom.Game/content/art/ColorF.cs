@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>A straight-alpha colour with float channels in 0..1, used while painting.</summary>
     internal readonly struct ColorF

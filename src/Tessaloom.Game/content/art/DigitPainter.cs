@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// Score digits: a white fill (the game tints it) with a darker outline painted in, so the tint colours the

@@ -1,7 +1,7 @@
 using System;
 using System.Runtime.CompilerServices;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>White burst overlays; the game tints them to the colour of the cells that burst.</summary>
     internal static class EffectPainter

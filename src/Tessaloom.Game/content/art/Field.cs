@@ -1,7 +1,7 @@
 using System;
 using System.Runtime.CompilerServices;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>A shape's signed distance sampled at every pixel centre, so layers can reuse it cheaply.</summary>
     internal sealed class Field

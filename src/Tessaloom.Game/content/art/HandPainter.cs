@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>The tutorial's cartoon hand: index finger up, the other fingers curled, a cuff at the wrist.</summary>
     internal static class HandPainter

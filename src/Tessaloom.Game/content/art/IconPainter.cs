@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// White interface icons on 128 px, bold and rounded. Line icons share one pen width and filled ones the

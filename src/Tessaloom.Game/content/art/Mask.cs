@@ -1,7 +1,7 @@
 using System;
 using System.Runtime.CompilerServices;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>Per-pixel coverage in 0..1: what a layer covers before it gets a colour.</summary>
     internal sealed class Mask

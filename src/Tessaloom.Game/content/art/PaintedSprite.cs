@@ -1,6 +1,6 @@
 using Loom;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>One picture for the atlas, with its nine-slice borders (all zero when it is not sliced).</summary>
     public sealed class PaintedSprite

@@ -1,4 +1,4 @@
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>The game's colours. Cell colours are spaced in lightness too, so they part even without colour vision.</summary>
     internal static class Palette

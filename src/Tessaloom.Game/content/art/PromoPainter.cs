@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// The game's own app icon, and the banners and icons of the maker's other apps for the more-games

@@ -1,7 +1,7 @@
 using System;
 using System.Threading.Tasks;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>Runs a per-row loop, spreading big pictures over cores; small ones are faster on one thread.</summary>
     internal static class Rows

@@ -1,4 +1,4 @@
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>Names of every painted sprite, so screens never spell them out by hand.</summary>
     public static class SpriteNames

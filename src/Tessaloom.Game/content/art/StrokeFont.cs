@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// A chunky geometric stroke font: each glyph is the centre line of a round pen in font units,

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// The centre line of a pen stroke: straight pieces and circular arcs, which are measured exactly.

@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>
     /// Sets a line of stroke-font text in pixels: glyphs side by side, each advancing by its skeleton

@@ -1,7 +1,7 @@
 using System;
 using System.Runtime.CompilerServices;
 
-namespace Tessaloom.Content.Painting
+namespace Tessaloom.Game.Content.Art
 {
     /// <summary>White interface pieces for the game to tint: panels, buttons, rings, glows and backgrounds.</summary>
     internal static class UiPainter

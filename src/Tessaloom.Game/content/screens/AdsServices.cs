@@ -1,8 +1,10 @@
 using System.Collections.Generic;
 using Korvel.Ads;
 using Loom;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The app-wide advertising components: the ads loader, the first display network's controller, and the
@@ -34,7 +36,8 @@ namespace Tessaloom.Content
         public static void Build(Node root)
         {
             var e = root.Engine;
-            new Node(e, "AdsDataLoader", root).AddComponent<AdsDataLoader>();
+            var loader = new Node(e, "AdsDataLoader", root).AddComponent<AdsDataLoader>();
+            if (AdsDataLoader.Instance == loader) e.Services.Register<IAdsMasterDataSource>(loader);
 
             var admob = new Node(e, "GoogleAdmobController", root).AddComponent<GoogleAdmobController>();
             admob.androidConfig = new GoogleAdmobData { appId = AdmobAppId, unitBanner = AdmobBannerUnit, unitInterstitial = AdmobInterstitialUnit, unitReward = AdmobRewardUnit };

@@ -1,8 +1,10 @@
 using Korvel.DeviceInput;
 using Korvel.Scene;
 using Loom;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The app-wide components that live for the whole run: screen changes with their fade cover, the

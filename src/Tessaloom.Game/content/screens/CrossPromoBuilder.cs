@@ -3,9 +3,9 @@ using System.Numerics;
 using Korvel.CrossPr;
 using KorvelUtils.UI;
 using Loom;
-using Tessaloom.Content.Painting;
+using Tessaloom.Game.Content.Art;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The more-games panel, app-wide: a fog, and a panel with a title, a close button, a snapping row of app

@@ -2,8 +2,11 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Sound;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>The game screen's dialogs: a fog over the whole screen and a panel with a title and buttons.</summary>
     public static class DialogBuilder

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>The screen the app opens with: the title art, a row of the six cells and the best score.</summary>
     public static class FirstScreenBuilder
@@ -56,7 +59,7 @@ namespace Tessaloom.Content
             {
                 // a glow picture is the digit with a margin all round: taller by that margin, and overlapping
                 // its neighbours by it, so each halo stays centred on its digit
-                float margin = height * Painting.DigitPainter.GlowMargin / Painting.DigitPainter.Height;
+                float margin = height * Art.DigitPainter.GlowMargin / Art.DigitPainter.Height;
                 number._digitSpace -= 2f * margin;
                 number.digitLayout.sizeDelta = new Vector2(height * 0.6f + 2f * margin, height + 2f * margin);
             }

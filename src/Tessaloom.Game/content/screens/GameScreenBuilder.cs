@@ -2,8 +2,12 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Sound;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The game screen's node tree: background, HUD, the board with its slots, cells and hint block, the tray
@@ -86,6 +90,7 @@ namespace Tessaloom.Content
             // effects over the board
             var fxNode = root.Child("Effects", 640, 640, 0, BoardY);
             var fx = fxNode.AddComponent<EffectManager>();
+            cellPool.effects = fx;
             BuildEffects(fx, fxNode, c);
 
             // HUD

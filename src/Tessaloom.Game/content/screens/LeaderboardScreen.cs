@@ -3,8 +3,9 @@ using System.Numerics;
 using Korvel.Playfab;
 using KorvelUtils.UI;
 using Loom;
+using Tessaloom.Game.Content.Art;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The leaderboard screen's node tree: a full-screen page over whatever screen is open, with the title and

@@ -2,8 +2,11 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The menu's node tree: the title, the best score, the big play button, a row of round buttons (sound,

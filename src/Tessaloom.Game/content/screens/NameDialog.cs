@@ -1,8 +1,9 @@
 using System.Numerics;
 using Korvel.Playfab;
 using Loom;
+using Tessaloom.Game.Content.Art;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The display-name dialog: a panel over a fog with a title, the name field, the error line and the

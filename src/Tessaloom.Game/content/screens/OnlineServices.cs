@@ -1,7 +1,9 @@
 using Korvel.Playfab;
 using Loom;
+using Tessaloom.Game.Remote;
+using Tessaloom.Game.Services;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The app-wide online components: the backend login with its platform objects, the leaderboards,

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Loom;
 using Quenbrook.UI;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Sound;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The save-me offer's node tree: a fog over the screen and a panel with the score reached, a crushed

@@ -1,7 +1,8 @@
 using Loom;
 using KorvelUtils.UI;
+using Tessaloom.Game.Content.Art;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>The root of every screen: tagged, scaled to the portrait design, with the game's background.</summary>
     public static class ScreenRoot

@@ -1,6 +1,6 @@
 using Loom;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>The game's palette and the reference sizes of its portrait layout.</summary>
     public static class Theme

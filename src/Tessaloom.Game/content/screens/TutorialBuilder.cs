@@ -1,7 +1,9 @@
 using System.Numerics;
 using Loom;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The tutorial's layer of the game screen: for each step a fog over the board that leaves the cells to

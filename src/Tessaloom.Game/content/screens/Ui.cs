@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loom;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>Small helpers with which the screen builders lay out their node trees.</summary>
     public static class Ui

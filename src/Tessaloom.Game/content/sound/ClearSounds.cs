@@ -1,7 +1,7 @@
 using Loom;
-using Kind = Tessaloom.Content.Synthesis.StateVariableFilter.Kind;
+using Kind = Tessaloom.Game.Content.Sound.StateVariableFilter.Kind;
 
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>Sounds of cells bursting and lines clearing.</summary>
     internal static class ClearSounds

@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>
     /// Loudness over the life of a note: a smooth rise, an optional hold, then an exponential fall with the

@@ -1,7 +1,7 @@
 using Loom;
-using Kind = Tessaloom.Content.Synthesis.StateVariableFilter.Kind;
+using Kind = Tessaloom.Game.Content.Sound.StateVariableFilter.Kind;
 
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>The bigger moments: a combo landing, its banner appearing, and the end of a game.</summary>
     internal static class FanfareSounds

@@ -1,4 +1,4 @@
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>Seeded white noise (xorshift), so every run synthesises the very same samples.</summary>
     internal struct NoiseSource

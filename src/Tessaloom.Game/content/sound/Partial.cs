@@ -1,4 +1,4 @@
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>One overtone of a tone: its frequency ratio, loudness and how much faster than the note it dies away (per second).</summary>
     internal readonly struct Partial

@@ -1,7 +1,7 @@
 using Loom;
-using Kind = Tessaloom.Content.Synthesis.StateVariableFilter.Kind;
+using Kind = Tessaloom.Game.Content.Sound.StateVariableFilter.Kind;
 
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>Short sounds for handling blocks and buttons; they play constantly, so they stay soft and brief.</summary>
     internal static class PieceSounds

@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>
     /// Note frequencies. Every sound keeps to C major pentatonic (C D E G A), so any of them can overlap

@@ -2,9 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
 using Loom;
-using Tessaloom.Content.Synthesis;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>Synthesises every sound the game plays. Deterministic: noise is seeded, so each run gives the same samples.</summary>
     public static class SoundBook

@@ -1,4 +1,4 @@
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>Names of every synthesised sound, so gameplay code never spells them out by hand.</summary>
     public static class SoundNames

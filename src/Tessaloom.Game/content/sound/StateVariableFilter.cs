@@ -1,6 +1,6 @@
 using System;
 
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>
     /// A trapezoidal state-variable filter: stable at any cutoff below Nyquist and cheap to sweep per sample,

@@ -2,7 +2,7 @@ using System;
 using System.Runtime.CompilerServices;
 using Loom;
 
-namespace Tessaloom.Content.Synthesis
+namespace Tessaloom.Game.Content.Sound
 {
     /// <summary>
     /// A mono mix being recorded: tones and noise bursts are added at their start times, then the tape is

@@ -4,9 +4,10 @@ using System.IO;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Loom;
-using Tessaloom.Content.Painting;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Platform.Services;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// What the simulated ad networks draw with: the game's own interface pieces and, for each of the maker's

@@ -3,8 +3,9 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Text.Json;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// The desktop's analytics service: every entry becomes one JSON line in an append-only file in the

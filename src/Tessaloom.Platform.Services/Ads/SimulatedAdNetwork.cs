@@ -1,7 +1,8 @@
 using System;
 using System.Threading.Tasks;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// What the three simulated networks share: a load takes the network's latency (real time, on the frame

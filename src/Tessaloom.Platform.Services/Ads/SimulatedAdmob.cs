@@ -1,7 +1,8 @@
 using System;
 using System.Threading.Tasks;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// The first display network, simulated: banner views that load on request, show as soon as they have

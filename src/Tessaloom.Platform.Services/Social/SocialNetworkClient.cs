@@ -1,6 +1,7 @@
 using System;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// The social network client of the desktop: initialising it and reporting the app's activation are

@@ -3,8 +3,9 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text.Json;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     public enum AdFormat { Banner = 0, Interstitial = 1, RewardedVideo = 2 }
 

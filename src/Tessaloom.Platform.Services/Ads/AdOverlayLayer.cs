@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// Where the ad networks draw: a screen root above everything of the game (the fade cover included),

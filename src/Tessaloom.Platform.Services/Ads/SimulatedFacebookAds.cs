@@ -1,7 +1,8 @@
 using System;
 using System.Threading.Tasks;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// The second network, simulated: banner views in its own light style, interstitial cards and rewarded

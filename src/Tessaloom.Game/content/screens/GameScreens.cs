@@ -1,6 +1,7 @@
 using Loom;
+using Tessaloom.Game.Board;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>Registers the game's screens with an engine and names the one the app opens with.</summary>
     public static class GameScreens

@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// A rewarded video over the whole window: the advertised app in motion, the seconds left to the

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>One advertised app: what its banners, cards and videos show.</summary>
     public sealed class AdCreative

@@ -1,6 +1,7 @@
 using System;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// An interstitial: a card over the whole window with the advertised app, a call to action (the

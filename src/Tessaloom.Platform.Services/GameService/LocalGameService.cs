@@ -1,16 +1,8 @@
 using System;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
-    /// <summary>The player as the platform's game service knows them.</summary>
-    public sealed class LocalUser
-    {
-        /// <summary>True once a sign-in has succeeded.</summary>
-        public bool authenticated { get; internal set; }
-        /// <summary>The signed-in user's name; empty until then.</summary>
-        public string userName { get; internal set; } = "";
-    }
-
     /// <summary>How the next sign-in ends; tests use the other two.</summary>
     public enum SignInOutcome { Succeed, Fail, NeverFinish }
 
@@ -21,7 +13,7 @@ namespace Loom
     /// being immediate. The host creates it and registers it with the engine's services; a game makes it the
     /// active social service before it signs in.
     /// </summary>
-    public sealed class LocalGameService
+    public sealed class LocalGameService : IPlatformGameService
     {
         public static readonly TimeSpan DefaultDelay = TimeSpan.FromMilliseconds(400);
 
@@ -30,7 +22,7 @@ namespace Loom
         readonly TimeSpan delay;
         readonly string dataFolder;
 
-        public readonly LocalUser localUser = new LocalUser();
+        public LocalUser localUser { get; } = new LocalUser();
         /// <summary>How the next sign-in attempts end.</summary>
         public SignInOutcome outcome = SignInOutcome.Succeed;
         /// <summary>Whether the game made this the active social service.</summary>

@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// Runs an engine without a window: fixed frame steps, pointer and key events injected at screen

@@ -1,5 +1,7 @@
 using Loom;
 
+namespace Tessaloom.Game.Board;
+
 /// <summary>
 /// The colour-blind patterns setting (off unless chosen), kept in the preference store: while on, every cell
 /// carries the symbol of its colour, on the board, in the tray, in the landing hint and through its burst.

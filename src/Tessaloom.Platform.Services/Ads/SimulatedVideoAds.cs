@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// The video network, simulated: once initialised it prepares an ad for each placement of the game's

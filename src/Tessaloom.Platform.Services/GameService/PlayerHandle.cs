@@ -1,7 +1,8 @@
 using System;
 using System.IO;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// The player's public handle on this device: the name the local game service signs in with, as a phone's

@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// A full-window ad: it lies over everything, takes every pointer event (its backdrop catches them) and

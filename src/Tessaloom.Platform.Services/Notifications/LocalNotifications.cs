@@ -5,8 +5,9 @@ using System.IO;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Threading;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>One reminder handed to the notification service: what to show, and after how long.</summary>
     public sealed class LocalNotification

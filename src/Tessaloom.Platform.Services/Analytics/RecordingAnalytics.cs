@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>Keeps what the game reported, in order, for headless runs and tests; can be told to fail.</summary>
     public sealed class RecordingAnalytics : IAnalytics

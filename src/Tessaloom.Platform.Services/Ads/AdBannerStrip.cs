@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Loom;
 
-namespace Loom
+namespace Tessaloom.Platform.Services
 {
     /// <summary>
     /// A banner as a network draws it: a strip across the window at its bottom (or top) edge with the
