@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Runtime.InteropServices;
 using Loom;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop
 {
@@ -15,7 +16,7 @@ namespace Tessaloom.Desktop
     {
         public const string LogFileName = "tessaloom.log";
         /// <summary>Files of the cache kind; an older layout kept them in the data folder.</summary>
-        public static readonly string[] CacheFiles = { Tessaloom.Content.AtlasCache.FileName, RaylibFonts.RememberedFileName };
+        public static readonly string[] CacheFiles = { Tessaloom.Game.Content.AtlasCache.FileName, RaylibFonts.RememberedFileName };
         /// <summary>Files of the state kind (logs); an older layout kept them in the data folder.</summary>
         public static readonly string[] StateFiles = { LogFileName, LogFileName + ".1", Reminders.ReminderCommand.LogFileName, Reminders.ReminderCommand.LogFileName + ".1" };
 

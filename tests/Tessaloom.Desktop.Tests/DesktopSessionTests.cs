@@ -8,6 +8,8 @@ using Loom;
 using Tessaloom.Desktop;
 using Tessaloom.Desktop.Tests;
 using Xunit;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Desktop
 {
@@ -117,8 +119,8 @@ namespace Tessaloom.Tests.Desktop
             host.Engine.Prefs.DeleteKey(AnalyticsUtils.FIRST_DAY_PLAY_KEY);
             AnalyticsUtils.opened = false;
             AnalyticsUtils.pausedTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
-            Tessaloom.Content.GameScreens.Install(host.Engine);
-            host.Engine.Screens.LoadNow(Tessaloom.Content.GameScreens.FirstScreen);
+            Tessaloom.Game.Content.Screens.GameScreens.Install(host.Engine);
+            host.Engine.Screens.LoadNow(Tessaloom.Game.Content.Screens.GameScreens.FirstScreen);
             host.Step(3);
             host.Pause();
 

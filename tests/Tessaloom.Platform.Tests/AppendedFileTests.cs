@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Linq;
 using Loom;
+using Tessaloom.Platform.Services;
 using Xunit;
 
 namespace Tessaloom.Tests.Platform

@@ -129,10 +129,23 @@ namespace Korvel.Playfab
         /// <summary>A final score that the leaderboards never took (the game was closed at its end, or ended offline) goes with the login.</summary>
         void PostUnpostedScore()
         {
-            int score = DataManager.GetUnpostedScore();
+            int score = GetUnpostedScore(engine.Prefs);
             if (score <= 0) return;
             Log.Info("PlayfabLeaderboard: posting the kept score " + score);
-            PostScore(score, () => DataManager.ForgetUnpostedScore(score));
+            PostScore(score, () => ForgetUnpostedScore(engine.Prefs, score));
+        }
+
+        /// <summary>The preference key of the highest final score the leaderboards have not taken yet (a game closed at its end, or ended offline).</summary>
+        public const string UNPOSTED_SCORE_KEY = "UNPOSTED_SCORE_KEY";
+
+        public static int GetUnpostedScore(PreferenceStore prefs) => prefs.GetInt(UNPOSTED_SCORE_KEY, 0);
+
+        /// <summary>The leaderboards took this score: a kept score no higher is no longer waiting.</summary>
+        public static void ForgetUnpostedScore(PreferenceStore prefs, int posted)
+        {
+            if (!prefs.HasKey(UNPOSTED_SCORE_KEY) || GetUnpostedScore(prefs) > posted) return;
+            prefs.DeleteKey(UNPOSTED_SCORE_KEY);
+            prefs.Save();
         }
 
         void OnPostScoreSuccess(UpdatePlayerStatisticsResult result) => Log.Info("PlayfabLeaderboard: pos score success " + Json.ToJson(result));

@@ -13,7 +13,7 @@ public static class DataManager
     public static readonly string GAME_DATA_KEY = "GAME_DATA_KEY";
     public static readonly string HIGH_SCORE_KEY = "HIGH_SCORE_KEY";
     /// <summary>The highest final score the leaderboards have not taken yet (a game closed at its end, or ended offline).</summary>
-    public static readonly string UNPOSTED_SCORE_KEY = "UNPOSTED_SCORE_KEY";
+    public static readonly string UNPOSTED_SCORE_KEY = Korvel.Playfab.PlayfabLeaderboard.UNPOSTED_SCORE_KEY;
 
     static PreferenceStore Prefs => Engine.Current.Prefs;
     static Logger Log => Engine.Current.Log;
@@ -95,13 +95,8 @@ public static class DataManager
         return raised;
     }
 
-    public static int GetUnpostedScore() => Prefs.GetInt(UNPOSTED_SCORE_KEY, 0);
+    public static int GetUnpostedScore() => Korvel.Playfab.PlayfabLeaderboard.GetUnpostedScore(Prefs);
 
     /// <summary>The leaderboards took this score: a kept score no higher is no longer waiting.</summary>
-    public static void ForgetUnpostedScore(int posted)
-    {
-        if (!Prefs.HasKey(UNPOSTED_SCORE_KEY) || GetUnpostedScore() > posted) return;
-        Prefs.DeleteKey(UNPOSTED_SCORE_KEY);
-        Prefs.Save();
-    }
+    public static void ForgetUnpostedScore(int posted) => Korvel.Playfab.PlayfabLeaderboard.ForgetUnpostedScore(Prefs, posted);
 }

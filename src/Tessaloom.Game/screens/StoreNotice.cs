@@ -1,5 +1,7 @@
 using Loom;
 
+namespace Tessaloom.Game.Screens;
+
 /// <summary>
 /// Tells the player, once, that progress cannot be saved right now and why: a notice near the top of the
 /// window when the preference store starts failing (a full disk, no permission, a file that cannot be read).

@@ -6,6 +6,9 @@ using Loom;
 using Xunit;
 using Tessaloom.Game.Content.Screens;
 using Tessaloom.Platform.Services;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Ads
 {

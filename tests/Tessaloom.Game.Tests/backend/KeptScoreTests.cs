@@ -4,6 +4,10 @@ using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {

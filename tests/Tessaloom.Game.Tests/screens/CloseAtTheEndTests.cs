@@ -1,6 +1,10 @@
 using System;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -2,6 +2,10 @@ using System;
 using System.IO;
 using Loom;
 using Xunit;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Services;
+using Tessaloom.Game.Screens;
+using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Threading.Tasks;
 using Loom;
 using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Services;
 using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Game.Content.Screens
