@@ -12,15 +12,23 @@ namespace Tessaloom.Tests.Platform
         {
             var blocker = Path.Combine(Path.GetTempPath(), "tessaloom-blocker-" + Guid.NewGuid().ToString("N"));
             File.WriteAllText(blocker, "a file, not a folder");
+            string used = null;
+            bool madeHere = false;
             try
             {
-                var used = DataFolder.Prepare(Path.Combine(blocker, "data"), out var problem);
+                madeHere = !Directory.Exists(Path.Combine(Path.GetTempPath(), DataFolder.AppFolderName + "-" + Environment.UserName));
+                used = DataFolder.Prepare(Path.Combine(blocker, "data"), out var problem);
                 Assert.NotNull(problem);
                 Assert.Contains("cannot be written", problem);
                 Assert.StartsWith(Path.GetTempPath(), used);
                 Assert.True(Directory.Exists(used));
             }
-            finally { File.Delete(blocker); }
+            finally
+            {
+                File.Delete(blocker);
+                // the fallback is the user's own folder: removed only when this test made it and left it empty
+                if (madeHere && used != null) try { Directory.Delete(used); } catch (IOException) { }
+            }
         }
 
         [Fact]
