@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # A whole play-through in a real window with real X input, as a new player would go: a fresh data folder,
-# the first screen, the menu, the tutorial's three steps, a game played (by a simple random hand) until no
-# block fits, the save-me offer accepted and its video watched, play on until the game is over, the
-# interstitial, the leaderboard opened from the game-over dialog with a tab change and a name typed, home,
-# the menu, quit through the exit dialog. Then a second start, and checks of what the player keeps: the
-# preference file, the event log and the backend's database. Screenshots of each step go to the output folder.
+# the first screen and the embedded backend service, the menu, the tutorial's three steps, a short game of
+# random drags, the window closed (the game in progress must be stored). Then, from a stored game one move
+# from no move (the player's own score on a prepared board), that move, the save-me offer accepted and its
+# video watched, the last block that fits, the game over, the interstitial, the leaderboard opened from
+# the game-over dialog with a tab change and a name typed, home, the menu, quit through the exit dialog.
+# Then another start, and checks of what the player keeps: the preference file, the event log and the
+# backend's database. Screenshots of each step go to the output folder.
 # usage: tools/play-through.sh [GAME] [OUTDIR]   (run from the repository root after a Release build;
 #        GAME is the game's .dll, run through dotnet, or a published executable). Needs Xvfb, xdotool, imagemagick.
 set -euo pipefail
@@ -66,9 +68,10 @@ cell_x() { echo $(( 60 * $1 + 60 )); }
 cell_y() { echo $(( 645 - 60 * $1 )); }
 SLOT_X=(97 270 442); SLOT_Y=830
 
-step "fresh start: the first screen moves on to the menu"
+step "fresh start: the first screen moves on to the menu; the embedded backend service is up"
 start_game
 wait_event screen Menu 30
+wait_log "Backend service listening" 10
 sleep 1.5
 shot 01-menu
 is_green 420 495 || fail "no PLAY button on the menu"
@@ -89,58 +92,93 @@ wait_pref TUTORIAL_KEY 3 10
 sleep 1.5
 shot 04-first-game
 
-step "a game played until no block fits"
-offer=no
-for turn in $(seq 1 1500); do
+step "a short game of random drags, then the window closed as a player closes it"
+for _ in $(seq 1 30); do
   s=$(( RANDOM % 3 )); c=$(( RANDOM % 8 )); r=$(( RANDOM % 8 ))
   flick "${SLOT_X[$s]}" $SLOT_Y "$(cell_x $c)" "$(cell_y $r)"
-  if [ $(( turn % 4 )) = 0 ] && is_green 420 612; then offer=yes; break; fi
 done
-[ "$offer" = yes ] || fail "no save-me offer after $turn tries"
-echo "   the save-me offer after $turn tries"
-sleep 0.4; shot 05-save-me
+sleep 0.5; shot 05-random-drags
+kill -TERM "$pid"; code=0; wait "$pid" || code=$?; pid=""
+[ $code -eq 0 ] || fail "the game ended with $code when its window was closed"
+# the game in progress is stored on exit, with the points of the blocks the random hand placed (the
+# tutorial leaves 104)
+python3 - "$data/prefs.json" <<'PY' || fail "the game in progress was not stored on exit"
+import json, sys
+stored = json.load(open(sys.argv[1]))["strings"].get("GAME_DATA_KEY", "")
+if not stored.startswith('{"mapData'): print("   the stored game: %r" % stored[:80]); sys.exit(1)
+game = json.loads(stored)
+cells = sum(1 for row in game["mapData"]["data"] for v in row if v >= 0)
+print("   stored on exit: score %d, %d cells on the board" % (game["score"], cells))
+if game["score"] <= 104: print("   the random drags placed no block"); sys.exit(1)
+PY
+
+step "a stored game one move from no move: the move, the save-me offer, its video"
+# The player's score on a board of every other cell, a single cell and two 3 x 3 squares in the tray: the
+# single cell goes into a hole of the bottom row, and then nothing fits.
+python3 - "$data/prefs.json" <<'PY'
+import json, os, sys
+path = sys.argv[1]
+prefs = json.load(open(path))
+game = json.loads(prefs["strings"]["GAME_DATA_KEY"])
+rows = [".0.1.2.3", "4.5.0.1.", ".2.3.4.5", "0.1.2.3.", ".4.5.0.1", "2.3.4.5.", ".0.1.2.3", "4.5.0.1."]  # the top row first
+game["mapData"]["data"] = [[-1 if ch == "." else int(ch) for ch in row] for row in rows]
+single, square = [0, 0, 0, 0, 1, 0, 0, 0, 0], [1] * 9
+game["blocksData"] = {"blockDatas": [single, square, square], "blockColors": [0, 3, 5], "blockVisible": [True, True, True]}
+game["saveMeCount"] = 1
+prefs["strings"]["GAME_DATA_KEY"] = json.dumps(game, separators=(",", ":"))
+json.dump(prefs, open(path + ".new", "w"))
+os.replace(path + ".new", path)
+PY
+start_game
+wait_event screen Menu 30
+sleep 1.5
+click 270 520                                                   # PLAY: the stored game comes back
+wait_log 'GameData = \{"mapData' 10
+sleep 1.5; shot 06-one-move-left
+drag "${SLOT_X[0]}" $SLOT_Y "$(cell_x 1)" "$(cell_y 0)"        # the single cell into the hole
+offer=no
+for _ in $(seq 1 50); do is_green 420 612 && { offer=yes; break; }; sleep 0.2; done
+[ "$offer" = yes ] || fail "no save-me offer after the last move"
+sleep 0.4; shot 07-save-me
 click 270 612                                                   # CONTINUE: the rewarded video
-sleep 1.2; shot 06-video
+sleep 1.2; shot 08-video
 sleep 3.5                                                       # the video (3 s here) to its end
 key Escape                                                      # the reward is earned: close the ad
 wait_event event ShowRewardedVideoSaveMe 15
 sleep 1.5
-shot 07-saved
+shot 09-saved
 
-step "play on until the game is over"
-over=no
-for turn in $(seq 1 1500); do
-  s=$(( RANDOM % 3 )); c=$(( RANDOM % 8 )); r=$(( RANDOM % 8 ))
-  flick "${SLOT_X[$s]}" $SLOT_Y "$(cell_x $c)" "$(cell_y $r)"
-  if grep -qE "AdsController: Show Interstitial|cannot show inter ads" "$log"; then over=yes; break; fi
-done
-[ "$over" = yes ] || fail "the game did not end after $turn more tries"
-sleep 0.8; shot 08-interstitial
+step "the last block that fits, and the game is over"
+# The save-me empties a 5 x 5 square that always holds the board's middle: one 3 x 3 square goes there,
+# and the other then fits nowhere; the offer is used, so the game ends.
+drag "${SLOT_X[1]}" $SLOT_Y "$(cell_x 3)" "$(cell_y 3)"
+wait_log "AdsController: Show Interstitial|cannot show inter ads" 15
+sleep 0.8; shot 10-interstitial
 sleep 1.2
 key Escape                                                      # closes the interstitial once it may be closed
-sleep 0.8; shot 09-game-over
+sleep 0.8; shot 11-game-over
 is_green 415 575 || fail "no PLAY AGAIN button: the game-over dialog is not in front"
 
 step "the leaderboard from the game-over dialog: a tab change and a name"
 click 220 680
-sleep 2.5; shot 10-leaderboard
+sleep 2.5; shot 12-leaderboard
 click 165 140; sleep 0.6                                        # the tabs
 click 165 326; sleep 1.5                                        # ALL TIME
-shot 11-leaderboard-all-time
+shot 13-leaderboard-all-time
 click 400 140; sleep 0.8                                        # NAME
 key End; for _ in $(seq 1 26); do key BackSpace; done
 xdotool type --delay 40 "Ada Tester"
 sleep 0.3; key Return
 wait_log "Setup new name Ada Tester" 10
-sleep 0.5; shot 12-named
+sleep 0.5; shot 14-named
 click 484 50                                                    # close
 sleep 0.6
 
 step "home, the menu, quit through the exit dialog"
 click 120 680
 wait_event screen Menu 10
-sleep 2; shot 13-menu-again
-key Escape; sleep 0.8; shot 14-exit-dialog
+sleep 2; shot 15-menu-again
+key Escape; sleep 0.8; shot 16-exit-dialog
 click 371 604                                                   # YES
 for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$pid" 2>/dev/null && fail "the game did not quit from the exit dialog"
@@ -149,7 +187,7 @@ wait "$pid" || true; pid=""
 step "the next start keeps what the player has, and the next game counts"
 start_game
 wait_event screen Menu 30
-sleep 2; shot 15-restart-menu
+sleep 2; shot 17-restart-menu
 check() {
 python3 - "$data" "$1" <<'PY'
 import json, sqlite3, sys
@@ -188,7 +226,7 @@ check after-start
 click 270 520                                                   # PLAY: an ordinary game now
 wait_event event Play_ 15
 wait_log "GameData = null" 10                                   # the game over left no stored game
-sleep 2.5; shot 16-ordinary-game
+sleep 2.5; shot 18-ordinary-game
 kill "$pid"; wait "$pid" || true; pid=""
 check after-play
 echo "play-through passed; screenshots in $out"

@@ -25,24 +25,37 @@ play_from_menu() {
 }
 
 # start_virtual_screen DIR: starts Xvfb on a display it picks itself (written once it accepts clients, so
-# input can only reach this server), exports DISPLAY and sets $xvfb to its process id. Fails when it
-# does not start or does not answer.
+# input can only reach this server), exports DISPLAY and sets $xvfb to its process id. With
+# VIRTUAL_SCREENS=FIRST-LAST (e.g. 60-79, on a machine whose displays are shared out) it takes the first
+# free number of that range instead (the server's own lock file settles a race between two starts).
+# Fails when it does not start or does not answer.
 start_virtual_screen() {
-  Xvfb -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$1/display" >"$1/xvfb.log" 2>&1 &
-  xvfb=$!
-  for _ in $(seq 1 100); do
-    [ -s "$1/display" ] && break
-    kill -0 "$xvfb" 2>/dev/null || break
-    sleep 0.1
+  local numbers=("") number
+  if [ -n "${VIRTUAL_SCREENS:-}" ]; then numbers=($(seq "${VIRTUAL_SCREENS%-*}" "${VIRTUAL_SCREENS#*-}")); fi
+  for number in "${numbers[@]}"; do
+    try_virtual_screen "$1" ${number:+":$number"} && break
   done
-  local number
-  number=$(tr -dc '0-9' <"$1/display" || true)
+  number=$(tr -dc '0-9' <"$1/display" 2>/dev/null || true)
   if [ -z "$number" ] || ! kill -0 "$xvfb" 2>/dev/null; then
     echo "Xvfb did not start:"; cat "$1/xvfb.log"; return 1
   fi
   export DISPLAY=:$number
   unset XAUTHORITY
   xdotool getdisplaygeometry >/dev/null 2>&1 || { echo "the virtual screen $DISPLAY does not answer"; return 1; }
+}
+
+# try_virtual_screen DIR [:NUMBER]: one start of Xvfb; fails when the server ends before it is ready.
+try_virtual_screen() {
+  rm -f "$1/display"
+  Xvfb ${2:-} -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$1/display" >"$1/xvfb.log" 2>&1 &
+  xvfb=$!
+  for _ in $(seq 1 100); do
+    [ -s "$1/display" ] && return 0
+    kill -0 "$xvfb" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  kill "$xvfb" 2>/dev/null
+  return 1
 }
 
 # game_command GAME: sets the array run_game to what starts GAME: a .dll through dotnet, anything else as it is.

@@ -41,12 +41,18 @@ namespace Tessaloom.Tests.Desktop
         {
             using var host = new HeadlessHost();
             string data = TempFolder();
-            using var backend = OnlineBackend.Start(CommandLine.Parse(new[] { "--offline" }), data, host.Engine.Log);
-            backend.Connect(host.Engine);
-            Assert.Equal("offline", backend.Mode);
-            Assert.Null(host.Engine.Services.Get<BackendClient>());
-            Assert.Empty(Directory.GetFileSystemEntries(data));
-            Directory.Delete(data);
+            try
+            {
+                using var backend = OnlineBackend.Start(CommandLine.Parse(new[] { "--offline" }), data, host.Engine.Log);
+                backend.Connect(host.Engine);
+                Assert.Equal("offline", backend.Mode);
+                Assert.Null(host.Engine.Services.Get<BackendClient>());
+                Assert.Empty(Directory.GetFileSystemEntries(data));
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
         }
 
         [Fact]

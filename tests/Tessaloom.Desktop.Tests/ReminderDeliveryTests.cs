@@ -13,21 +13,32 @@ using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Desktop.Tests
 {
-    /// <summary>A private session bus (dbus-daemon --session) with a notification server of the test's own on it.</summary>
+    /// <summary>
+    /// A private session bus (dbus-daemon --session) with a notification server of the test's own on it.
+    /// Its socket goes into a short folder of its own under /tmp (a socket's path may not pass 107
+    /// characters, and the temporary folder may be long), removed with the bus.
+    /// </summary>
     public sealed class PrivateBus : IDisposable
     {
         readonly Process daemon;
+        readonly string socketFolder = Path.Combine(Directory.Exists("/tmp") ? "/tmp" : Path.GetTempPath(), "tessaloom-bus-" + Guid.NewGuid().ToString("N").Substring(0, 12));
         public readonly string Address;
         DBusConnection server;
         public readonly ConcurrentQueue<(string app, string summary, string body, bool hasImage, int imageWidth)> Shown = new ConcurrentQueue<(string, string, string, bool, int)>();
 
         public PrivateBus(bool withServer = true)
         {
+            Directory.CreateDirectory(socketFolder);
             var psi = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-            foreach (var a in new[] { "--session", "--nofork", "--print-address=1", "--address=unix:tmpdir=" + Path.GetTempPath() }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--session", "--nofork", "--print-address=1", "--address=unix:dir=" + socketFolder }) psi.ArgumentList.Add(a);
             daemon = Process.Start(psi);
             Address = daemon.StandardOutput.ReadLine()?.Trim();
-            if (string.IsNullOrEmpty(Address)) Assert.Fail("dbus-daemon printed no address: " + daemon.StandardError.ReadToEnd());
+            if (string.IsNullOrEmpty(Address))
+            {
+                string error = daemon.StandardError.ReadToEnd();
+                Dispose();
+                Assert.Fail("dbus-daemon printed no address: " + error);
+            }
             if (withServer) Task.Run(StartServer).GetAwaiter().GetResult();
         }
 
@@ -86,6 +97,7 @@ namespace Tessaloom.Desktop.Tests
             server?.Dispose();
             try { daemon.Kill(entireProcessTree: true); daemon.WaitForExit(5000); } catch (InvalidOperationException) { }
             daemon.Dispose();
+            try { Directory.Delete(socketFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -13,7 +13,9 @@ namespace Tessaloom.Backend.Tests.Support;
 /// <summary>
 /// A PostgreSQL cluster and a redis-server of our own in a temporary folder, on loopback ports, for
 /// the tests and the bench. PostgreSQL refuses to run as root, so as root the cluster belongs to the
-/// user "nobody". Logins to PostgreSQL go over TCP with a password, as in production.
+/// user "nobody". Logins to PostgreSQL go over TCP with a password, as in production. The cluster's
+/// unix socket (used only by psql for the set-up) lives in a short folder of its own under /tmp: a
+/// socket's path may not pass 107 characters, and the temporary folder may be long.
 /// </summary>
 public sealed class LocalServers : IAsyncDisposable
 {
@@ -21,14 +23,16 @@ public sealed class LocalServers : IAsyncDisposable
     public const string Database = "tessaloom";
 
     private readonly string _folder;
+    private readonly string _sockets;
     private readonly string _pgCtl;
     private readonly string? _runAs;
     private Process? _redis;
     private int _stopped;
 
-    private LocalServers(string folder, string pgCtl, string? runAs, string password, int pgPort)
+    private LocalServers(string folder, string sockets, string pgCtl, string? runAs, string password, int pgPort)
     {
         _folder = folder;
+        _sockets = sockets;
         _pgCtl = pgCtl;
         _runAs = runAs;
         Password = password;
@@ -64,8 +68,11 @@ public sealed class LocalServers : IAsyncDisposable
         if (MissingReason() is { } why)
             throw new InvalidOperationException(why);
         RemoveStopped(baseFolder ?? Path.GetTempPath());
+        RemoveStoppedSockets();
         string folder = Path.Combine(baseFolder ?? Path.GetTempPath(), "tessaloom-servers-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
+        string sockets = Path.Combine(SocketsBase, "tessaloom-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(sockets);
         string? runAs = Environment.UserName == "root" || GetUid() == 0 ? "nobody" : null;
         string data = Path.Combine(folder, "pg");
         Directory.CreateDirectory(data);
@@ -74,8 +81,8 @@ public sealed class LocalServers : IAsyncDisposable
         await File.WriteAllTextAsync(pwFile, password + "\n");
         if (runAs is not null)
         {
-            await RunAsync("chown", null, "-R", runAs, folder);
-            await RunAsync("chmod", null, "700", folder);
+            await RunAsync("chown", null, "-R", runAs, folder, sockets);
+            await RunAsync("chmod", null, "700", folder, sockets);
         }
         await RunAsync(FindPostgres("initdb")!, runAs, "-D", data, "-U", User, "--pwfile", pwFile, "--auth-local", "trust", "--auth-host", "scram-sha-256",
             "--encoding", "UTF8", "--locale", "C", "--no-sync");
@@ -83,7 +90,7 @@ public sealed class LocalServers : IAsyncDisposable
         int port = FreePort();
         var settings = new List<string>
         {
-            $"port = {port}", "listen_addresses = '127.0.0.1'", $"unix_socket_directories = '{data}'",
+            $"port = {port}", "listen_addresses = '127.0.0.1'", $"unix_socket_directories = '{sockets}'",
             // Test data: a crash may lose it.
             "fsync = off", "synchronous_commit = off", "full_page_writes = off",
             "max_connections = 400", "shared_buffers = 128MB", "log_min_messages = warning",
@@ -91,12 +98,33 @@ public sealed class LocalServers : IAsyncDisposable
         if (postgresSettings is not null)
             settings.AddRange(postgresSettings);
         await File.AppendAllLinesAsync(Path.Combine(data, "postgresql.conf"), settings);
-        var servers = new LocalServers(folder, FindPostgres("pg_ctl")!, runAs, password, port);
+        var servers = new LocalServers(folder, sockets, FindPostgres("pg_ctl")!, runAs, password, port);
         await servers.StartPostgresAsync();
-        await RunAsync(FindPostgres("psql") ?? "psql", runAs, "-h", data, "-p", port.ToString(), "-U", User, "-d", "postgres", "-q", "-c", $"CREATE DATABASE {Database}");
+        await RunAsync(FindPostgres("psql") ?? "psql", runAs, "-h", sockets, "-p", port.ToString(), "-U", User, "-d", "postgres", "-q", "-c", $"CREATE DATABASE {Database}");
         await servers.StartRedisAsync();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => servers.StopNow();
+        await servers.WatchAsync();
         return servers;
+    }
+
+    /// <summary>
+    /// Leaves a small shell behind that waits for this process to end and then stops both servers and
+    /// removes their folders: the test host may be ended before its exit handlers are through (the test
+    /// runner does not wait long), or killed.
+    /// </summary>
+    private async Task WatchAsync()
+    {
+        const string script = """
+            ( while kill -0 "$1" 2>/dev/null; do sleep 0.1; done
+              [ -s "$3/redis/redis.pid" ] && kill -9 "$(cat "$3/redis/redis.pid")" 2>/dev/null
+              if [ -n "$5" ]; then runuser -u "$5" -- "$2" -D "$3/pg" -w -m immediate stop; else "$2" -D "$3/pg" -w -m immediate stop; fi
+              rm -rf "$3" "$4" ) </dev/null >/dev/null 2>&1 &
+            """;
+        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-c", script, "sh", Environment.ProcessId.ToString(), _pgCtl, _folder, _sockets, _runAs ?? "" })
+            psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        await p.WaitForExitAsync();
     }
 
     public Task StartPostgresAsync() =>
@@ -113,7 +141,7 @@ public sealed class LocalServers : IAsyncDisposable
         string dir = Path.Combine(_folder, "redis");
         Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo(RedisServerPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "", "--appendonly", "no",
+        foreach (string a in new[] { "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--pidfile", Path.Combine(dir, "redis.pid"), "--save", "", "--appendonly", "no",
                      "--protected-mode", "yes", "--maxmemory-policy", "noeviction" })
             psi.ArgumentList.Add(a);
         _redis = Process.Start(psi)!;
@@ -136,11 +164,12 @@ public sealed class LocalServers : IAsyncDisposable
         {
         }
         p.Dispose();
+        try { File.Delete(Path.Combine(_folder, "redis", "redis.pid")); } catch (IOException) { }
     }
 
     /// <summary>Runs psql as the cluster's owner on the local socket (no password), for the tests' own set-up.</summary>
     public Task PsqlAsync(string sql, string database = Database) =>
-        RunAsync(FindPostgres("psql") ?? "psql", _runAs, "-h", Path.Combine(_folder, "pg"), "-p", PostgresPort.ToString(), "-U", User, "-d", database,
+        RunAsync(FindPostgres("psql") ?? "psql", _runAs, "-h", _sockets, "-p", PostgresPort.ToString(), "-U", User, "-d", database,
             "-q", "-v", "ON_ERROR_STOP=1", "-c", sql);
 
     /// <summary>Every byte of the cluster's data files (after a checkpoint), for checks that nothing secret is stored.</summary>
@@ -175,9 +204,13 @@ public sealed class LocalServers : IAsyncDisposable
         catch (InvalidOperationException)
         {
         }
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        RemoveFolders();
     }
 
+    /// <summary>
+    /// At the process's exit: both servers are told to stop, without waiting (the test runner ends a test
+    /// host that takes long to exit); the watcher left by <see cref="WatchAsync"/> removes the folders.
+    /// </summary>
     private void StopNow()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
@@ -185,15 +218,50 @@ public sealed class LocalServers : IAsyncDisposable
         try { _redis?.Kill(); } catch (InvalidOperationException) { }
         try
         {
-            RunAsync(_pgCtl, _runAs, "-D", Path.Combine(_folder, "pg"), "-w", "-m", "immediate", "stop").Wait(TimeSpan.FromSeconds(20));
+            RunAsync(_pgCtl, _runAs, "-D", Path.Combine(_folder, "pg"), "-W", "-m", "immediate", "stop").Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {
         }
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private void RemoveFolders()
+    {
+        foreach (string dir in new[] { _folder, _sockets })
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     // ---- helpers ------------------------------------------------------------------------------
+
+    /// <summary>/tmp where there is one (its path is short whatever TMPDIR says), else the temporary folder.</summary>
+    private static string SocketsBase => !OperatingSystem.IsWindows() && Directory.Exists("/tmp") ? "/tmp" : Path.GetTempPath();
+
+    /// <summary>Socket folders of earlier runs that ended before they could remove them: no socket in them, made more than a minute ago.</summary>
+    private static void RemoveStoppedSockets()
+    {
+        try
+        {
+            foreach (string dir in Directory.EnumerateDirectories(SocketsBase, "tessaloom-pg-*"))
+            {
+                try
+                {
+                    if (Directory.EnumerateFileSystemEntries(dir).Any() || Directory.GetCreationTimeUtc(dir) > DateTime.UtcNow.AddMinutes(-1))
+                        continue;
+                    Directory.Delete(dir);
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
 
     /// <summary>
     /// Folders of earlier runs whose test process ended before it could remove them: a cluster that is

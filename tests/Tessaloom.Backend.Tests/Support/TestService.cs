@@ -16,7 +16,7 @@ public sealed class TestService : IAsyncDisposable
 {
     public static readonly DateTimeOffset DefaultStart = ManualClock.Utc(2025, 6, 4, 12); // a Wednesday
 
-    private readonly bool _ownsFolder;
+    private bool _ownsFolder;
 
     private TestService(BackendOptions options, BackendHost host, Uri uri, TempFolder folder, bool ownsFolder, TestStore store, TestStoreSlot? slot)
     {
@@ -67,29 +67,60 @@ public sealed class TestService : IAsyncDisposable
             options.Engines = slot.Provider();
         configure?.Invoke(options);
         BackendHost host = BackendHost.Start(options);
-        Uri uri = await host.Ready.WaitAsync(TimeSpan.FromSeconds(30));
+        Uri uri;
+        try
+        {
+            uri = await host.Ready.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch
+        {
+            await host.StopAsync();
+            if (owns)
+                folder.Dispose();
+            throw;
+        }
         return new TestService(options, host, uri, folder, owns, store, slot);
     }
 
-    /// <summary>Stops this instance and starts another on the same file and clock.</summary>
+    /// <summary>
+    /// Stops this instance and starts another on the same file and clock. The new instance takes the
+    /// folder over: disposing it removes the folder this one made.
+    /// </summary>
     public async Task<TestService> RestartAsync(Action<BackendOptions>? configure = null)
     {
         await Host.StopAsync();
         Http.Dispose();
-        return await StartAsync(o =>
+        TestService next = await StartAsync(o =>
         {
             o.AdminKey = Options.AdminKey;
             configure?.Invoke(o);
         }, Folder, Clock, TestStore, Slot);
+        next._ownsFolder = _ownsFolder;
+        _ownsFolder = false;
+        return next;
     }
 
     /// <summary>Another instance on the same store and clock, running beside this one (PostgreSQL + Redis only).</summary>
-    public Task<TestService> StartSecondInstanceAsync(Action<BackendOptions>? configure = null) =>
-        StartAsync(o =>
+    public async Task<TestService> StartSecondInstanceAsync(Action<BackendOptions>? configure = null)
+    {
+        TestStoreSlot slot = Slot ?? throw new InvalidOperationException("A SQLite file has one service at a time.");
+        var folder = new TempFolder();
+        try
         {
-            o.AdminKey = Options.AdminKey;
-            configure?.Invoke(o);
-        }, new TempFolder(), Clock, TestStore, Slot ?? throw new InvalidOperationException("A SQLite file has one service at a time."));
+            TestService second = await StartAsync(o =>
+            {
+                o.AdminKey = Options.AdminKey;
+                configure?.Invoke(o);
+            }, folder, Clock, TestStore, slot);
+            second._ownsFolder = true;
+            return second;
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Everything the store keeps on disk, with the service stopped (SQLite) or after a checkpoint (PostgreSQL).</summary>
     public async Task<byte[]> StoredBytesAsync()
