@@ -16,7 +16,7 @@ namespace Korvel.Ads
     /// </summary>
     public class AdsDataLoader : Component
     {
-        public static AdsDataLoader Instance;
+        public static AdsDataLoader Instance => Singleton.Of<AdsDataLoader>();
 
         public const int ADS_VERSION_CODE = 6;
         public const string ADS_MASTER_DATA_KEY = "adsMasterData";
@@ -37,7 +37,7 @@ namespace Korvel.Ads
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void Start()
@@ -48,7 +48,7 @@ namespace Korvel.Ads
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             PlayfabLogin.Instance?.RemoveLoginSuccessLitener(OnLoginSuccess);
         }
 

@@ -15,7 +15,7 @@ namespace Korvel.Playfab
     /// </summary>
     public class PlayfabLogin : Component
     {
-        public static PlayfabLogin Instance;
+        public static PlayfabLogin Instance => Singleton.Of<PlayfabLogin>();
 
         public readonly Listeners OnLoginSuccessListener = new Listeners();
         public readonly Listeners OnLoginFailureListener = new Listeners();
@@ -36,12 +36,12 @@ namespace Korvel.Playfab
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             if (platformAndroid != null)
             {
                 platformAndroid.RemoveOnLogedInListener(OnLoginSuccess);

@@ -239,8 +239,6 @@ namespace Tessaloom.Tests.Online
         public OnlineGame(Uri service, string deviceId = null, TimeSpan? timeout = null, string osUser = "Ada Player",
             SignInOutcome signIn = SignInOutcome.Succeed, bool build = true, bool ads = false, IClock clock = null)
         {
-            // A run signs in to the game service once per process; every test stands for a new run.
-            SocialManager.authenticated = false;
             DeviceId = deviceId ?? "device-" + Guid.NewGuid().ToString("N");
             Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false }, Clock = clock });
             Host.DrawFrames = false;

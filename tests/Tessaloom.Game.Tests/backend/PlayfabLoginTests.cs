@@ -135,7 +135,6 @@ namespace Tessaloom.Tests.Online
         [Fact]
         public void AGameWithoutABackendSaysOnceThatItIsOfflineAndNeverTriesAgain()
         {
-            SocialManager.authenticated = false;
             using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
             OnlineServices.Build(new Node(host.Engine, "AppServices"));
             int failures = 0;

@@ -20,7 +20,6 @@ namespace Tessaloom.Tests.Screens
 
         public MenuFixture(PreferenceStore prefs = null, bool start = true)
         {
-            SocialManager.authenticated = false;
             Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, RandomSeed = 5, Prefs = prefs, System = System, ScreenWidth = 540, ScreenHeight = 960 });
             Engine.Log.WriteToConsole = false;
             GameScreens.Install(Engine);

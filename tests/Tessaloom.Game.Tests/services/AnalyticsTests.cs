@@ -23,10 +23,6 @@ namespace Tessaloom.Tests.Services
 
         public AnalyticsRun(PreferenceStore prefs = null, DateTime? local = null)
         {
-            // every run starts with the utility's state as the process starts it
-            AnalyticsUtils.userType = AnalyticsUtils.UserType.User_New;
-            AnalyticsUtils.opened = false;
-            AnalyticsUtils.pausedTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
             var offset = TimeSpan.FromHours(2);
             Clock = new ManualClock((local ?? LocalStart) - offset, offset);
             var log = new Logger { WriteToConsole = false };
