@@ -39,7 +39,6 @@ namespace Tessaloom.Tests.Ads
         public void Dispose() => Host.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AdaptersTests
     {
         [Theory]

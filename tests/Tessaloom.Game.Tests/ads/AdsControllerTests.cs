@@ -100,7 +100,6 @@ namespace Tessaloom.Tests.Ads
         public void Dispose() => Host.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AdsControllerTests
     {
         [Theory]

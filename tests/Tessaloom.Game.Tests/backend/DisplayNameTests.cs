@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class DisplayNameTests
     {
         const string Stored = "PlayfabLeaderboard:/PlayfabTypeName: Update result ";

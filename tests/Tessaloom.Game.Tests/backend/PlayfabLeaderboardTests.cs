@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class PlayfabLeaderboardTests
     {
         static readonly TimeSpan Day = TimeSpan.FromDays(1);

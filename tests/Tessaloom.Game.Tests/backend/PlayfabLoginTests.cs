@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class PlayfabLoginTests
     {
         /// <summary>A platform object that logs in without asking for the account information.</summary>

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Board
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class BlockMatrixDataTests
     {
         public static IEnumerable<object[]> Offsets => new[]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Board
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class MapUtilsTests
     {
         [Theory]

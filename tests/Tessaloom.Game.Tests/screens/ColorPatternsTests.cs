@@ -7,7 +7,6 @@ using Xunit;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The colour-blind patterns setting on the game screen: stored, and drawn on every cell there is.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class ColorPatternsTests
     {
         static Sprite Marked(Const.Cell.Color c) => GameContent.Shared.Sprite(SpriteNames.MarkedCells[(int)c]);

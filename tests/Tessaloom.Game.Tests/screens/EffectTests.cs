@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Screens
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class EffectTests
     {
         [Theory]
@@ -78,7 +77,6 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class CellTests
     {
         static Cell OneCell(GameScreenFixture f, Const.Cell.Color color = Const.Cell.Color.Green)
@@ -146,7 +144,6 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class SoundSettingTests
     {
         [Theory]

@@ -8,7 +8,6 @@ using Xunit;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The board played from the keyboard through the real game screen, beside the same moves made by drags.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class KeyboardPlayTests
     {
         static void Press(GameScreenFixture f, Key key, bool shift = false)

@@ -66,7 +66,6 @@ namespace Tessaloom.Tests.Screens
         public void Dispose() => Host.Dispose();
     }
 
-    [Collection(SharedInstances.Name)]
     public class MenuTests
     {
         static string Master(int version, bool force, int threshold) =>
@@ -244,7 +243,6 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
-    [Collection(SharedInstances.Name)]
     public class CrossPromotionTests
     {
         [Fact]

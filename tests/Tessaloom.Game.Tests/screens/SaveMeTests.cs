@@ -60,7 +60,6 @@ namespace Tessaloom.Tests.Screens
         public void Dispose() => F.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class SaveMeTests
     {
         [Fact]

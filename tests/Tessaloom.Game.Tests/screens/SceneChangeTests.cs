@@ -6,7 +6,6 @@ using Xunit;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>Screen changes behind the fade cover, from the first screen on.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class SceneChangeTests
     {
         static HeadlessHost Host()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Screens
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class TrayTests
     {
         [Fact]

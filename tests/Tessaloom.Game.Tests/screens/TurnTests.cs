@@ -7,7 +7,6 @@ using Xunit;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>Whole turns through the real game screen: pick, drag, release, placement, clearing, turn end.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class TurnTests
     {
         [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Screens
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class WindowSizeTests
     {
         [Theory]

@@ -37,7 +37,6 @@ namespace Tessaloom.Tests.Services
         public void Dispose() => Host.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AnalyticsTests
     {
         const int NoDay = int.MinValue;
@@ -198,7 +197,6 @@ namespace Tessaloom.Tests.Services
         }
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AnalyticsStatisticsTests
     {
         [Fact]
@@ -222,7 +220,6 @@ namespace Tessaloom.Tests.Services
     }
 
     /// <summary>The app-wide game manager counts the opens: at the very first start, and on every return after a long pause.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public sealed class AppOpenTests : IDisposable
     {
         readonly string dir = Path.Combine(Path.GetTempPath(), "tessaloom-open-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class SocialManagerTests
     {
         const string Repeated = "Ignoring repeated call to Authenticate().";
