@@ -165,16 +165,17 @@ namespace Tessaloom.Tests.Platform
 
         sealed class Managed : Component
         {
-            public static Managed Instance;
-            protected override void Awake() => Singleton.Claim(ref Instance, this);
-            protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+            public static Managed Instance => Singleton.Of<Managed>();
+            protected override void Awake() => Singleton.Claim(this);
+            protected override void OnDestroy() => Singleton.Release(this);
         }
+
+        sealed class Counted { public int value; }
 
         [Fact]
         public void FirstInstanceWinsAndALaterCopyDestroysItsOwnNode()
         {
             using var host = NewHost();
-            Managed.Instance = null;
             var first = new Node(host.Engine, "first").AddComponent<Managed>();
             var second = new Node(host.Engine, "second").AddComponent<Managed>();
             Assert.Same(first, Managed.Instance);
@@ -186,6 +187,33 @@ namespace Tessaloom.Tests.Platform
             Assert.Null(Managed.Instance);
             var third = new Node(host.Engine, "third").AddComponent<Managed>();
             Assert.Same(third, Managed.Instance);
+        }
+
+        [Fact]
+        public void EachEngineHasItsOwnInstancesAndRunStateAndTheFrameSaysWhose()
+        {
+            using var a = NewHost();
+            var inA = new Node(a.Engine, "a").AddComponent<Managed>();
+            Singleton.RunState<Counted>().value = 1;
+            using var b = NewHost();
+            // a copy in another engine is that engine's instance, not a second copy to destroy
+            var inB = new Node(b.Engine, "b").AddComponent<Managed>();
+            Assert.Same(inB, Managed.Instance);
+            Assert.Equal(0, Singleton.RunState<Counted>().value);
+            Singleton.RunState<Counted>().value = 2;
+            a.Step();
+            Assert.Same(inA, Managed.Instance);
+            Assert.Equal(1, Singleton.RunState<Counted>().value);
+            Assert.True(inA.node.IsAlive);
+            b.Step();
+            Assert.Same(inB, Managed.Instance);
+            Assert.Equal(2, Singleton.RunState<Counted>().value);
+            Assert.True(inB.node.IsAlive);
+            b.Dispose();
+            // with no engine running in this flow, the run's state has no home: said, not made up
+            Assert.Null(Managed.Instance);
+            var ex = Assert.Throws<System.InvalidOperationException>(() => Singleton.RunState<Counted>());
+            Assert.Contains("Counted", ex.Message);
         }
 
         [Fact]

@@ -15,7 +15,7 @@ namespace Korvel.Ads
     /// </summary>
     public class AdsController : Component
     {
-        public static AdsController Instance;
+        public static AdsController Instance => Singleton.Of<AdsController>();
 
         public BaseVideoAds videoNetworkVideoAds;
         public BaseVideoAds admobVideoAds;
@@ -39,10 +39,10 @@ namespace Korvel.Ads
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
-        protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+        protected override void OnDestroy() => Singleton.Release(this);
 
         protected override void Start()
         {

@@ -19,7 +19,7 @@ namespace Korvel.Ads
     /// </summary>
     public class AdsDataLoader : Component, IAdsMasterDataSource
     {
-        public static AdsDataLoader Instance;
+        public static AdsDataLoader Instance => Singleton.Of<AdsDataLoader>();
 
         public const int ADS_VERSION_CODE = 6;
         public const string ADS_MASTER_DATA_KEY = "adsMasterData";
@@ -40,7 +40,7 @@ namespace Korvel.Ads
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void Start()
@@ -51,7 +51,7 @@ namespace Korvel.Ads
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             PlayfabLogin.Instance?.RemoveLoginSuccessLitener(OnLoginSuccess);
         }
 

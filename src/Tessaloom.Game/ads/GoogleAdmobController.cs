@@ -20,7 +20,7 @@ namespace Korvel.Ads
     {
         public enum InterstitialState { None = 0, Loading = 1, Loaded = 2 }
 
-        public static GoogleAdmobController Instance;
+        public static GoogleAdmobController Instance => Singleton.Of<GoogleAdmobController>();
 
         public readonly Listeners OnCloseInterstitialListener = new Listeners();
         public GoogleAdmobData androidConfig = new GoogleAdmobData();
@@ -40,10 +40,10 @@ namespace Korvel.Ads
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
-        protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+        protected override void OnDestroy() => Singleton.Release(this);
 
         protected override void Start()
         {

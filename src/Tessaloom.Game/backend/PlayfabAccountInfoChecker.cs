@@ -11,7 +11,7 @@ namespace Korvel.Playfab
     /// </summary>
     public class PlayfabAccountInfoChecker : Component
     {
-        public static PlayfabAccountInfoChecker Instance;
+        public static PlayfabAccountInfoChecker Instance => Singleton.Of<PlayfabAccountInfoChecker>();
 
         protected override bool WantsUpdate => false;
 
@@ -20,7 +20,7 @@ namespace Korvel.Playfab
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void Start()
@@ -31,7 +31,7 @@ namespace Korvel.Playfab
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             PlayfabLogin.Instance?.RemoveLoginSuccessLitener(OnLogginSuccess);
         }
 

@@ -13,7 +13,7 @@ namespace Korvel.Playfab
     /// </summary>
     public class PlayfabLeaderboard : Component
     {
-        public static PlayfabLeaderboard Instance;
+        public static PlayfabLeaderboard Instance => Singleton.Of<PlayfabLeaderboard>();
 
         public const string SCORE_ALL_TIME_KEY = "score";
         public const string SCORE_DAILY_KEY = "score_daily";
@@ -45,7 +45,7 @@ namespace Korvel.Playfab
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
             statisticKey = new Dictionary<LeaderboardType, string>
             {
                 { LeaderboardType.Today, SCORE_DAILY_KEY },
@@ -69,7 +69,7 @@ namespace Korvel.Playfab
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             PlayfabLogin.Instance?.RemoveLoginSuccessLitener(OnLoginSuccess);
         }
 

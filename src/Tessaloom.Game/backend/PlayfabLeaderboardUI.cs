@@ -15,7 +15,7 @@ namespace Korvel.Playfab
     /// </summary>
     public class PlayfabLeaderboardUI : Component
     {
-        public static PlayfabLeaderboardUI Instance;
+        public static PlayfabLeaderboardUI Instance => Singleton.Of<PlayfabLeaderboardUI>();
 
         public int maxResultCountEachRequest = 24;
         public Dropdown dropDown;
@@ -57,7 +57,7 @@ namespace Korvel.Playfab
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void Start()
@@ -86,7 +86,7 @@ namespace Korvel.Playfab
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             if (typeNameUI != null) typeNameUI.RemoveUpdatedNameListener(OnUpdatedName);
         }
 

@@ -15,7 +15,7 @@ namespace Korvel.Playfab
     /// </summary>
     public class PlayfabLogin : Component
     {
-        public static PlayfabLogin Instance;
+        public static PlayfabLogin Instance => Singleton.Of<PlayfabLogin>();
 
         public readonly Listeners OnLoginSuccessListener = new Listeners();
         public readonly Listeners OnLoginFailureListener = new Listeners();
@@ -36,12 +36,12 @@ namespace Korvel.Playfab
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             if (platformAndroid != null)
             {
                 platformAndroid.RemoveOnLogedInListener(OnLoginSuccess);
@@ -124,12 +124,21 @@ namespace Korvel.Playfab
         /// <summary>Asks the backend for the logged-in player's account information; the callback (may be null) hears only of a success.</summary>
         public void RequestAccountInfo(Action<UserAccountInfo> callback)
         {
-            BackendAccess.Call(engine, c => c.GetAccountInfo(new GetAccountInfoRequest(), r => OnAccountInfo(r, callback), OnAccountInfoError), OnAccountInfoError);
+            int asked = ++accountInfoAsked;
+            BackendAccess.Call(engine, c => c.GetAccountInfo(new GetAccountInfoRequest(), r => OnAccountInfo(r, asked, callback), OnAccountInfoError), OnAccountInfoError);
         }
 
-        void OnAccountInfo(GetAccountInfoResult result, Action<UserAccountInfo> callback)
+        // Requests may be answered out of order: a late answer to an earlier one must not undo a later one
+        // (the name the player just chose).
+        int accountInfoAsked, accountInfoKept;
+
+        void OnAccountInfo(GetAccountInfoResult result, int asked, Action<UserAccountInfo> callback)
         {
-            userAccountInfo = result.AccountInfo;
+            if (asked > accountInfoKept)
+            {
+                accountInfoKept = asked;
+                userAccountInfo = result.AccountInfo;
+            }
             Log.Info("PlayfabLogin: Get account info: " + Json.ToJson(result));
             callback?.Invoke(result.AccountInfo);
         }

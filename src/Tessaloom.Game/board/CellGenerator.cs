@@ -10,7 +10,7 @@ namespace Tessaloom.Game.Board;
 /// </summary>
 public class CellGenerator : Component
 {
-    public static CellGenerator Instance;
+    public static CellGenerator Instance => Singleton.Of<CellGenerator>();
 
     public Node poolRoot;
     public Template<Cell> cellTemplate;
@@ -23,11 +23,11 @@ public class CellGenerator : Component
 
     protected override bool WantsUpdate => false;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton.Replace(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(this);
     }
 
     public Cell GenCell()

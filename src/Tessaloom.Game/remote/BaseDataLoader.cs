@@ -20,7 +20,7 @@ public class BaseDataLoader : Component
     /// <summary>A value longer than this is not a master data record the maker wrote.</summary>
     public const int MAX_RECORD_LENGTH = 64 * 1024;
 
-    public static BaseDataLoader Instance;
+    public static BaseDataLoader Instance => Singleton.Of<BaseDataLoader>();
 
     public int countLoadMasterData;
     public BaseMasterData m_masterData = new BaseMasterData();
@@ -29,12 +29,12 @@ public class BaseDataLoader : Component
 
     protected override void Awake()
     {
-        if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+        if (!Singleton.ClaimForTheRun(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        Singleton.Release(ref Instance, this);
+        Singleton.Release(this);
         PlayfabLogin.Instance?.RemoveLoginSuccessLitener(OnLoginSuccess);
     }
 

@@ -12,7 +12,7 @@ namespace Korvel.CrossPr
     /// </summary>
     public class CrossPrController : Component
     {
-        public static CrossPrController Instance;
+        public static CrossPrController Instance => Singleton.Of<CrossPrController>();
 
         public readonly Listeners<int> OnPlayGameClickListener = new Listeners<int>();
         public Image fog;
@@ -32,12 +32,12 @@ namespace Korvel.CrossPr
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
             if (BackPressEvent.Instance != null && backRegistered) BackPressEvent.Instance.RemoveSwallowBackPressListener(ClosePopup);
         }
 

@@ -13,7 +13,7 @@ namespace Tessaloom.Game.Screens;
 /// </summary>
 public class EffectManager : Component, IBoardEffects
 {
-    public static EffectManager Instance;
+    public static EffectManager Instance => Singleton.Of<EffectManager>();
 
     public Template<ParticleEmitter> particleTemplate;
     public Color[] mColor = { Color.Blue };
@@ -31,11 +31,11 @@ public class EffectManager : Component, IBoardEffects
 
     AudioSource audioSource => _audioSource ??= AudioSource.On(node);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton.Replace(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(this);
     }
 
     public Color RenderColor(Const.Cell.Color pColor) => mColor[(int)pColor];

@@ -12,19 +12,19 @@ namespace Tessaloom.Game.Screens;
 /// </summary>
 public class GameManager : Component
 {
-    public static GameManager Instance;
+    public static GameManager Instance => Singleton.Of<GameManager>();
     public BaseSceneLoadManager sceneLoadManager;
 
     protected override bool WantsUpdate => false;
 
     protected override void Awake()
     {
-        if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+        if (!Singleton.ClaimForTheRun(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        Singleton.Release(ref Instance, this);
+        Singleton.Release(this);
     }
 
     protected override void Start()

@@ -14,10 +14,10 @@ namespace Tessaloom.Game.Screens;
 /// </summary>
 public class GameUI : Component
 {
-    public static int SCORE_STEP = 10;
+    public const int SCORE_STEP = 10;
     /// <summary>How long the HUD shows a new best on its own before the game-over dialog opens over it.</summary>
     public const float NewBestLead = 0.5f;
-    public static float Score_TimeStep = 0.05f;
+    public const float Score_TimeStep = 0.05f;
 
     public Number highScore;
     public Number curScore;

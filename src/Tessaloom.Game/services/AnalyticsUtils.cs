@@ -40,10 +40,19 @@ public static class AnalyticsUtils
     /// <summary>Beyond this many minutes past the 30, a return no longer fetches the ads master data again.</summary>
     const double RELOAD_ADS_WITHIN_MINUTES = 10000;
 
-    // The run's state, shared by every screen (a new run starts with these values).
-    public static UserType userType = UserType.User_New;
-    public static bool opened;
-    public static DateTime pausedTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
+    /// <summary>The run's state, shared by every screen of one engine (a new run starts with these values).</summary>
+    sealed class RunState
+    {
+        public UserType userType = UserType.User_New;
+        public bool opened;
+        public DateTime pausedTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
+    }
+
+    static RunState Run => Singleton.RunState<RunState>();
+
+    public static UserType userType { get => Run.userType; set => Run.userType = value; }
+    public static bool opened { get => Run.opened; set => Run.opened = value; }
+    public static DateTime pausedTime { get => Run.pausedTime; set => Run.pausedTime = value; }
 
     static Engine Engine => Loom.Engine.Current;
     static PreferenceStore Prefs => Engine.Prefs;

@@ -11,9 +11,15 @@ namespace Tessaloom.Game.Services;
 /// </summary>
 public class SocialManager : Component
 {
-    public static SocialManager Instance;
-    /// <summary>Set once a sign-in has been started in this process; never cleared.</summary>
-    public static bool authenticated;
+    public static SocialManager Instance => Singleton.Of<SocialManager>();
+    /// <summary>Set once a sign-in has been started in this run (this engine); never cleared.</summary>
+    public static bool authenticated
+    {
+        get => Singleton.RunState<SignIn>().started;
+        set => Singleton.RunState<SignIn>().started = value;
+    }
+
+    sealed class SignIn { public bool started; }
 
     public SocialAndroid socialAndroid;
     /// <summary>What a share puts before the link (a setting of the screen).</summary>
@@ -25,10 +31,10 @@ public class SocialManager : Component
 
     protected override void Awake()
     {
-        if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+        if (!Singleton.ClaimForTheRun(this)) return;
     }
 
-    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>The social network client the host provides (made on first use when it gave none).</summary>
     public SocialNetworkClient socialNetwork

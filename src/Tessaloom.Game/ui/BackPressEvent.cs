@@ -10,7 +10,7 @@ namespace Korvel.DeviceInput
     /// </summary>
     public class BackPressEvent : Component
     {
-        public static BackPressEvent Instance;
+        public static BackPressEvent Instance => Singleton.Of<BackPressEvent>();
 
         public List<Action> onSwallowBackPressListener = new List<Action>();
         public List<Action> onAnyBackPressAnyListener = new List<Action>();
@@ -20,12 +20,12 @@ namespace Korvel.DeviceInput
 
         protected override void Awake()
         {
-            if (!Singleton.ClaimForTheRun(ref Instance, this)) return;
+            if (!Singleton.ClaimForTheRun(this)) return;
         }
 
         protected override void OnDestroy()
         {
-            Singleton.Release(ref Instance, this);
+            Singleton.Release(this);
         }
 
         protected override void Start() => delayRemain = 0;

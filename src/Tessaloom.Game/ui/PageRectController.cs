@@ -23,7 +23,7 @@ namespace KorvelUtils.UI
         public bool isHorizontalPage = true;
         public List<PageInfo> listPage = new List<PageInfo>();
 
-        static readonly List<ScrollRect> None = new List<ScrollRect>();
+        readonly List<ScrollRect> None = new List<ScrollRect>();
 
         protected override bool WantsUpdate => false;
 

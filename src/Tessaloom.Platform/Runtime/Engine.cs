@@ -33,10 +33,12 @@ namespace Loom
     public sealed class Engine : IDisposable
     {
         /// <summary>
-        /// The engine of the running game, for the static utilities that the game reaches without a node
-        /// (the preference store, the log, the random source). It belongs to the flow of control that made
-        /// or last ran the engine, not to the process: two engines on two test threads each see their own.
-        /// Components reach their engine through their node instead.
+        /// The engine of the running game, for what the game reaches by a static name without a node: the
+        /// preference store, the log and the random source of the static utilities, and the app-wide
+        /// instances (<see cref="Instances"/>) behind <c>X.Instance</c>. It belongs to the flow of control
+        /// that made or last ran the engine (set when the engine is made, at the start of every frame, pause
+        /// and quit; it flows into the tasks started there), not to the process: two engines on two test
+        /// threads each see their own. Components reach their engine through their node instead.
         /// </summary>
         public static Engine Current
         {
@@ -65,6 +67,8 @@ namespace Loom
         public IFontMetrics Fonts;
         /// <summary>Outside services the host provides (backend client, game service, ...), by type.</summary>
         public readonly ServiceRegistry Services = new ServiceRegistry();
+        /// <summary>The app-wide components and the run's state that the game reaches by static names; this engine's alone.</summary>
+        public readonly InstanceRegistry Instances = new InstanceRegistry();
         internal readonly UiWalker Walker;
         public readonly DrawContext Drawing;
 

@@ -43,7 +43,6 @@ namespace Tessaloom.Tests.Ads
         public void Dispose() => Host.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AdaptersTests
     {
         [Theory]

@@ -56,7 +56,6 @@ namespace Tessaloom.Tests.Ads
 
         public ControllerRig(bool withLoader = true)
         {
-            AnalyticsUtils.userType = AnalyticsUtils.UserType.User_New;
             Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
             Host.DrawFrames = false;
             var e = Host.Engine;
@@ -103,7 +102,6 @@ namespace Tessaloom.Tests.Ads
         public void Dispose() => Host.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AdsControllerTests
     {
         [Theory]

@@ -11,7 +11,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Ads
 {
     /// <summary>The ads loader against the real backend service: the fetch after the login, bad records, the request budget, the posts.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class AdsDataLoaderTests
     {
         const string Master = "{\"android\":{\"versionEnable\":[{\"versionCode\":6,\"enableBanner\":true,\"enableInter\":true,\"enableReward\":true}],\"probability\":{\"banner_fb_rate\":0.25,\"reward_unity_count\":3}}}";

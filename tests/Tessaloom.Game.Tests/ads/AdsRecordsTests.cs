@@ -24,7 +24,6 @@ namespace Tessaloom.Tests.Ads
         public void Dispose() => Host.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AdsRecordsTests
     {
         static AdsMasterData Read(string json)

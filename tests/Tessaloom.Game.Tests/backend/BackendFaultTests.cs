@@ -15,7 +15,6 @@ namespace Tessaloom.Tests.Online
     /// (the frame loop rethrows component faults here), every failed call is logged, and the frame loop
     /// never waits for the network: frames keep coming while the calls are still on their way.
     /// </summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class BackendFaultTests
     {
         const string ScoreError = "PlayfabLeaderboard: pos score error ";

@@ -8,7 +8,6 @@ using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class DisplayNameTests
     {
         const string Stored = "PlayfabLeaderboard:/PlayfabTypeName: Update result ";
@@ -57,6 +56,24 @@ namespace Tessaloom.Tests.Online
                 Assert.Contains(lines, l => l == Stored + "{\"DisplayName\":\"Ada Player\"}");
                 Assert.Equal("Ada Player", game.Login.userAccountInfo.TitleInfo.DisplayName);
             }
+        }
+
+        [Fact]
+        public void ALateAnswerToAnEarlierAccountRequestDoesNotUndoANewerName()
+        {
+            using var service = LiveService.StartNew();
+            using var game = new OnlineGame(service.Address, signIn: SignInOutcome.NeverFinish);
+            // the checker asks for the account as the login succeeds: that answer (no name yet) comes late
+            var early = game.Wire.HoldNext("account/get");
+            game.LogIn();
+            game.MustReach(() => early.Waiting, "the first account answer");
+            service.SetName(service.Login(game.DeviceId, create: false), "Later Name");
+            game.Login.RequestAccountInfo(null);
+            game.MustReach(() => game.Login.userAccountInfo?.TitleInfo?.DisplayName == "Later Name", "the newer account answer");
+
+            early.Release();
+            game.MustReach(() => game.Log.Count("PlayfabLogin: Get account info: ") == 2, "the late answer");
+            Assert.Equal("Later Name", game.Login.userAccountInfo?.TitleInfo?.DisplayName);
         }
 
         /// <summary>The name dialog over a screen, for a logged-in player whose platform sign-in never ends.</summary>

@@ -43,7 +43,6 @@ namespace Tessaloom.Tests.Online
         public void Dispose() => Service.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class LeaderboardScreenTests : IClassFixture<SeededBoards>
     {
         readonly SeededBoards boards;

@@ -174,6 +174,26 @@ namespace Tessaloom.Tests.Online
             if (held.TryRemove(call, out var gate)) gate.TrySetResult();
         }
 
+        /// <summary>The answer of the next call whose path ends with <paramref name="call"/> waits, alone, until the gate is released.</summary>
+        public sealed class Gate
+        {
+            internal readonly TaskCompletionSource Open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            volatile bool waiting;
+            /// <summary>The service has answered the call; its answer waits here.</summary>
+            public bool Waiting => waiting;
+            internal void Reached() => waiting = true;
+            public void Release() => Open.TrySetResult();
+        }
+
+        readonly ConcurrentDictionary<string, ConcurrentQueue<Gate>> holdOnce = new ConcurrentDictionary<string, ConcurrentQueue<Gate>>();
+
+        public Gate HoldNext(string call)
+        {
+            var gate = new Gate();
+            holdOnce.GetOrAdd(call, _ => new ConcurrentQueue<Gate>()).Enqueue(gate);
+            return gate;
+        }
+
         /// <summary>Answers the service gave to a call; "call#text" counts only requests whose body holds the text.</summary>
         public int Answered(string call)
         {
@@ -214,6 +234,12 @@ namespace Tessaloom.Tests.Online
                 return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{\"code\":503,\"error\":\"ServiceUnavailable\",\"errorCode\":1123,\"errorMessage\":\"down for the test\"}", Encoding.UTF8, "application/json") };
             }
             var response = await base.SendAsync(request, token).ConfigureAwait(false);
+            foreach (var pair in holdOnce)
+                if (path.EndsWith(pair.Key, StringComparison.Ordinal) && pair.Value.TryDequeue(out var once))
+                {
+                    once.Reached();
+                    await once.Open.Task.WaitAsync(token).ConfigureAwait(false);
+                }
             foreach (var pair in held)
                 if (path.EndsWith(pair.Key, StringComparison.Ordinal)) await pair.Value.Task.WaitAsync(token).ConfigureAwait(false);
             foreach (var call in new[] { "login/device", "account/get", "statistics/update", "leaderboard/get", "leaderboard/around-player", "display-name/update", "title-data/get", "player-data/get", "player-data/update" })
@@ -241,8 +267,6 @@ namespace Tessaloom.Tests.Online
         public OnlineGame(Uri service, string deviceId = null, TimeSpan? timeout = null, string osUser = "Ada Player",
             SignInOutcome signIn = SignInOutcome.Succeed, bool build = true, bool ads = false, IClock clock = null, PreferenceStore prefs = null)
         {
-            // A run signs in to the game service once per process; every test stands for a new run.
-            SocialManager.authenticated = false;
             DeviceId = deviceId ?? "device-" + Guid.NewGuid().ToString("N");
             Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DeviceId = DeviceId, Log = new Logger { WriteToConsole = false }, Clock = clock, Prefs = prefs });
             Host.DrawFrames = false;

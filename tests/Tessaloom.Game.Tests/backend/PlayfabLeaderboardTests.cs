@@ -8,7 +8,6 @@ using Tessaloom.Game.Services;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class PlayfabLeaderboardTests
     {
         static readonly TimeSpan Day = TimeSpan.FromDays(1);

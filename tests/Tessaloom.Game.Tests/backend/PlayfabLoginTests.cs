@@ -9,7 +9,6 @@ using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class PlayfabLoginTests
     {
         /// <summary>A platform object that logs in without asking for the account information.</summary>
@@ -137,7 +136,6 @@ namespace Tessaloom.Tests.Online
         [Fact]
         public void AGameWithoutABackendSaysOnceThatItIsOfflineAndNeverTriesAgain()
         {
-            SocialManager.authenticated = false;
             using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
             OnlineServices.Build(new Node(host.Engine, "AppServices"));
             int failures = 0;

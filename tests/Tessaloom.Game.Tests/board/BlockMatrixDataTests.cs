@@ -7,7 +7,6 @@ using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Board
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class BlockMatrixDataTests
     {
         public static IEnumerable<object[]> Offsets => new[]

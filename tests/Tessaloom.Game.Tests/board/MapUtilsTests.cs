@@ -6,7 +6,6 @@ using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Board
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class MapUtilsTests
     {
         [Theory]

@@ -8,7 +8,6 @@ using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Board
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class StoredGameTests
     {
         const string Example = "{\"mapData\":{\"data\":[[-1,-1,-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1,-1,-1],[3,-1,-1,-1,-1,-1,-1,-1]]},\"blocksData\":{\"blockDatas\":[[0,0,0,0,1,0,0,0,0],[0,0,0,1,1,1,0,0,0],[1,1,1,1,1,1,1,1,1]],\"blockColors\":[5,0,2],\"blockVisible\":[true,false,true]},\"score\":12,\"saveMeCount\":1}";

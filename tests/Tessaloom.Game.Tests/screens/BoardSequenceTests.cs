@@ -8,7 +8,6 @@ using Tessaloom.Game.Content.Sound;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The board's save-me clearing and game-over sequence, timed frame by frame (1/60 s).</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class BoardSequenceTests
     {
         [Theory]

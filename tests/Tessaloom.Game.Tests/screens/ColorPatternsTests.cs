@@ -9,7 +9,6 @@ using Tessaloom.Game.Content.Art;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The colour-blind patterns setting on the game screen: stored, and drawn on every cell there is.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class ColorPatternsTests
     {
         static Sprite Marked(Const.Cell.Color c) => GameContent.Shared.Sprite(SpriteNames.MarkedCells[(int)c]);

@@ -9,7 +9,6 @@ using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Tests.Screens
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class EffectTests
     {
         [Theory]
@@ -81,7 +80,6 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class CellTests
     {
         static Cell OneCell(GameScreenFixture f, Const.Cell.Color color = Const.Cell.Color.Green)
@@ -149,7 +147,6 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class SoundSettingTests
     {
         [Theory]

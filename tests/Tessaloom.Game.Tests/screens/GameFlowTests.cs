@@ -9,7 +9,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The game screen's flow: new game, stored game on pause, restore, game over, restart, back key.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class GameFlowTests
     {
         static PreferenceStore MemoryPrefs() => new PreferenceStore(null, new Logger { WriteToConsole = false });
@@ -169,6 +168,35 @@ namespace Tessaloom.Tests.Screens
             Assert.True(f.Tray.blockNomove);
             f.Host.StepSeconds(3);
             Assert.True(f.Hud.gameOverDialog.IsOpen);
+        }
+
+        [Fact]
+        public void TwoGamesInOneProcessEachKeepTheirOwnAppWideComponentsAndCells()
+        {
+            using var a = new GameScreenFixture(seed: 21);
+            using var b = new GameScreenFixture(seed: 22);
+            // the second game's app-wide components are its own, not second copies that destroy themselves
+            foreach (var f in new[] { a, b })
+            {
+                Assert.True(f.Engine.Instances.Get<GameManager>()?.IsAlive);
+                Assert.Same(f.Engine, f.Engine.Instances.Get<CellGenerator>()?.node.Engine);
+            }
+
+            a.Host.Step();
+            a.SetTray(BlockMatrixData.B1_i, null, null);
+            a.DragSlotTo(0, 3, 3);
+            b.Host.Step();
+            b.SetTray(BlockMatrixData.B4_i, null, null);
+            b.DragSlotTo(0, 1, 1);
+            a.Host.Step(2);
+            b.Host.Step(2);
+
+            Assert.Equal((1, 4), (a.Cells(), b.Cells()));
+            foreach (var f in new[] { a, b })
+                foreach (var row in f.Map.mapCell)
+                    foreach (var cell in row.a)
+                        if (cell != null) Assert.Same(f.Engine, cell.node.Engine);
+            Assert.NotEqual(a.Board(), b.Board());
         }
 
         [Fact]

@@ -9,7 +9,6 @@ namespace Tessaloom.Tests.Screens
     /// in, the pause dialog once it has opened, the score once it has counted up; a back key press
     /// wakes the screen and the dialog's opening plays on frame times.
     /// </summary>
-    [Collection(SharedInstances.Name)]
     public class IdleScreenTests
     {
         /// <summary>Runs frames (and the waits between them, as the window does) until the screen is still; the frames it took.</summary>

@@ -9,7 +9,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The menu, the game screen's dialogs and the promotion panel worked with Tab, the arrows, Enter and Escape only.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class KeyboardNavigationTests
     {
         static string Order(Engine e) => string.Join(" ", e.Focus.ReachableInOrder().Select(c => ((Component)c).node.name));

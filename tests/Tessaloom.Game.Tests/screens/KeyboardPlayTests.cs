@@ -10,7 +10,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The board played from the keyboard through the real game screen, beside the same moves made by drags.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class KeyboardPlayTests
     {
         static void Press(GameScreenFixture f, Key key, bool shift = false)

@@ -27,7 +27,6 @@ namespace Tessaloom.Tests.Screens
 
         public MenuFixture(PreferenceStore prefs = null, bool start = true)
         {
-            SocialManager.authenticated = false;
             Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, RandomSeed = 5, Prefs = prefs, System = System, ScreenWidth = 540, ScreenHeight = 960 });
             Engine.Log.WriteToConsole = false;
             GameScreens.Install(Engine);
@@ -74,7 +73,6 @@ namespace Tessaloom.Tests.Screens
         public void Dispose() => Host.Dispose();
     }
 
-    [Collection(SharedInstances.Name)]
     public class MenuTests
     {
         static string Master(int version, bool force, int threshold) =>
@@ -259,7 +257,6 @@ namespace Tessaloom.Tests.Screens
         }
     }
 
-    [Collection(SharedInstances.Name)]
     public class CrossPromotionTests
     {
         [Fact]

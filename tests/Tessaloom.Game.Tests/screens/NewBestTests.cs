@@ -6,7 +6,6 @@ using Tessaloom.Game.Content.Sound;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The end of a game above the best: the HUD shows the new best first, then the dialog celebrates it.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class NewBestTests
     {
         [Theory]

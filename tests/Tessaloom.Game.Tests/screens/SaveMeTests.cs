@@ -29,7 +29,6 @@ namespace Tessaloom.Tests.Screens
 
         public SaveMeGame(bool rewardedVideos = true, Action<AdsSettings> settings = null)
         {
-            AnalyticsUtils.userType = AnalyticsUtils.UserType.User_New;
             Assert.True(AdArt.Shared().Wait(TimeSpan.FromSeconds(60)));
             F = new GameScreenFixture(seed: 7, start: false);
             settings?.Invoke(Settings);
@@ -65,7 +64,6 @@ namespace Tessaloom.Tests.Screens
         public void Dispose() => F.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class SaveMeTests
     {
         [Fact]
@@ -231,7 +229,8 @@ namespace Tessaloom.Tests.Screens
         public void AGameStartsWithItsEventsAndItsGameOverShowsTheInterstitialOnceTheDialogHasOpened()
         {
             using var g = new SaveMeGame(rewardedVideos: false);
-            Assert.Equal(new[] { "Play_User_New" }, g.Events);
+            // the start of a run counts as its first open
+            Assert.Equal(new[] { "Play_User_New", "OpenGame_NewUser" }, g.Events);
             Assert.Equal(new[] { "MainGameUser_New" }, g.F.Host.Analytics.Names(AnalyticsKinds.Screen));
             Assert.True(GoogleAdmobController.Instance.CanShowInterstitial()); // loaded when the game screen started
             g.PlayIntoNoMove();
@@ -245,7 +244,7 @@ namespace Tessaloom.Tests.Screens
             Assert.True(seenOpening); // the dialog was opening before the ad came
             Assert.True(g.F.Hud.gameOverDialog.rootTransform.localScale.X >= 0.99f);
             Assert.NotNull(g.Engine.FindComponent<AdInterstitialCard>(includeInactive: false));
-            Assert.Equal(new[] { "Play_User_New", "ShowInterOk_User_New" }, g.Events);
+            Assert.Equal(new[] { "Play_User_New", "OpenGame_NewUser", "ShowInterOk_User_New" }, g.Events);
             Assert.Contains("GoogleAdmob: show interstitial", g.Engine.Log.Messages());
         }
 

@@ -9,7 +9,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>Screen changes behind the fade cover, from the first screen on.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class SceneChangeTests
     {
         static HeadlessHost Host()

@@ -5,7 +5,6 @@ using Xunit;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The HUD's counter: it climbs to the true score in random steps, never past it.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class ScoreCounterTests
     {
         static List<int> CountUp(GameScreenFixture f, int gain, out int frames)

@@ -9,7 +9,6 @@ using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Screens
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class TrayTests
     {
         [Fact]

@@ -9,7 +9,6 @@ using Tessaloom.Game.Screens;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>Whole turns through the real game screen: pick, drag, release, placement, clearing, turn end.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class TurnTests
     {
         [Fact]

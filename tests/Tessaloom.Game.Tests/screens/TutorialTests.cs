@@ -10,7 +10,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>The tutorial's three steps on the real game screen.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class TutorialTests
     {
         static PreferenceStore MemoryPrefs() => new PreferenceStore(null, new Logger { WriteToConsole = false });

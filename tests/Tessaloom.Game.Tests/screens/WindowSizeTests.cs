@@ -4,7 +4,6 @@ using Tessaloom.Game.Board;
 
 namespace Tessaloom.Tests.Screens
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class WindowSizeTests
     {
         [Theory]

@@ -25,10 +25,6 @@ namespace Tessaloom.Tests.Services
 
         public AnalyticsRun(PreferenceStore prefs = null, DateTime? local = null)
         {
-            // every run starts with the utility's state as the process starts it
-            AnalyticsUtils.userType = AnalyticsUtils.UserType.User_New;
-            AnalyticsUtils.opened = false;
-            AnalyticsUtils.pausedTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
             var offset = TimeSpan.FromHours(2);
             Clock = new ManualClock((local ?? LocalStart) - offset, offset);
             var log = new Logger { WriteToConsole = false };
@@ -43,7 +39,6 @@ namespace Tessaloom.Tests.Services
         public void Dispose() => Host.Dispose();
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AnalyticsTests
     {
         const int NoDay = int.MinValue;
@@ -204,7 +199,6 @@ namespace Tessaloom.Tests.Services
         }
     }
 
-    [Xunit.Collection(SharedInstances.Name)]
     public class AnalyticsStatisticsTests
     {
         [Fact]
@@ -228,7 +222,6 @@ namespace Tessaloom.Tests.Services
     }
 
     /// <summary>The app-wide game manager counts the opens: at the very first start, and on every return after a long pause.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public sealed class AppOpenTests : IDisposable
     {
         readonly string dir = Path.Combine(Path.GetTempPath(), "tessaloom-open-" + Guid.NewGuid().ToString("N"));

@@ -14,7 +14,6 @@ namespace Tessaloom.Tests.Services
     /// The reminder plan built by the scheduler for a stored first open and a current local time in a given
     /// time zone (Berlin: daylight saving starts on 2018-03-25 at 02:00, when clocks go to 03:00).
     /// </summary>
-    [Collection(SharedInstances.Name)]
     public class NotificationSchedulerTests
     {
         static readonly TimeZoneInfo Berlin = TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin");

@@ -10,7 +10,6 @@ using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.Online
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class SocialManagerTests
     {
         const string Repeated = "Ignoring repeated call to Authenticate().";
@@ -23,9 +22,8 @@ namespace Tessaloom.Tests.Online
             public readonly SocialAndroid Platform;
             public readonly List<bool> FirstAuth = new List<bool>();
 
-            public Fixture(SignInOutcome outcome, bool resetRun = true)
+            public Fixture(SignInOutcome outcome)
             {
-                if (resetRun) SocialManager.authenticated = false;
                 Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
                 Service = new LocalGameService("Grace", Host.Engine, TimeSpan.FromMilliseconds(10)) { outcome = outcome };
                 Host.Engine.Services.Register(Service);
@@ -80,23 +78,39 @@ namespace Tessaloom.Tests.Online
         }
 
         [Fact]
-        public void ALaterRunOfTheManagerInTheSameProcessDoesNotSignInAgain()
+        public void ALaterManagerInTheSameRunDoesNotSignInAgain()
         {
-            using (var first = new Fixture(SignInOutcome.Fail))
-            {
-                first.Host.Step();
-                first.StepUntil(() => !first.Platform.Authenticating);
-            }
-            using var again = new Fixture(SignInOutcome.Succeed, resetRun: false);
-            again.Host.Step(3);
-            Assert.Equal(0, again.Service.AuthenticateCalls);
-            Assert.False(again.Platform.Authenticated);
+            using var f = new Fixture(SignInOutcome.Fail);
+            f.Host.Step();
+            f.StepUntil(() => !f.Platform.Authenticating);
+            Assert.Equal(1, f.Service.AuthenticateCalls);
+            f.Platform.node.Destroy();
+            f.Host.Step();
+            Assert.Null(SocialManager.Instance);
+
+            // the sign-in would succeed now, but the run has started one already
+            f.Service.outcome = SignInOutcome.Succeed;
+            var node = new Node(f.Host.Engine, "SocialManager");
+            var platform = node.AddComponent<SocialAndroid>();
+            node.AddComponent<SocialManager>().socialAndroid = platform;
+            f.Host.Step(3);
+            Assert.Equal(1, f.Service.AuthenticateCalls);
+            Assert.False(platform.Authenticated);
+        }
+
+        [Fact]
+        public void EveryRunSignsInOnceOfItsOwn()
+        {
+            using var first = new Fixture(SignInOutcome.Succeed);
+            first.Host.Step();
+            using var second = new Fixture(SignInOutcome.Succeed);
+            second.Host.Step();
+            Assert.Equal((1, 1), (first.Service.AuthenticateCalls, second.Service.AuthenticateCalls));
         }
 
         [Fact]
         public void AFailureWhilePostingAScoreIsLoggedAndTheBestScoreIsStillKept()
         {
-            SocialManager.authenticated = false;
             using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
             OnlineServices.Build(new Node(host.Engine, "AppServices"));
             host.Step();
@@ -111,7 +125,6 @@ namespace Tessaloom.Tests.Online
         [Fact]
         public void WithoutABackendClientTheScoreIsLoggedAsNotSentAndNothingOpens()
         {
-            SocialManager.authenticated = false;
             using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Log = new Logger { WriteToConsole = false } });
             OnlineServices.Build(new Node(host.Engine, "AppServices"));
             host.Step(3);

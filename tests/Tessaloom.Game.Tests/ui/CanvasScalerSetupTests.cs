@@ -6,7 +6,6 @@ using Tessaloom.Platform.Services;
 
 namespace Tessaloom.Tests.UI
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class CanvasScalerSetupTests
     {
         static readonly Vector2 Min = new Vector2(1280, 720), Max = new Vector2(1280, 840);

@@ -25,7 +25,8 @@ namespace Tessaloom.Game.Content.Screens
         public const float BannerRoom = 110f;
         public static readonly string[] TabLabels = { "TODAY", "THIS WEEK", "ALL TIME" };
 
-        public static readonly Template<PlayfabLeaderboardUI> Template = new Template<PlayfabLeaderboardUI>(_ => Build());
+        /// <summary>A template of its own for every user (a template counts what it made).</summary>
+        public static Template<PlayfabLeaderboardUI> Template => new Template<PlayfabLeaderboardUI>(_ => Build());
 
         static readonly Color RowColor = new Color(1f, 1f, 1f, 0.06f);
         static readonly Color Silver = Color.Hex("#D8E1F0");

@@ -15,7 +15,8 @@ namespace Tessaloom.Game.Content.Screens
         public const int NameLengthLimit = 25;
         public const float PanelWidth = 620, PanelHeight = 560;
 
-        public static readonly Template<PlayfabTypeNameUI> Template = new Template<PlayfabTypeNameUI>(Build);
+        /// <summary>A template of its own for every user (a template counts what it made).</summary>
+        public static Template<PlayfabTypeNameUI> Template => new Template<PlayfabTypeNameUI>(Build);
 
         static readonly Color FieldColor = new Color(0.14f, 0.12f, 0.33f);
         static readonly Color ErrorColor = Color.Hex("#FF9A9A");
