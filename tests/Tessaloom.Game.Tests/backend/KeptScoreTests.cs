@@ -12,7 +12,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Online
 {
     /// <summary>A final score the leaderboards never took (the game closed at its end, or ended offline) goes with the next login.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class KeptScoreTests
     {
         [Theory]

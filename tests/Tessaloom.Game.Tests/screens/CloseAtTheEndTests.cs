@@ -14,7 +14,6 @@ namespace Tessaloom.Tests.Screens
     /// player's all the same: compared with the best and stored as the best at the moment of no move, and
     /// kept for the leaderboards; the next start begins a new game.
     /// </summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public class CloseAtTheEndTests
     {
         [Theory]

@@ -10,7 +10,6 @@ using Tessaloom.Platform.Services;
 namespace Tessaloom.Tests.Screens
 {
     /// <summary>A preference store that cannot write: the game plays on with what it has and tells the player once, on screen.</summary>
-    [Xunit.Collection(SharedInstances.Name)]
     public sealed class StoreNoticeTests : IDisposable
     {
         readonly string dir = Path.Combine(Path.GetTempPath(), "tessaloom-notice-" + Guid.NewGuid().ToString("N"));
