@@ -95,6 +95,43 @@ public class HostTests
         Assert.Equal(200, (await first.CallAsync("account/get", p.Ticket)).Status);
     }
 
+    [Fact]
+    public async Task A_database_file_that_cannot_be_written_is_named_not_its_folder()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var folder = new TempFolder();
+        string path = folder.File("backend.db");
+        await using (await TestService.StartAsync(null, folder))
+        {
+        }
+        // Root writes through file permissions; the immutable flag stops it too.
+        bool root = Environment.UserName == "root";
+        if (root)
+            await ChattrAsync("+i", path);
+        else
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        try
+        {
+            Exception e = await StartFailureAsync(Options(folder, path));
+            Assert.Contains($"Cannot write the database file '{path}'", e.Message);
+        }
+        finally
+        {
+            if (root)
+                await ChattrAsync("-i", path);
+            else
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    private static async Task ChattrAsync(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", new[] { flag, path })!;
+        await p.WaitForExitAsync();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int link(string existing, string added);
 

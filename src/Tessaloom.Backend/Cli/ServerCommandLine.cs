@@ -148,6 +148,8 @@ public sealed class ServerCommandLine
             SeedTitleId = flags.GetValueOrDefault("title") ?? BackendOptions.DefaultTitleId,
             AdminKey = _env(AdminKeyVariable),
         };
+        if (ListenUrls.Problem(options.Urls) is { } badUrls)
+            throw new UsageException(badUrls);
         ChooseStore(flags, options);
         if (flags.TryGetValue("ticket-hours", out string? hours))
             options.TicketLifetime = TimeSpan.FromHours(PositiveNumber("ticket-hours", hours));
@@ -317,7 +319,12 @@ public sealed class ServerCommandLine
         using var request = new HttpRequestMessage(method, new Uri(baseUri, "v1/admin/" + path));
         request.Headers.Add(AdminEndpoints.KeyHeader, key);
         if (body is not null)
+        {
             request.Content = JsonContent.Create(body, Json.Context.GetTypeInfo(body.GetType())!);
+            // The service refuses a body over its limit before it reads it; without asking first the
+            // refusal would come while the body is still being sent and the connection close under it.
+            request.Headers.ExpectContinue = true;
+        }
         try
         {
             using HttpResponseMessage response = await http.SendAsync(request, stop);
@@ -378,7 +385,11 @@ public sealed class ServerCommandLine
             string a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new UsageException($"unexpected argument '{a}'.");
-            string name = a[2..];
+            // --opt=value says the same as --opt value.
+            int equals = a.IndexOf('=');
+            string name = equals > 2 ? a[2..equals] : a[2..];
+            string? inline = equals > 2 ? a[(equals + 1)..] : null;
+            a = "--" + name;
             bool isSwitch = Array.IndexOf(switches, name) >= 0;
             if (!isSwitch && Array.IndexOf(options, name) < 0)
                 throw new UsageException($"unknown option '{a}' for '{command}'.");
@@ -386,7 +397,14 @@ public sealed class ServerCommandLine
                 throw new UsageException($"{a} is given twice.");
             if (isSwitch)
             {
+                if (inline is not null)
+                    throw new UsageException($"{a} takes no value.");
                 flags[name] = "";
+                continue;
+            }
+            if (inline is not null)
+            {
+                flags[name] = inline.Length > 0 ? inline : throw new UsageException($"{a} needs a value.");
                 continue;
             }
             // An option followed by another option has lost its value; taking "--db" as a file name would hide the typo.
