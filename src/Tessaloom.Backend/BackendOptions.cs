@@ -18,12 +18,13 @@ public sealed class BackendOptions
     public IBackendEngineProvider? Engines { get; set; }
 
     /// <summary>
-    /// Reverse proxies (load balancers) whose X-Forwarded-For is believed: a request from one of these
-    /// addresses counts as coming from the last address the proxy put in the header, for the limits per
+    /// Reverse proxies (load balancers), as addresses or ranges, whose X-Forwarded-For is believed: a
+    /// request from one of them counts as coming from the address the proxy put last in the header
+    /// (through a chain of trusted proxies, the last address that is none of them), for the limits per
     /// client address and the account listing. Empty (the default): the header is ignored, since any
     /// client could write it.
     /// </summary>
-    public System.Collections.Generic.IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = System.Array.Empty<System.Net.IPAddress>();
+    public System.Collections.Generic.IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; set; } = System.Array.Empty<System.Net.IPNetwork>();
 
     /// <summary>Addresses to bind; port 0 picks a free port (see <see cref="BackendHost.Ready"/>).</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";

@@ -1,11 +1,11 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -53,13 +53,12 @@ internal static class ServiceApp
 
         if (options.TrustedProxies.Count > 0)
         {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
-            // The defaults trust loopback; only the proxies the operator names are trusted here.
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (System.Net.IPAddress proxy in options.TrustedProxies)
-                forwarded.KnownProxies.Add(proxy);
-            app.UseForwardedHeaders(forwarded);
+            IReadOnlyList<System.Net.IPNetwork> trusted = options.TrustedProxies;
+            app.Use((ctx, next) =>
+            {
+                ctx.Connection.RemoteIpAddress = ForwardedFor.ClientOf(ctx.Connection.RemoteIpAddress, ctx.Request.Headers["X-Forwarded-For"], trusted);
+                return next(ctx);
+            });
         }
         app.Use((ctx, next) => HandleErrors(ctx, next, log));
         app.Use((ctx, next) =>

@@ -48,7 +48,7 @@ public sealed class ServerCommandLine
           tessaloom-server [serve] [--urls URL] [--store sqlite:FILE | --store postgres:CONNECTION --redis HOST:PORT]
                            [--title ID] [--ticket-hours H] [--rate N] [--burst N] [--login-rate N] [--login-burst N]
                            [--account-rate N] [--account-burst N] [--max-player-data-mb N] [--rank-retention-days N]
-                           [--trusted-proxy ADDRESS,...]
+                           [--trusted-proxy ADDRESS|RANGE,...]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
               --store sqlite:tessaloom-backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
               per account 30 requests/s with bursts of 60; per client address 60 logins/minute with bursts
@@ -57,8 +57,9 @@ public sealed class ServerCommandLine
               ranks, limits and tickets' checks shared through Redis, so that several instances can serve
               one address; finished daily and weekly boards stay in Redis --rank-retention-days (8).
               TESSALOOM_STORE and TESSALOOM_REDIS stand in for --store and --redis: keep passwords there.
-              --trusted-proxy: behind a load balancer, the client address of its requests is the last
-              one of its X-Forwarded-For (the limits per address count players, not the balancer).
+              --trusted-proxy: behind reverse proxies (addresses or ranges such as 10.0.0.0/8 or fd00::/8),
+              the client address of their requests is read from X-Forwarded-For: the last address in it
+              that is not a trusted proxy (the limits per address count players, not the proxy).
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
 
           tessaloom-server migrate --from sqlite:FILE [--to postgres:CONNECTION]
@@ -167,10 +168,14 @@ public sealed class ServerCommandLine
             options.AccountBurst = (int)PositiveNumber("account-burst", accountBurst);
         if (flags.TryGetValue("trusted-proxy", out string? proxies))
         {
-            var list = new List<System.Net.IPAddress>();
-            foreach (string p in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                list.Add(System.Net.IPAddress.TryParse(p, out var a) ? a : throw new UsageException($"--trusted-proxy takes IP addresses; '{p}' is not one."));
-            options.TrustedProxies = list;
+            try
+            {
+                options.TrustedProxies = ForwardedFor.ParseProxies(proxies);
+            }
+            catch (FormatException e)
+            {
+                throw new UsageException("--trusted-proxy takes addresses and ranges (10.0.0.0/8, fd00::/8): " + e.Message);
+            }
         }
         if (flags.TryGetValue("max-player-data-mb", out string? maxData))
             options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
