@@ -202,6 +202,65 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
     }
 
     [Fact]
+    public async Task Redis_dying_under_load_answers_every_request_in_flight_with_503_never_500()
+    {
+        await using RedisProcess redis = await RedisProcess.StartAsync();
+        TestStoreSlot slot = await TestStoreSlot.NewAsync() with { RedisAddress = redis.Address };
+        var logs = new ListLoggerFactory();
+        await using TestService svc = await StartAsync(o => o.LoggerFactory = logs, slot);
+        var players = new List<Login>();
+        for (int i = 0; i < 16; i++)
+            players.Add(await svc.LoginAsync("load-" + i));
+
+        var statuses = new System.Collections.Concurrent.ConcurrentBag<(int Status, string Text)>();
+        int sent = 0;
+        var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        async Task ClientAsync(Login p, int n)
+        {
+            using HttpClient http = svc.ClientFrom("127.0.0.1");
+            for (int i = 0; i < 60; i++)
+            {
+                // Each client keeps going until Redis has died under it, then as long again.
+                if (i == 30)
+                    await killed.Task;
+                object body = (i % 3) switch
+                {
+                    0 => new { statistics = new[] { new { statisticName = "score", value = n * 100 + i } } },
+                    1 => new { statisticName = "score" },
+                    _ => new { },
+                };
+                string call = (i % 3) switch { 0 => "statistics/update", 1 => "leaderboard/get", _ => "account/get" };
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{svc.TitleId}/{call}")
+                {
+                    Content = new StringContent(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", p.Ticket);
+                using HttpResponseMessage response = await http.SendAsync(request);
+                statuses.Add(((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+                Interlocked.Increment(ref sent);
+            }
+        }
+        Task load = Task.WhenAll(players.Select((p, n) => Task.Run(() => ClientAsync(p, n))));
+        while (Volatile.Read(ref sent) < 16 * 10)
+            await Task.Delay(5);
+        await redis.StopAsync();
+        killed.SetResult();
+        await load;
+        // Once the client library has seen the connection go, it refuses commands before sending them.
+        for (int i = 0; i < 10; i++)
+        {
+            Reply r = await svc.CallAsync("statistics/update", players[0].Ticket, new { statistics = new[] { new { statisticName = "score", value = 5000 + i } } });
+            statuses.Add((r.Status, r.Text));
+        }
+
+        var wrong = statuses.Where(s => s.Status is not (200 or 503)).ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(5).Select(w => $"{w.Status} {w.Text}"))
+            + "\n" + string.Join("\n", logs.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).Take(3)));
+        Assert.Contains(statuses, s => s.Status == 503);
+        Assert.All(statuses.Where(s => s.Status == 503), s => Assert.Contains("ServiceBusy", s.Text));
+    }
+
+    [Fact]
     public async Task PostgreSQL_going_away_gets_503_and_the_service_recovers()
     {
         LocalServers servers = await SharedServers.GetAsync();
