@@ -81,6 +81,13 @@ public sealed class BackendOptions
     /// <summary>How long a request waits for a database lock held by someone else before it gives up with 503.</summary>
     public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// How long a stop lets the requests in flight finish: the readiness check says 503 at once, the
+    /// listener stays open until no request is in flight (or this time is up), then closes, and what is
+    /// still running when the time is up is cut off.
+    /// </summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
 

@@ -21,7 +21,7 @@ namespace Tessaloom.Backend.Api;
 /// <summary>Builds the web application around a store: Kestrel, limits, error records and the routes.</summary>
 internal static class ServiceApp
 {
-    public static WebApplication Build(BackendOptions options, BackendEngines engines)
+    public static WebApplication Build(BackendOptions options, BackendEngines engines, ServiceState state)
     {
         IBackendStore store = engines.Store;
         ILoggerFactory loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
@@ -34,7 +34,8 @@ internal static class ServiceApp
         });
         builder.Services.AddSingleton(loggers);
         builder.Services.AddRoutingCore();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        HealthEndpoints.AddChecks(builder.Services, engines, state);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -50,6 +51,29 @@ internal static class ServiceApp
         IRankIndex ranks = engines.Ranks ?? new MemoryRankIndex(new LeaderboardIndexes(store.LoadStatisticEntries));
         ILimiterFactory limits = engines.Limits ?? LocalLimiters.Instance;
         var game = new GameService(store, sessions, ranks, limits, options, log);
+        state.Ranks = ranks;
+
+        app.Use(async (ctx, next) =>
+        {
+            if (ctx.Request.Path.StartsWithSegments("/health", StringComparison.Ordinal))
+            {
+                await next(ctx).ConfigureAwait(false);
+                return;
+            }
+            state.Enter();
+            try
+            {
+                // While the instance drains, each answer closes its connection, so that clients and
+                // proxies open their next one elsewhere instead of finding it closed under a request.
+                if (state.Draining)
+                    ctx.Response.Headers.Connection = "close";
+                await next(ctx).ConfigureAwait(false);
+            }
+            finally
+            {
+                state.Leave();
+            }
+        });
 
         if (options.TrustedProxies.Count > 0)
         {
@@ -60,14 +84,15 @@ internal static class ServiceApp
                 return next(ctx);
             });
         }
-        app.Use((ctx, next) => HandleErrors(ctx, next, log));
+        var diskFull = new LogThrottle(options.Clock, TimeSpan.FromMinutes(1));
+        app.Use((ctx, next) => HandleErrors(ctx, next, log, diskFull));
         app.Use((ctx, next) =>
         {
             RequestLimits.CheckHeaders(ctx);
             RefuseDotSegments(ctx);
             return next(ctx);
         });
-        HealthEndpoints.Map(app, engines);
+        HealthEndpoints.Map(app, log);
         PlayerEndpoints.Map(app, game, sessions, limits, options);
         AdminEndpoints.Map(app, store, sessions, ranks, options, log);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
@@ -95,7 +120,7 @@ internal static class ServiceApp
         }
     }
 
-    private static async Task HandleErrors(HttpContext ctx, RequestDelegate next, ILogger log)
+    private static async Task HandleErrors(HttpContext ctx, RequestDelegate next, ILogger log, LogThrottle diskFull)
     {
         try
         {
@@ -103,7 +128,7 @@ internal static class ServiceApp
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
-            ErrorRecord record = ToRecord(e, log, ctx);
+            ErrorRecord record = ToRecord(e, log, ctx, diskFull);
             ctx.Response.Clear();
             if (e is ApiException { RetryAfter: { } wait })
                 ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -135,7 +160,7 @@ internal static class ServiceApp
         log.LogWarning("Requests answered 503: {Reason}", reason);
     }
 
-    private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx)
+    private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx, LogThrottle diskFull)
     {
         switch (e)
         {
@@ -148,6 +173,10 @@ internal static class ServiceApp
             case StoreFullException:
                 LogStorageFull(log);
                 return ApiException.StorageFull().ToRecord();
+            case StorageFullException full:
+                if (diskFull.Pass(out long quiet))
+                    log.LogError("Writes refused with 507 StorageFull: {Message} ({Quiet} more since the last such line; at most one a minute)", full.Message, quiet);
+                return ApiException.DiskFull().ToRecord();
             case StoreUnavailableException unavailable:
                 LogUnavailable(log, unavailable.Message);
                 return ApiException.Busy().ToRecord();

@@ -48,7 +48,7 @@ public sealed class ServerCommandLine
           tessaloom-server [serve] [--urls URL] [--store sqlite:FILE | --store postgres:CONNECTION --redis HOST:PORT]
                            [--title ID] [--ticket-hours H] [--rate N] [--burst N] [--login-rate N] [--login-burst N]
                            [--account-rate N] [--account-burst N] [--max-player-data-mb N] [--rank-retention-days N]
-                           [--trusted-proxy ADDRESS|RANGE,...]
+                           [--trusted-proxy ADDRESS|RANGE,...] [--shutdown-seconds S]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
               --store sqlite:tessaloom-backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
               per account 30 requests/s with bursts of 60; per client address 60 logins/minute with bursts
@@ -60,6 +60,8 @@ public sealed class ServerCommandLine
               --trusted-proxy: behind reverse proxies (addresses or ranges such as 10.0.0.0/8 or fd00::/8),
               the client address of their requests is read from X-Forwarded-For: the last address in it
               that is not a trusted proxy (the limits per address count players, not the proxy).
+              On SIGTERM or Ctrl+C, /health/ready answers 503 at once and the requests in flight get
+              --shutdown-seconds (10) to finish before the listener closes.
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
 
           tessaloom-server migrate --from sqlite:FILE [--to postgres:CONNECTION]
@@ -87,7 +89,7 @@ public sealed class ServerCommandLine
     private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = (new[] { "urls", "db", "store", "redis", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate",
-            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy" }, Array.Empty<string>()),
+            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy", "shutdown-seconds" }, Array.Empty<string>()),
         ["migrate"] = (new[] { "from", "to" }, Array.Empty<string>()),
         ["title-data list"] = (new[] { "title", "url" }, Array.Empty<string>()),
         ["title-data set"] = (new[] { "title", "key", "file", "url" }, new[] { "raw" }),
@@ -177,6 +179,7 @@ public sealed class ServerCommandLine
                 throw new UsageException("--trusted-proxy takes addresses and ranges (10.0.0.0/8, fd00::/8): " + e.Message);
             }
         }
+        options.ShutdownTimeout = TimeSpan.FromSeconds(flags.TryGetValue("shutdown-seconds", out string? drain) ? PositiveNumber("shutdown-seconds", drain) : 10);
         if (flags.TryGetValue("max-player-data-mb", out string? maxData))
             options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
 
