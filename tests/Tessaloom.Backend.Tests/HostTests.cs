@@ -278,6 +278,12 @@ public class HostTests
     {
         await using var svc = await TestService.StartAsync();
         Reply r = await svc.SendAsync(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, path));
+        // ready once the rank indexes, loaded at start, are in
+        for (int i = 0; i < 1000 && r.Status != 200; i++)
+        {
+            await Task.Delay(10);
+            r = await svc.SendAsync(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, path));
+        }
         Assert.Equal(200, r.Status);
         Assert.Equal(status, r.Body.GetProperty("status").GetString());
     }

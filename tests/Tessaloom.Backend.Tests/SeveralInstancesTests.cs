@@ -184,13 +184,15 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         await using TestService svc = await StartAsync(null, slot);
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, ("score", 5));
-        Assert.Equal(200, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))).Status);
+        await UntilAsync(() => svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))); // once the rank indexes are loaded
 
         await redis.StopAsync();
         var watch = Stopwatch.StartNew();
         (await svc.CallAsync("statistics/update", p.Ticket, new { statistics = new[] { new { statisticName = "score", value = 9 } } })).AssertError(503, "ServiceBusy");
         (await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" })).AssertError(503, "ServiceBusy");
-        Assert.Equal(503, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))).Status);
+        // The public answer names the failing check only: none of the client library's diagnostics (hosts, threads, versions).
+        Reply ready = await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"));
+        Assert.Equal((503, "{\"status\":\"unavailable\",\"failing\":[\"storage\"]}"), (ready.Status, ready.Text));
         Assert.Equal(200, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/live"))).Status);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"answers took {watch.Elapsed}");
 
@@ -280,7 +282,7 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         proxy.Restore();
         await UntilAsync(() => svc.CallAsync("statistics/update", p.Ticket, new { statistics = new[] { new { statisticName = "score", value = 9 } } }));
         Assert.Equal(9, Board(await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" }))[0].Value);
-        Assert.Equal(200, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))).Status);
+        await UntilAsync(() => svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready")));
     }
 
     private static async Task<Reply> UntilAsync(Func<Task<Reply>> call)
