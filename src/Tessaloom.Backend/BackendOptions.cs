@@ -84,9 +84,10 @@ public sealed class BackendOptions
     /// <summary>
     /// How long a stop lets the requests in flight finish: the readiness check says 503 at once, the
     /// listener stays open until no request is in flight (or this time is up), then closes, and what is
-    /// still running when the time is up is cut off.
+    /// still running when the time is up is cut off. The standalone server's --shutdown-seconds is 10;
+    /// the game, which waits 5 s for its embedded service to stop, keeps the default.
     /// </summary>
-    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }

@@ -318,6 +318,7 @@ public class TitleDataAndAdminTests : StoreTests
     [InlineData("'ftp://x' is not one", "--urls", "http://127.0.0.1:5080;ftp://x")]
     [InlineData("--trusted-proxy takes addresses and ranges (10.0.0.0/8, fd00::/8): '10.0.0.1/8' has bits set past its prefix", "--trusted-proxy=10.0.0.1/8")]
     [InlineData("'proxy.internal' is not an IP address", "--trusted-proxy", "10.0.0.0/8,proxy.internal")]
+    [InlineData("--shutdown-seconds must be a positive number", "--shutdown-seconds=0")]
     public async Task Unknown_options_and_missing_values_are_refused_in_one_line_before_anything_runs(string message, params string[] args)
     {
         using var folder = new TempFolder();
