@@ -63,10 +63,17 @@ internal static class ServiceApp
             state.Enter();
             try
             {
-                // While the instance drains, each answer closes its connection, so that clients and
-                // proxies open their next one elsewhere instead of finding it closed under a request.
+                // While the instance drains, each answer closes its connection (error records too,
+                // whose headers are set afresh), so that clients and proxies open their next one
+                // elsewhere instead of finding it closed under a request.
                 if (state.Draining)
-                    ctx.Response.Headers.Connection = "close";
+                {
+                    ctx.Response.OnStarting(static c =>
+                    {
+                        ((HttpContext)c).Response.Headers.Connection = "close";
+                        return Task.CompletedTask;
+                    }, ctx);
+                }
                 await next(ctx).ConfigureAwait(false);
             }
             finally
