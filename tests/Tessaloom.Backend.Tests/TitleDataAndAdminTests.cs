@@ -240,7 +240,7 @@ public class TitleDataAndAdminTests : StoreTests
         await using var svc = await StartAsync(o => o.AdminKey = "k");
         // Past the size the service drains before answering, so it answers while the body is still on its way.
         string big = svc.Folder.File("big.json");
-        await File.WriteAllTextAsync(big, "\"" + new string('x', 17 * 1024 * 1024) + "\"");
+        await File.WriteAllTextAsync(big, "\"" + new string('x', 40 * 1024 * 1024) + "\"");
         string small = svc.Folder.File("small.json");
         await File.WriteAllTextAsync(small, "{\"v\":1}");
         string[] Set(string file) => new[] { "title-data", "set", "--title=" + svc.TitleId, "--key=Motd", "--file=" + file, "--url=" + svc.BaseUri };

@@ -4,7 +4,6 @@ using System.Linq;
 using System.Globalization;
 using System.IO;
 using System.Net.Http;
-using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using System.Threading;
@@ -328,9 +327,11 @@ public sealed class ServerCommandLine
         request.Headers.Add(AdminEndpoints.KeyHeader, key);
         if (body is not null)
         {
-            request.Content = JsonContent.Create(body, Json.Context.GetTypeInfo(body.GetType())!);
-            // The service refuses a body over its limit before it reads it; without asking first the
-            // refusal would come while the body is still being sent and the connection close under it.
+            // With its length said up front and "Expect: 100-continue", a body over the service's limit
+            // is refused before it is sent; streamed, the refusal would come while the body is still
+            // on its way and the connection would close under it ("cannot reach").
+            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, Json.Context.GetTypeInfo(body.GetType())!));
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             request.Headers.ExpectContinue = true;
         }
         try
