@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The standalone service behind a real nginx, as the README sets it up: nginx in front of two
 # instances (each with its own SQLite database, the same address picked by the client's address),
-# the instances trusting nginx's X-Forwarded-For through --trusted-proxy. Checks that players
+# the instances trusting nginx's X-Forwarded-For through --trusted-proxy with address ranges (nginx
+# calls them from 127.0.1.1, in a range of its own; players reach nginx over IPv4 and IPv6). Checks that players
 # logging in from several addresses (127.0.0.2, 127.0.0.3, ... all reach the loopback on Linux) each
 # get their own login bucket, that an X-Forwarded-For a client writes itself changes nothing, through
 # nginx or straight to an instance, and that the accounts are listed under the players' addresses.
@@ -24,7 +25,7 @@ export TESSALOOM_ADMIN_KEY="proxy-check-$RANDOM$RANDOM"
 # three logins at once per address, then one a minute: the fourth is refused
 limits=(--login-burst 3 --login-rate 1)
 for port in $one $two; do
-  dotnet "$server" --urls "http://127.0.0.1:$port" --db "$work/db-$port/backend.db" --trusted-proxy 127.0.0.1/32 \
+  dotnet "$server" --urls "http://127.0.0.1:$port" --db "$work/db-$port/backend.db" --trusted-proxy 127.0.1.0/24,fd00::/8 \
     "${limits[@]}" >"$work/server-$port.log" 2>&1 &
   pids+=($!)
 done
@@ -52,11 +53,14 @@ http {
     }
     server {
         listen 127.0.0.1:$front;
+        listen [::1]:$front;
         location / {
             proxy_pass http://tessaloom;
             proxy_next_upstream error timeout http_503;
             proxy_set_header Host \$host;
             proxy_set_header X-Forwarded-For \$proxy_add_x_forwarded_for;
+            # nginx calls the instances from an address of the trusted range, never one a player has here
+            proxy_bind 127.0.1.1;
         }
     }
 }
@@ -65,7 +69,7 @@ NGINX
 nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" -g 'daemon off;' &
 pids+=($!)
 
-ready() { curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:$1/health/ready" 2>/dev/null || true; }
+ready() { curl -s -o /dev/null -w '%{http_code}' "http://${2:-127.0.0.1}:$1/health/ready" 2>/dev/null || true; }
 for _ in $(seq 1 100); do
   [ "$(ready $one)" = 200 ] && [ "$(ready $two)" = 200 ] && [ "$(ready $front)" = 200 ] && break
   sleep 0.2
@@ -74,10 +78,11 @@ done
 
 # login FROM PORT DEVICE [X-Forwarded-For]: the status of one device login
 login() {
-  local extra=()
+  local extra=() host=127.0.0.1
   [ -n "${4:-}" ] && extra=(-H "X-Forwarded-For: $4")
-  curl -s -o /dev/null -w '%{http_code}' --interface "$1" "${extra[@]}" -H 'Content-Type: application/json' \
-    -d "{\"deviceId\":\"$3\",\"createAccount\":true}" "http://127.0.0.1:$2/v1/titles/tessaloom/login/device"
+  [ "$1" = ::1 ] && host='[::1]'
+  curl -s -g -o /dev/null -w '%{http_code}' --interface "$1" "${extra[@]}" -H 'Content-Type: application/json' \
+    -d "{\"deviceId\":\"$3\",\"createAccount\":true}" "http://$host:$2/v1/titles/tessaloom/login/device"
 }
 fail=0
 expect() { # expect WHAT WANTED GOT
@@ -92,6 +97,9 @@ for n in 2 3 4 5 6; do
 done
 expect "a fourth login from 127.0.0.2 through nginx (its own bucket is spent)" 429 "$(login 127.0.0.2 $front player-2-4)"
 expect "a login from 127.0.0.9 (a bucket of its own)" 200 "$(login 127.0.0.9 $front player-9-1)"
+got=""
+for i in 1 2 3 4; do got="$got $(login ::1 $front player-v6-$i)"; done
+expect "four logins from ::1 through nginx over IPv6 (a bucket of their own)" " 200 200 200 429" "$got"
 
 # A client that writes the header itself: nginx appends its real address, which is the one that counts.
 got=""
@@ -110,7 +118,7 @@ done
 for n in 2 3 4 5 6 7 8 9; do
   grep -q "\"127.0.0.$n\"" <<<"$listed" || { echo "FAIL no account listed under 127.0.0.$n"; fail=1; }
 done
-if grep -qE '"127\.0\.0\.1"|198\.51\.100\.|203\.0\.113\.' <<<"$listed"; then
+if grep -qE '"127\.0\.(0|1)\.1"|198\.51\.100\.|203\.0\.113\.' <<<"$listed"; then
   echo "FAIL an account is listed under nginx's or a forged address"; fail=1
 else
   echo "ok   accounts listed under 127.0.0.2-9 only"
