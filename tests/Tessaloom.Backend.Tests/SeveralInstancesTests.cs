@@ -256,8 +256,13 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         }
 
         var wrong = statuses.Where(s => s.Status is not (200 or 503)).ToList();
-        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(5).Select(w => $"{w.Status} {w.Text}"))
-            + "\n" + string.Join("\n", logs.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).Take(3)));
+        if (wrong.Count > 0)
+        {
+            string failures;
+            lock (logs.Lines)
+                failures = string.Join("\n", logs.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).Take(3));
+            Assert.Fail(string.Join("\n", wrong.Take(5).Select(w => $"{w.Status} {w.Text}")) + "\n" + failures);
+        }
         Assert.Contains(statuses, s => s.Status == 503);
         Assert.All(statuses.Where(s => s.Status == 503), s => Assert.Contains("ServiceBusy", s.Text));
     }
