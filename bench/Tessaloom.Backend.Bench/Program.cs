@@ -51,6 +51,8 @@ public static class Program
             return await LoginBench.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] is "soak" or "migrate-check")
             return await ScaleChecks.RunAsync(args[0], args[1..]);
+        if (args.Length == 3 && args[0] == "seed")
+            return await SeedAsync(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         Settings s;
         try
         {
@@ -127,6 +129,20 @@ public static class Program
         }
         report.Print(s);
         return report.Failed ? 1 : 0;
+    }
+
+    /// <summary>"seed FILE N": a SQLite database with N players holding a score, for starting a real server on (how long its ranks take to load).</summary>
+    private static async Task<int> SeedAsync(string db, int players)
+    {
+        var watch = Stopwatch.StartNew();
+        using (SqliteBackendStore store = SqliteBackendStore.Open(db, TimeSpan.FromSeconds(5)))
+        {
+            await store.EnsureTitleAsync(Title, DateTimeOffset.UtcNow);
+            int[] values = MakeValues(players);
+            await store.ImportPlayersWithStatisticAsync(Title, "score", players, i => values[i], DateTimeOffset.UtcNow);
+        }
+        Console.WriteLine($"{players:N0} players with a score in {db} ({watch.Elapsed.TotalSeconds:0.0} s)");
+        return 0;
     }
 
     /// <summary>Scores spread so that ties happen, as on a real board.</summary>

@@ -30,6 +30,7 @@ public static class BackendErrorCodes
     public const int Conflict = 2018;
     public const int TitleStorageFull = 2019;
     public const int RequestHeadersTooLarge = 2020;
+    public const int StorageFull = 2021;
 
     // Raised by the client for calls that got no answer of the service's own.
     public const int NotLoggedIn = 3001;

@@ -23,7 +23,9 @@ public sealed partial class PostgresBackendStore
     /// posted value is never beaten by it) and is neither locked nor rewritten: a lower score keeps the
     /// row, its seq and its place among equal values. The seqs are drawn in the order the posts were
     /// queued, and the rows are then locked in key order, so that two instances' batches never wait
-    /// for each other in a circle.
+    /// for each other in a circle. A row that is updated takes a seq drawn under its lock: a seq drawn
+    /// before it could be older than the one another instance's batch committed meanwhile, and the rank
+    /// index, which keeps the newest seq of a player, would then keep that other, lower value.
     /// </summary>
     private const string UpsertMax =
         "WITH u AS MATERIALIZED (SELECT u.s, u.v, u.p, u.val, u.t, nextval('statistic_seq') AS seq " +
@@ -33,7 +35,7 @@ public sealed partial class PostgresBackendStore
         "INSERT INTO statistic_values AS s (statistic_id, version, player_ref, value, seq, updated) " +
         "SELECT u.s, u.v, u.p, u.val, u.seq, u.t FROM u ORDER BY u.s, u.v, u.p " +
         "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE " +
-        "SET value = EXCLUDED.value, seq = EXCLUDED.seq, updated = EXCLUDED.updated " +
+        "SET value = EXCLUDED.value, seq = nextval('statistic_seq'), updated = EXCLUDED.updated " +
         "WHERE EXCLUDED.value > s.value " +
         "RETURNING statistic_id, version, player_ref, value, seq";
 
@@ -47,7 +49,7 @@ public sealed partial class PostgresBackendStore
         "INSERT INTO statistic_values AS s (statistic_id, version, player_ref, value, seq, updated) " +
         "SELECT u.s, u.v, u.p, u.val, u.seq, u.t FROM u ORDER BY u.s, u.v, u.p " +
         "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE " +
-        "SET value = LEAST(s.value + EXCLUDED.value, 2147483647), seq = EXCLUDED.seq, updated = EXCLUDED.updated " +
+        "SET value = LEAST(s.value + EXCLUDED.value, 2147483647), seq = nextval('statistic_seq'), updated = EXCLUDED.updated " +
         "WHERE LEAST(s.value + EXCLUDED.value, 2147483647) <> s.value " +
         "RETURNING statistic_id, version, player_ref, value, seq";
 

@@ -89,6 +89,8 @@ internal static class PostgresConnection
         {
             case StoreException:
                 return e;
+            case PostgresException { SqlState: "53100" } pe: // disk_full
+                return new StorageFullException("PostgreSQL's disk is full: " + OneLine(pe.MessageText), e);
             case PostgresException { SqlState: "40001" or "40P01" or "55P03" } pe:
                 return new StoreBusyException("PostgreSQL gave up on a lock conflict: " + OneLine(pe.MessageText), e);
             case PostgresException pe when pe.SqlState.StartsWith("08", StringComparison.Ordinal)

@@ -177,14 +177,22 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             }
         }
         var sends = new List<Task>(boards.Count + 1);
-        IBatch redis = _db.CreateBatch();
-        foreach (var ((s, v), marks) in boards)
+        try
         {
-            sends.Add(redis.SortedSetAddAsync(PendingKey(s, v), marks.ToArray()));
-            if (_registered.TryAdd((s, v), true))
-                sends.Add(redis.SetAddAsync(BoardsKey, $"{s}:{v}"));
+            // Without a connection the client refuses a command at once, before any task exists.
+            IBatch redis = _db.CreateBatch();
+            foreach (var ((s, v), marks) in boards)
+            {
+                sends.Add(redis.SortedSetAddAsync(PendingKey(s, v), marks.ToArray()));
+                if (_registered.TryAdd((s, v), true))
+                    sends.Add(redis.SetAddAsync(BoardsKey, $"{s}:{v}"));
+            }
+            redis.Execute();
         }
-        redis.Execute();
+        catch (Exception e) when (RedisFailures.Translate(e) is { } t)
+        {
+            throw t;
+        }
         await WaitAsync(sends).ConfigureAwait(false);
         foreach (var item in batch)
             item.Complete(true);

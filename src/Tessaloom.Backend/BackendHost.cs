@@ -26,6 +26,7 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _started;
     private readonly SemaphoreSlim _stopGate = new(1, 1);
+    private readonly ServiceState _state = new();
     private WebApplication? _app;
     private BackendEngines? _engines;
     private bool _stopped;
@@ -49,6 +50,7 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
     /// <summary>The routes the running service maps (for the check that its document lists them all).</summary>
     internal System.Collections.Generic.IReadOnlyList<Microsoft.AspNetCore.Http.Endpoint> Endpoints =>
         _app is { } app ? ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints).ToList() : new();
+    internal ServiceState State => _state;
 
     private async Task StartCoreAsync()
     {
@@ -67,8 +69,10 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
             await TitleSeeder.SeedAsync(store, _options.SeedTitleId, now, _log).ConfigureAwait(false);
 
             _stopping.Token.ThrowIfCancellationRequested();
-            _app = ServiceApp.Build(_options, _engines);
+            _app = ServiceApp.Build(_options, _engines, _state);
             await _app.StartAsync(_stopping.Token).ConfigureAwait(false);
+            // Served from the start; ready once the current boards' indexes are in.
+            _state.LoadRanks(store, _state.Ranks!, _options.Clock, _log);
             string address = _app.Urls.First();
             var uri = new Uri(address.EndsWith('/') ? address : address + "/");
             _log.LogInformation("Backend service listening on {Address} with database {Path}", uri, _engines.Description);
@@ -87,7 +91,7 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
     private BackendEngines OpenSqlite()
     {
         SqliteBackendStore store = SqliteBackendStore.Open(_options.DatabasePath, _options.BusyTimeout, _log);
-        return new BackendEngines(store, store.DatabasePath);
+        return new BackendEngines(store, store.DatabasePath) { Probe = _ => store.ProbeWritableAsync() };
     }
 
     public async Task StopAsync()
@@ -98,6 +102,7 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
             if (_stopped)
                 return;
             _stopped = true;
+            await DrainAsync().ConfigureAwait(false);
             _stopping.Cancel();
             await _started.ConfigureAwait(false);
             await ReleaseAsync().ConfigureAwait(false);
@@ -108,6 +113,26 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Readiness turns 503 at once; the listener stays open (answers close their connections) until no
+    /// request is in flight or the shutdown time is up. The web server's own stop then closes the
+    /// listener and gives what is left the rest of that time.
+    /// </summary>
+    private async Task DrainAsync()
+    {
+        if (!_ready.Task.IsCompletedSuccessfully)
+            return;
+        _state.BeginDrain();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int atStart = _state.InFlight;
+        _log.LogInformation("Stopping: not ready any more; {Count} requests in flight get up to {Seconds} s to finish", atStart, _options.ShutdownTimeout.TotalSeconds);
+        while (_state.InFlight > 0 && watch.Elapsed < _options.ShutdownTimeout)
+            await Task.Delay(10).ConfigureAwait(false);
+        _drainedIn = watch.Elapsed;
+    }
+
+    private TimeSpan _drainedIn;
+
     private async Task ReleaseAsync()
     {
         WebApplication? app = Interlocked.Exchange(ref _app, null);
@@ -115,7 +140,14 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
         {
             try
             {
-                await app.StopAsync().ConfigureAwait(false);
+                // Whatever is left of the shutdown time, and a moment for requests that came in while the last ones finished.
+                TimeSpan left = _options.ShutdownTimeout - _drainedIn;
+                using var limit = new CancellationTokenSource(left > TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                await app.StopAsync(limit.Token).ConfigureAwait(false);
+                if (_state.Draining && _state.InFlight > 0)
+                    _log.LogWarning("Stopped with {Count} requests still in flight after {Seconds} s: they were cut off", _state.InFlight, _options.ShutdownTimeout.TotalSeconds);
+                else if (_state.Draining)
+                    _log.LogInformation("Stopped: every request in flight was answered");
             }
             catch (Exception e)
             {

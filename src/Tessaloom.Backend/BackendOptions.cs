@@ -18,12 +18,13 @@ public sealed class BackendOptions
     public IBackendEngineProvider? Engines { get; set; }
 
     /// <summary>
-    /// Reverse proxies (load balancers) whose X-Forwarded-For is believed: a request from one of these
-    /// addresses counts as coming from the last address the proxy put in the header, for the limits per
+    /// Reverse proxies (load balancers), as addresses or ranges, whose X-Forwarded-For is believed: a
+    /// request from one of them counts as coming from the address the proxy put last in the header
+    /// (through a chain of trusted proxies, the last address that is none of them), for the limits per
     /// client address and the account listing. Empty (the default): the header is ignored, since any
     /// client could write it.
     /// </summary>
-    public System.Collections.Generic.IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = System.Array.Empty<System.Net.IPAddress>();
+    public System.Collections.Generic.IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; set; } = System.Array.Empty<System.Net.IPNetwork>();
 
     /// <summary>Addresses to bind; port 0 picks a free port (see <see cref="BackendHost.Ready"/>).</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
@@ -82,6 +83,13 @@ public sealed class BackendOptions
 
     /// <summary>One log line per answered request (category Tessaloom.Backend.Access): method, path, status, time, client address.</summary>
     public bool AccessLog { get; set; }
+    /// <summary>
+    /// How long a stop lets the requests in flight finish: the readiness check says 503 at once, the
+    /// listener stays open until no request is in flight (or this time is up), then closes, and what is
+    /// still running when the time is up is cut off. The standalone server's --shutdown-seconds is 10;
+    /// the game, which waits 5 s for its embedded service to stop, keeps the default.
+    /// </summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Where the service logs; null logs nowhere.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }

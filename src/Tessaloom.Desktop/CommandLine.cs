@@ -131,6 +131,10 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
             for (int i = start; i < args.Count; i++)
             {
                 string a = args[i];
+                // --opt=value says the same as --opt value
+                string inline = null;
+                int equals = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+                if (equals > 2) { inline = a.Substring(equals + 1); a = a.Substring(0, equals); }
                 bool deliverAt = c.Reminders == "deliver" && a == "--at";
                 if (c.Reminders != null && a != "--data-dir" && a != "--help" && a != "-h" && !deliverAt)
                 {
@@ -139,6 +143,13 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                 }
                 string Next()
                 {
+                    if (inline != null)
+                    {
+                        string v = inline;
+                        inline = null;
+                        if (v.Length == 0) c.Error ??= a + " needs a value";
+                        return v.Length == 0 ? null : v;
+                    }
                     // "--data-dir --mute" is a forgotten value, not a folder called "--mute"
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { c.Error ??= a + " needs a value"; return null; }
                     return args[++i];
@@ -212,8 +223,9 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                             else c.AdOptions.Add((a, v));
                             break;
                         }
-                    default: c.Error ??= "unknown option '" + a + "' (see --help)"; break;
+                    default: c.Error ??= "unknown option '" + a + "' (see --help)"; inline = null; break;
                 }
+                if (inline != null) c.Error ??= a + " takes no value";
             }
             if (c.ScreenshotPath != null && c.Frames < 0) c.Frames = 120;
             if (c.Offline && c.BackendUrl != null) c.Error ??= "--offline and --backend cannot be used together";

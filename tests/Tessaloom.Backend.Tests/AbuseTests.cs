@@ -303,7 +303,7 @@ public class AbuseTests : StoreTests
         await using var svc = await StartAsync(o =>
         {
             o.AdminKey = "k";
-            o.TrustedProxies = new[] { IPAddress.Parse("127.0.0.5") };
+            o.TrustedProxies = new[] { System.Net.IPNetwork.Parse("127.0.0.5/32") };
             o.LoginsPerMinute = 60;
             o.LoginBurst = 2;
         });

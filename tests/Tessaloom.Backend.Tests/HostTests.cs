@@ -95,6 +95,43 @@ public class HostTests
         Assert.Equal(200, (await first.CallAsync("account/get", p.Ticket)).Status);
     }
 
+    [Fact]
+    public async Task A_database_file_that_cannot_be_written_is_named_not_its_folder()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var folder = new TempFolder();
+        string path = folder.File("backend.db");
+        await using (await TestService.StartAsync(null, folder))
+        {
+        }
+        // Root writes through file permissions; the immutable flag stops it too.
+        bool root = Environment.UserName == "root";
+        if (root)
+            await ChattrAsync("+i", path);
+        else
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        try
+        {
+            Exception e = await StartFailureAsync(Options(folder, path));
+            Assert.Contains($"Cannot write the database file '{path}'", e.Message);
+        }
+        finally
+        {
+            if (root)
+                await ChattrAsync("-i", path);
+            else
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    private static async Task ChattrAsync(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", new[] { flag, path })!;
+        await p.WaitForExitAsync();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int link(string existing, string added);
 
@@ -241,6 +278,12 @@ public class HostTests
     {
         await using var svc = await TestService.StartAsync();
         Reply r = await svc.SendAsync(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, path));
+        // ready once the rank indexes, loaded at start, are in
+        for (int i = 0; i < 1000 && r.Status != 200; i++)
+        {
+            await Task.Delay(10);
+            r = await svc.SendAsync(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, path));
+        }
         Assert.Equal(200, r.Status);
         Assert.Equal(status, r.Body.GetProperty("status").GetString());
     }

@@ -168,9 +168,22 @@ public class LeaderboardTests : StoreTests
     [Fact]
     public async Task Imported_players_rank_together_with_players_who_post()
     {
-        await using var svc = await StartAsync();
-        var store = (Tessaloom.Backend.Storage.IPlayerImport)svc.Store;
-        await store.ImportPlayersWithStatisticAsync(svc.TitleId, "score", 1000, i => i * 10, svc.Clock.GetUtcNow());
+        await using TestService first = await StartAsync();
+        var store = (Tessaloom.Backend.Storage.IPlayerImport)first.Store;
+        await store.ImportPlayersWithStatisticAsync(first.TitleId, "score", 1000, i => i * 10, first.Clock.GetUtcNow());
+        // An import goes round the rank indexes, which a service loads when it starts: it is made before
+        // one starts (a board moved over, a load test's players), so here the service starts again over it,
+        // with the shared store's ranks gone from Redis as after a flush.
+        await using var svc = await first.RestartAsync(_ =>
+        {
+            if (first.Slot is { } slot)
+            {
+                using var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(slot.Servers.RedisAddress + ",allowAdmin=true");
+                var server = redis.GetServer(redis.GetEndPoints()[0]);
+                foreach (var key in server.Keys(pattern: slot.RedisPrefix + "*"))
+                    redis.GetDatabase().KeyDelete(key);
+            }
+        });
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, ("score", 5005)); // below the 499 values 5010..9990
         var r = await svc.CallAsync("leaderboard/around-player", p.Ticket, new { statisticName = "score", maxResultsCount = 3 });

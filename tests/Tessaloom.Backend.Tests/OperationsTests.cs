@@ -119,7 +119,7 @@ public class OperationsTests
         Assert.Equal(1, Value("tessaloom_accounts_created_total"));
         Assert.Equal(1, Value("tessaloom_score_posts_total"));
         Assert.Equal(1, Value("tessaloom_rate_limited_total", "limit=\"logins\""));
-        Assert.Equal(1, Value("tessaloom_rank_index_load_duration_seconds_count", "index=\"memory\""));
+        Assert.True(Value("tessaloom_rank_index_load_duration_seconds_count", "index=\"memory\"") >= 1); // every board's index loads at start
         Assert.Equal(1, Value("tessaloom_rank_index_entries"));
         Assert.True(Value("tessaloom_write_batch_size_count", "store=\"sqlite\"") >= 1);
         string route = "http_route=\"/v1/titles/{titleId}/login/device\"";

@@ -184,13 +184,15 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         await using TestService svc = await StartAsync(null, slot);
         Login p = await svc.LoginAsync("p");
         await svc.PostScoresAsync(p.Ticket, ("score", 5));
-        Assert.Equal(200, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))).Status);
+        await UntilAsync(() => svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))); // once the rank indexes are loaded
 
         await redis.StopAsync();
         var watch = Stopwatch.StartNew();
         (await svc.CallAsync("statistics/update", p.Ticket, new { statistics = new[] { new { statisticName = "score", value = 9 } } })).AssertError(503, "ServiceBusy");
         (await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" })).AssertError(503, "ServiceBusy");
-        Assert.Equal(503, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))).Status);
+        // The public answer names the failing check only: none of the client library's diagnostics (hosts, threads, versions).
+        Reply ready = await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"));
+        Assert.Equal((503, "{\"status\":\"unavailable\",\"failing\":[\"storage\"]}"), (ready.Status, ready.Text));
         Assert.Equal(200, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/live"))).Status);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"answers took {watch.Elapsed}");
 
@@ -199,6 +201,70 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         Assert.Equal(5, Board(page)[0].Value); // the refused post changed nothing; the new Redis was filled from the database
         await svc.PostScoresAsync(p.Ticket, ("score", 9));
         Assert.Equal(9, Board(await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" }))[0].Value);
+    }
+
+    [Fact]
+    public async Task Redis_dying_under_load_answers_every_request_in_flight_with_503_never_500()
+    {
+        await using RedisProcess redis = await RedisProcess.StartAsync();
+        TestStoreSlot slot = await TestStoreSlot.NewAsync() with { RedisAddress = redis.Address };
+        var logs = new ListLoggerFactory();
+        await using TestService svc = await StartAsync(o => o.LoggerFactory = logs, slot);
+        var players = new List<Login>();
+        for (int i = 0; i < 16; i++)
+            players.Add(await svc.LoginAsync("load-" + i));
+
+        var statuses = new System.Collections.Concurrent.ConcurrentBag<(int Status, string Text)>();
+        int sent = 0;
+        var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        async Task ClientAsync(Login p, int n)
+        {
+            using HttpClient http = svc.ClientFrom("127.0.0.1");
+            for (int i = 0; i < 60; i++)
+            {
+                // Each client keeps going until Redis has died under it, then as long again.
+                if (i == 30)
+                    await killed.Task;
+                object body = (i % 3) switch
+                {
+                    0 => new { statistics = new[] { new { statisticName = "score", value = n * 100 + i } } },
+                    1 => new { statisticName = "score" },
+                    _ => new { },
+                };
+                string call = (i % 3) switch { 0 => "statistics/update", 1 => "leaderboard/get", _ => "account/get" };
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/titles/{svc.TitleId}/{call}")
+                {
+                    Content = new StringContent(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", p.Ticket);
+                using HttpResponseMessage response = await http.SendAsync(request);
+                statuses.Add(((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+                Interlocked.Increment(ref sent);
+            }
+        }
+        Task load = Task.WhenAll(players.Select((p, n) => Task.Run(() => ClientAsync(p, n))));
+        while (Volatile.Read(ref sent) < 16 * 10)
+            await Task.Delay(5);
+        await redis.StopAsync();
+        killed.SetResult();
+        await load;
+        // Once the client library has seen the connection go, it refuses commands before sending them.
+        for (int i = 0; i < 10; i++)
+        {
+            Reply r = await svc.CallAsync("statistics/update", players[0].Ticket, new { statistics = new[] { new { statisticName = "score", value = 5000 + i } } });
+            statuses.Add((r.Status, r.Text));
+        }
+
+        var wrong = statuses.Where(s => s.Status is not (200 or 503)).ToList();
+        if (wrong.Count > 0)
+        {
+            string failures;
+            lock (logs.Lines)
+                failures = string.Join("\n", logs.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).Take(3));
+            Assert.Fail(string.Join("\n", wrong.Take(5).Select(w => $"{w.Status} {w.Text}")) + "\n" + failures);
+        }
+        Assert.Contains(statuses, s => s.Status == 503);
+        Assert.All(statuses.Where(s => s.Status == 503), s => Assert.Contains("ServiceBusy", s.Text));
     }
 
     [Fact]
@@ -221,7 +287,7 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         proxy.Restore();
         await UntilAsync(() => svc.CallAsync("statistics/update", p.Ticket, new { statistics = new[] { new { statisticName = "score", value = 9 } } }));
         Assert.Equal(9, Board(await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" }))[0].Value);
-        Assert.Equal(200, (await svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"))).Status);
+        await UntilAsync(() => svc.SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready")));
     }
 
     private static async Task<Reply> UntilAsync(Func<Task<Reply>> call)

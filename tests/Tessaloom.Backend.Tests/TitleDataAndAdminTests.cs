@@ -235,6 +235,28 @@ public class TitleDataAndAdminTests : StoreTests
     }
 
     [Fact]
+    public async Task A_title_data_value_over_the_body_limit_is_reported_as_the_service_s_refusal_with_the_limit()
+    {
+        await using var svc = await StartAsync(o => o.AdminKey = "k");
+        // Past the size the service drains before answering, so it answers while the body is still on its way.
+        string big = svc.Folder.File("big.json");
+        await File.WriteAllTextAsync(big, "\"" + new string('x', 40 * 1024 * 1024) + "\"");
+        string small = svc.Folder.File("small.json");
+        await File.WriteAllTextAsync(small, "{\"v\":1}");
+        string[] Set(string file) => new[] { "title-data", "set", "--title=" + svc.TitleId, "--key=Motd", "--file=" + file, "--url=" + svc.BaseUri };
+
+        var refused = await RunCommandAsync("k", Set(big));
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("the service refused (413)", refused.Err);
+        Assert.Contains("64 KiB", refused.Err);
+        Assert.DoesNotContain("cannot reach", refused.Err);
+        Assert.Empty(svc.Store.GetTitleData(svc.TitleId, new[] { "Motd" }));
+
+        Assert.Equal(0, (await RunCommandAsync("k", Set(small))).Code);
+        Assert.Equal("{\"v\":1}", svc.Store.GetTitleData(svc.TitleId, new[] { "Motd" })["Motd"]);
+    }
+
+    [Fact]
     public async Task The_admin_command_refuses_a_file_that_is_not_JSON_unless_told_raw()
     {
         await using var svc = await StartAsync(o => o.AdminKey = "k");
@@ -284,6 +306,19 @@ public class TitleDataAndAdminTests : StoreTests
     [InlineData("--title needs a value", "title-data", "list", "--title", "--url", "http://127.0.0.1:1")]
     [InlineData("unknown command 'title-data get'", "title-data", "get")]
     [InlineData("'statistic' needs a sub-command", "statistic", "--title", "t")]
+    [InlineData("unknown option '--bd'", "--bd=other.db")]
+    [InlineData("--db is given twice", "--db=a.db", "--db", "b.db")]
+    [InlineData("--db needs a value", "--db=")]
+    [InlineData("--raw takes no value", "title-data", "set", "--title=t", "--key=k", "--file=f", "--raw=yes")]
+    [InlineData("--urls takes addresses such as http://127.0.0.1:5080; '127.0.0.1:5080' is not one", "--urls", "127.0.0.1:5080")]
+    [InlineData("'locahost' in 'http://locahost:5080' is not an IP address", "--urls=http://locahost:5080")]
+    [InlineData("the port '99999'", "--urls", "http://127.0.0.1:99999")]
+    [InlineData("the port 'xx'", "--urls", "http://[::1]:xx")]
+    [InlineData("has a path", "--urls", "http://127.0.0.1:5080/api")]
+    [InlineData("'ftp://x' is not one", "--urls", "http://127.0.0.1:5080;ftp://x")]
+    [InlineData("--trusted-proxy takes addresses and ranges (10.0.0.0/8, fd00::/8): '10.0.0.1/8' has bits set past its prefix", "--trusted-proxy=10.0.0.1/8")]
+    [InlineData("'proxy.internal' is not an IP address", "--trusted-proxy", "10.0.0.0/8,proxy.internal")]
+    [InlineData("--shutdown-seconds must be a positive number", "--shutdown-seconds=0")]
     public async Task Unknown_options_and_missing_values_are_refused_in_one_line_before_anything_runs(string message, params string[] args)
     {
         using var folder = new TempFolder();

@@ -35,6 +35,11 @@ namespace Tessaloom.Tests.Desktop
         [InlineData(new[] { "--screenshot" }, 540, 960, "--screenshot needs a value")]
         [InlineData(new[] { "--mute", "extra" }, 540, 960, "unknown option 'extra'")]
         [InlineData(new[] { "--install-desktop-entry", "--uninstall-desktop-entry" }, 540, 960, "cannot be used together")]
+        [InlineData(new[] { "--window=720x1280" }, 720, 1280, null)]
+        [InlineData(new[] { "--window=" }, 540, 960, "--window needs a value")]
+        [InlineData(new[] { "--window=wide" }, 540, 960, "got 'wide'")]
+        [InlineData(new[] { "--mute=yes" }, 540, 960, "--mute takes no value")]
+        [InlineData(new[] { "--colour=red" }, 540, 960, "unknown option '--colour'")]
         public void OptionsAreCheckedWithAClearError(string[] args, int w, int h, string error)
         {
             var c = CommandLine.Parse(args);
@@ -54,6 +59,18 @@ namespace Tessaloom.Tests.Desktop
             Assert.Equal(300, d.Frames);
             Assert.Equal("/tmp/x", d.DataDir);
             Assert.Equal("https://example.test:8443/", d.BackendUrl);
+        }
+
+        [Fact]
+        public void AValueMayFollowItsOptionAfterAnEqualsSign()
+        {
+            var c = CommandLine.Parse(new[] { "--data-dir=/tmp/x", "--backend=https://example.test:8443/", "--ad-fill=admob.inter=0.25", "--frames=300" });
+            Assert.Null(c.Error);
+            Assert.Equal("/tmp/x", c.DataDir);
+            Assert.Equal("https://example.test:8443/", c.BackendUrl);
+            Assert.Equal(300, c.Frames);
+            Assert.Equal(new[] { ("--ad-fill", "admob.inter=0.25") }, c.AdOptions);
+            Assert.Null(CommandLine.Parse(new[] { "reminders", "deliver", "--data-dir=/tmp/x" }).Error);
         }
 
         [Fact]

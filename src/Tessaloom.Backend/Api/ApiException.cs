@@ -38,6 +38,11 @@ public sealed class ApiException : Exception
         new(507, "TitleStorageFull", ErrorCodes.TitleStorageFull,
             "The game service has no room left for more player data in this title; nothing was changed.");
 
+    /// <summary>The service's own disk is full (not a title's data limit): nothing was changed, and it may work again shortly.</summary>
+    public static ApiException DiskFull() =>
+        new(507, "StorageFull", ErrorCodes.StorageFull,
+            "The game service has no room left on its storage; nothing was changed. Please try again later.");
+
     public static ApiException Busy() =>
         new(503, "ServiceBusy", ErrorCodes.ServiceBusy, "The game service is busy right now; please try again shortly.");
 }

@@ -60,12 +60,14 @@ internal static class OpenApi
         ("Conflict", ErrorCodes.Conflict, 409),
         ("TitleStorageFull", ErrorCodes.TitleStorageFull, 507),
         ("RequestHeadersTooLarge", ErrorCodes.RequestHeadersTooLarge, 431),
+        ("StorageFull", ErrorCodes.StorageFull, 507),
     };
 
-    /// <summary>What any call may answer, whatever it does.</summary>
+    /// <summary>What any call may answer, whatever it does (even a login writes its session: a full disk is refused).</summary>
     public static readonly int[] Common =
     {
         ErrorCodes.InvalidRequest, ErrorCodes.RequestTooLarge, ErrorCodes.RequestHeadersTooLarge, ErrorCodes.ServiceBusy, ErrorCodes.InternalError,
+        ErrorCodes.StorageFull,
     };
 
     public static readonly int[] Player = Common.Concat(new[] { ErrorCodes.InvalidSessionTicket, ErrorCodes.TooManyRequests }).ToArray();

@@ -1,11 +1,11 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -21,7 +21,7 @@ namespace Tessaloom.Backend.Api;
 /// <summary>Builds the web application around a store: Kestrel, limits, error records and the routes.</summary>
 internal static class ServiceApp
 {
-    public static WebApplication Build(BackendOptions options, BackendEngines engines)
+    public static WebApplication Build(BackendOptions options, BackendEngines engines, ServiceState state)
     {
         IBackendStore store = engines.Store;
         ILoggerFactory loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
@@ -34,7 +34,8 @@ internal static class ServiceApp
         });
         builder.Services.AddSingleton(loggers);
         builder.Services.AddRoutingCore();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        HealthEndpoints.AddChecks(builder.Services, engines, state);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -50,30 +51,60 @@ internal static class ServiceApp
         IRankIndex ranks = engines.Ranks ?? new MemoryRankIndex(new LeaderboardIndexes(store.LoadStatisticEntries));
         ILimiterFactory limits = engines.Limits ?? LocalLimiters.Instance;
         var game = new GameService(store, sessions, ranks, limits, options, log);
+        state.Ranks = ranks;
+
+        app.Use(async (ctx, next) =>
+        {
+            if (ctx.Request.Path.StartsWithSegments("/health", StringComparison.Ordinal))
+            {
+                await next(ctx).ConfigureAwait(false);
+                return;
+            }
+            state.Enter();
+            try
+            {
+                // While the instance drains, each answer closes its connection (error records too,
+                // whose headers are set afresh), so that clients and proxies open their next one
+                // elsewhere instead of finding it closed under a request.
+                if (state.Draining)
+                {
+                    ctx.Response.OnStarting(static c =>
+                    {
+                        ((HttpContext)c).Response.Headers.Connection = "close";
+                        return Task.CompletedTask;
+                    }, ctx);
+                }
+                await next(ctx).ConfigureAwait(false);
+            }
+            finally
+            {
+                state.Leave();
+            }
+        });
 
         if (options.TrustedProxies.Count > 0)
         {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
-            // The defaults trust loopback; only the proxies the operator names are trusted here.
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (System.Net.IPAddress proxy in options.TrustedProxies)
-                forwarded.KnownProxies.Add(proxy);
-            app.UseForwardedHeaders(forwarded);
+            IReadOnlyList<System.Net.IPNetwork> trusted = options.TrustedProxies;
+            app.Use((ctx, next) =>
+            {
+                ctx.Connection.RemoteIpAddress = ForwardedFor.ClientOf(ctx.Connection.RemoteIpAddress, ctx.Request.Headers["X-Forwarded-For"], trusted);
+                return next(ctx);
+            });
         }
         if (options.AccessLog)
         {
             ILogger access = loggers.CreateLogger("Tessaloom.Backend.Access");
             app.Use((ctx, next) => LogAccess(ctx, next, access));
         }
-        app.Use((ctx, next) => HandleErrors(ctx, next, log));
+        var diskFull = new LogThrottle(options.Clock, TimeSpan.FromMinutes(1));
+        app.Use((ctx, next) => HandleErrors(ctx, next, log, diskFull));
         app.Use((ctx, next) =>
         {
             RequestLimits.CheckHeaders(ctx);
             RefuseDotSegments(ctx);
             return next(ctx);
         });
-        HealthEndpoints.Map(app, engines);
+        HealthEndpoints.Map(app, log);
         PlayerEndpoints.Map(app, game, sessions, limits, options);
         AdminEndpoints.Map(app, store, sessions, ranks, options, log);
         OpenApi.Map(app, Cli.ServerCommandLine.Version);
@@ -121,7 +152,7 @@ internal static class ServiceApp
         }
     }
 
-    private static async Task HandleErrors(HttpContext ctx, RequestDelegate next, ILogger log)
+    private static async Task HandleErrors(HttpContext ctx, RequestDelegate next, ILogger log, LogThrottle diskFull)
     {
         try
         {
@@ -129,7 +160,7 @@ internal static class ServiceApp
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
-            ErrorRecord record = ToRecord(e, log, ctx);
+            ErrorRecord record = ToRecord(e, log, ctx, diskFull);
             ctx.Response.Clear();
             if (e is ApiException { RetryAfter: { } wait })
                 ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -161,7 +192,7 @@ internal static class ServiceApp
         log.LogWarning("Requests answered 503: {Reason}", reason);
     }
 
-    private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx)
+    private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx, LogThrottle diskFull)
     {
         switch (e)
         {
@@ -174,6 +205,10 @@ internal static class ServiceApp
             case StoreFullException:
                 LogStorageFull(log);
                 return ApiException.StorageFull().ToRecord();
+            case StorageFullException full:
+                if (diskFull.Pass(out long quiet))
+                    log.LogError("Writes refused with 507 StorageFull: {Message} ({Quiet} more since the last such line; at most one a minute)", full.Message, quiet);
+                return ApiException.DiskFull().ToRecord();
             case StoreUnavailableException unavailable:
                 LogUnavailable(log, unavailable.Message);
                 ServiceMetrics.Unavailable("store");

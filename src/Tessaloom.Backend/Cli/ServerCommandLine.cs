@@ -4,7 +4,6 @@ using System.Linq;
 using System.Globalization;
 using System.IO;
 using System.Net.Http;
-using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using System.Threading;
@@ -61,7 +60,7 @@ public sealed class ServerCommandLine
           tessaloom-server [serve] [--urls URL] [--store sqlite:FILE | --store postgres:CONNECTION --redis HOST:PORT]
                            [--title ID] [--ticket-hours H] [--rate N] [--burst N] [--login-rate N] [--login-burst N]
                            [--account-rate N] [--account-burst N] [--max-player-data-mb N] [--rank-retention-days N]
-                           [--trusted-proxy ADDRESS,...] [--metrics-urls URL|none] [--access-log]
+                           [--trusted-proxy ADDRESS|RANGE,...] [--shutdown-seconds S] [--metrics-urls URL|none] [--access-log]
                            [--log-level trace|debug|information|warning|error] [--log-format simple|json]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
               --store sqlite:STATE/backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
@@ -73,8 +72,11 @@ public sealed class ServerCommandLine
               ranks, limits and tickets' checks shared through Redis, so that several instances can serve
               one address; finished daily and weekly boards stay in Redis --rank-retention-days (8).
               TESSALOOM_STORE and TESSALOOM_REDIS stand in for --store and --redis: keep passwords there.
-              --trusted-proxy: behind a load balancer, the client address of its requests is the last
-              one of its X-Forwarded-For (the limits per address count players, not the balancer).
+              --trusted-proxy: behind reverse proxies (addresses or ranges such as 10.0.0.0/8 or fd00::/8),
+              the client address of their requests is read from X-Forwarded-For: the last address in it
+              that is not a trusted proxy (the limits per address count players, not the proxy).
+              On SIGTERM or Ctrl+C, /health/ready answers 503 at once and the requests in flight get
+              --shutdown-seconds (10) to finish before the listener closes.
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
               Metrics in the Prometheus text format at /metrics on --metrics-urls (http://127.0.0.1:9464),
               never on the players' address; --access-log logs one line per request; --log-format json
@@ -114,7 +116,7 @@ public sealed class ServerCommandLine
     private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = (new[] { "urls", "db", "store", "redis", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate",
-            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy", "metrics-urls", "log-level", "log-format" },
+            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy", "shutdown-seconds", "metrics-urls", "log-level", "log-format" },
             new[] { "access-log" }),
         ["backup"] = (new[] { "to", "db", "store" }, Array.Empty<string>()),
         ["health"] = (new[] { "url" }, Array.Empty<string>()),
@@ -188,6 +190,8 @@ public sealed class ServerCommandLine
             SeedTitleId = flags.GetValueOrDefault("title") ?? BackendOptions.DefaultTitleId,
             AdminKey = _env(AdminKeyVariable),
         };
+        if (ListenUrls.Problem(options.Urls) is { } badUrls)
+            throw new UsageException(badUrls);
         ChooseStore(flags, options);
         if (flags.TryGetValue("ticket-hours", out string? hours))
             options.TicketLifetime = TimeSpan.FromHours(PositiveNumber("ticket-hours", hours));
@@ -205,11 +209,16 @@ public sealed class ServerCommandLine
             options.AccountBurst = (int)PositiveNumber("account-burst", accountBurst);
         if (flags.TryGetValue("trusted-proxy", out string? proxies))
         {
-            var list = new List<System.Net.IPAddress>();
-            foreach (string p in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                list.Add(System.Net.IPAddress.TryParse(p, out var a) ? a : throw new UsageException($"--trusted-proxy takes IP addresses; '{p}' is not one."));
-            options.TrustedProxies = list;
+            try
+            {
+                options.TrustedProxies = ForwardedFor.ParseProxies(proxies);
+            }
+            catch (FormatException e)
+            {
+                throw new UsageException("--trusted-proxy takes addresses and ranges (10.0.0.0/8, fd00::/8): " + e.Message);
+            }
         }
+        options.ShutdownTimeout = TimeSpan.FromSeconds(flags.TryGetValue("shutdown-seconds", out string? drain) ? PositiveNumber("shutdown-seconds", drain) : 10);
         if (flags.TryGetValue("max-player-data-mb", out string? maxData))
             options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
 
@@ -502,7 +511,14 @@ public sealed class ServerCommandLine
         using var request = new HttpRequestMessage(method, new Uri(baseUri, "v1/admin/" + path));
         request.Headers.Add(AdminEndpoints.KeyHeader, key);
         if (body is not null)
-            request.Content = JsonContent.Create(body, Json.Context.GetTypeInfo(body.GetType())!);
+        {
+            // With its length said up front and "Expect: 100-continue", a body over the service's limit
+            // is refused before it is sent; streamed, the refusal would come while the body is still
+            // on its way and the connection would close under it ("cannot reach").
+            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, Json.Context.GetTypeInfo(body.GetType())!));
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            request.Headers.ExpectContinue = true;
+        }
         try
         {
             using HttpResponseMessage response = await http.SendAsync(request, stop);
@@ -563,7 +579,11 @@ public sealed class ServerCommandLine
             string a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new UsageException($"unexpected argument '{a}'.");
-            string name = a[2..];
+            // --opt=value says the same as --opt value.
+            int equals = a.IndexOf('=');
+            string name = equals > 2 ? a[2..equals] : a[2..];
+            string? inline = equals > 2 ? a[(equals + 1)..] : null;
+            a = "--" + name;
             bool isSwitch = Array.IndexOf(switches, name) >= 0;
             if (!isSwitch && Array.IndexOf(options, name) < 0)
                 throw new UsageException($"unknown option '{a}' for '{command}'.");
@@ -571,7 +591,14 @@ public sealed class ServerCommandLine
                 throw new UsageException($"{a} is given twice.");
             if (isSwitch)
             {
+                if (inline is not null)
+                    throw new UsageException($"{a} takes no value.");
                 flags[name] = "";
+                continue;
+            }
+            if (inline is not null)
+            {
+                flags[name] = inline.Length > 0 ? inline : throw new UsageException($"{a} needs a value.");
                 continue;
             }
             // An option followed by another option has lost its value; taking "--db" as a file name would hide the typo.

@@ -76,10 +76,25 @@ internal static class DatabaseFiles
         {
             lockFile = OpenExclusive(databasePath + ".lock");
             if (OperatingSystem.IsLinux())
-                database = OpenExclusive(databasePath);
+            {
+                try
+                {
+                    database = OpenExclusive(databasePath);
+                }
+                catch (UnauthorizedAccessException e)
+                {
+                    // The folder took the lock file: it is the database file itself that cannot be written.
+                    throw new StoreException($"Cannot write the database file '{databasePath}': {e.Message}", e);
+                }
+            }
             else if (!OperatingSystem.IsWindows() && !File.Exists(databasePath))
                 new FileStream(databasePath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerFile }).Dispose();
             return new Hold(lockFile, database);
+        }
+        catch (StoreException)
+        {
+            lockFile?.Dispose();
+            throw;
         }
         catch (UnauthorizedAccessException e)
         {

@@ -210,6 +210,7 @@ public sealed partial class SqliteBackendStore : IBackendStore
         19 when e.Message.Contains(Schema.StorageFullMessage, StringComparison.Ordinal) =>
             new StoreFullException("The title has reached its player data limit.", e),
         11 or 26 => new StoreException("The database file is damaged.", e),
+        13 => new StorageFullException("The disk under the database is full.", e), // SQLITE_FULL
         _ => e,
     };
 
@@ -229,6 +230,43 @@ public sealed partial class SqliteBackendStore : IBackendStore
     }
 
     private Task<T> Write<T>(Func<SqliteConnection, T> work) => _writes.Enqueue(work);
+
+    /// <summary>For tests: fails every commit with the SQLite result code the function returns (0: none), as a full disk would.</summary>
+    internal Func<int>? FailCommits
+    {
+        get => _writes.FailCommit;
+        set => _writes.FailCommit = value;
+    }
+
+    /// <summary>
+    /// Null when writes can be stored, otherwise why not. After a write failed for want of disk space
+    /// this writes the database's header page again (a write that needs room in the journal), so that
+    /// the answer turns by itself when room comes back, even while no player writes.
+    /// </summary>
+    public async Task<string?> ProbeWritableAsync()
+    {
+        if (_disposed)
+            return "the store is closed";
+        if (!_writes.Full)
+            return null;
+        try
+        {
+            await _writes.Enqueue(c =>
+            {
+                long version = Scalar<long?>(c, "PRAGMA user_version") ?? 0;
+                Exec(c, $"PRAGMA user_version = {version}");
+                return 0;
+            }).ConfigureAwait(false);
+        }
+        catch (StoreException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+            return "the store is closed";
+        }
+        return _writes.Full ? "the disk under the database is full" : null;
+    }
 
     private static void Exec(SqliteConnection c, string sql)
     {

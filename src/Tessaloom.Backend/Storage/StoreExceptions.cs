@@ -21,6 +21,15 @@ public sealed class StoreFullException : StoreException
 }
 
 /// <summary>
+/// The disk under the database (or the database server's own) has no room: nothing of the write was
+/// kept, and writes work again by themselves once there is room.
+/// </summary>
+public sealed class StorageFullException : StoreException
+{
+    public StorageFullException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
 /// A database or cache server the store needs cannot be reached right now (stopped, restarting, the
 /// network gone); the request may be tried again and nothing was half done.
 /// </summary>

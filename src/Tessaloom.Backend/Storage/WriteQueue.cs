@@ -36,6 +36,20 @@ internal sealed class WriteQueue : IDisposable
         _thread.Start();
     }
 
+    /// <summary>
+    /// True from a write that failed for want of disk space until the next commit that succeeds; the
+    /// readiness check reads it, and tries a write of its own to see whether there is room again.
+    /// </summary>
+    public bool Full => Volatile.Read(ref _full);
+
+    private bool _full;
+
+    /// <summary>
+    /// For tests: called before each commit; a non-zero SQLite result code fails the batch as SQLite
+    /// would (the transaction rolled back by SQLite itself, then the error), e.g. 13 for a full disk.
+    /// </summary>
+    internal Func<int>? FailCommit { get; set; }
+
     public Task<T> Enqueue<T>(Func<SqliteConnection, T> work, bool validated = false)
     {
         var op = new Op<T>(work, validated);
@@ -107,6 +121,7 @@ internal sealed class WriteQueue : IDisposable
         catch (SqliteException e)
         {
             Exception failure = SqliteBackendStore.Translate(e);
+            NoteFailure(failure);
             foreach (Op op in batch)
                 op.Fail(failure);
             return true;
@@ -147,12 +162,19 @@ internal sealed class WriteQueue : IDisposable
                     _failed.Add((op, e is SqliteException se ? SqliteBackendStore.Translate(se) : e));
                 }
             }
+            if (FailCommit?.Invoke() is int code and not 0)
+            {
+                Execute("ROLLBACK");
+                throw new SqliteException(code == 13 ? "SQLite Error 13: 'database or disk is full'." : $"SQLite Error {code}.", code);
+            }
             Execute("COMMIT");
+            Volatile.Write(ref _full, false);
         }
         catch (Exception e)
         {
             Rollback();
             Exception failure = e is SqliteException se ? SqliteBackendStore.Translate(se) : e;
+            NoteFailure(failure);
             foreach (Op op in batch)
                 op.Fail(failure);
             return true;
@@ -165,8 +187,17 @@ internal sealed class WriteQueue : IDisposable
         return true;
     }
 
+    private void NoteFailure(Exception failure)
+    {
+        if (failure is StorageFullException)
+            Volatile.Write(ref _full, true);
+    }
+
     private void Rollback()
     {
+        // After some failures (a full disk, an I/O error) SQLite has rolled the transaction back itself.
+        if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) != 0)
+            return;
         try
         {
             Execute("ROLLBACK");
