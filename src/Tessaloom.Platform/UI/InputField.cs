@@ -8,7 +8,10 @@ namespace Loom
     /// A one-line text input. A click on it (its node needs a ray-cast graphic, usually its background)
     /// gives it the keyboard and puts the caret where it was clicked; a click anywhere else takes the
     /// keyboard away. Typed characters come from the frame's typed text; Backspace, Delete, Left, Right,
-    /// Home and End edit and move (held keys repeat); Enter raises <see cref="onSubmit"/>.
+    /// Home and End edit and move (held keys repeat); Enter raises <see cref="onSubmit"/>. Ctrl+A selects
+    /// the whole text (typing, pasting or erasing then replaces it; moving the caret lets go of it);
+    /// Ctrl+C and Ctrl+X copy the selection to the system clipboard (Ctrl+X also cuts it) and Ctrl+V pastes
+    /// the clipboard's text at the caret, through the same checks as typing.
     /// Control characters and broken surrogate halves never enter the text, and the text holds at most
     /// <see cref="characterLimit"/> characters (Unicode code points). The text is drawn by a Text child
     /// (which scrolls sideways to keep the caret in view), the placeholder by another while the text is
@@ -24,9 +27,13 @@ namespace Loom
         public float caretWidth = 3f;
         /// <summary>Null draws the caret in the text's colour.</summary>
         public Color? caretColor;
+        /// <summary>Drawn behind the selected text.</summary>
+        public Color selectionColor = new Color(0.45f, 0.6f, 1f, 0.45f);
 
         string value = "";
         int caret;
+        // the other end of the selection; -1 for none
+        int anchor = -1;
         int limit;
         bool focused;
         double blinkStart;
@@ -34,7 +41,7 @@ namespace Loom
 
         Node area;
         Text textPart, placeholderPart;
-        Image caretPart;
+        Image caretPart, selectionPart;
 
         // what is shown: text[shownFrom, shownTo), as of the inputs below
         int shownFrom, shownTo;
@@ -53,6 +60,7 @@ namespace Loom
             {
                 this.value = Clean(value ?? "", limit);
                 caret = this.value.Length;
+                anchor = -1;
                 blinkStart = Now;
                 Refresh();
             }
@@ -76,12 +84,29 @@ namespace Loom
             set
             {
                 caret = Snap(Math.Clamp(value, 0, this.value.Length));
+                anchor = -1;
                 blinkStart = Now;
                 Refresh();
             }
         }
 
         public bool isFocused => focused;
+
+        /// <summary>The selected part of the text (empty when nothing is selected).</summary>
+        public string selectedText => HasSelection ? value.Substring(SelectionStart, SelectionEnd - SelectionStart) : "";
+
+        bool HasSelection => anchor >= 0 && anchor != caret;
+        int SelectionStart => Math.Min(anchor, caret);
+        int SelectionEnd => Math.Max(anchor, caret);
+
+        /// <summary>Selects the whole text, the caret at its end.</summary>
+        public void SelectAll()
+        {
+            anchor = 0;
+            caret = value.Length;
+            blinkStart = Now;
+            Refresh();
+        }
 
         /// <summary>The node that holds the text, placeholder and caret; inset from the field by <see cref="SetPadding"/>.</summary>
         public Node textArea { get { EnsureParts(); return area; } }
@@ -120,6 +145,7 @@ namespace Loom
         {
             if (!focused) return;
             focused = false;
+            anchor = -1;
             Refresh();
         }
 
@@ -133,6 +159,10 @@ namespace Loom
             area.sizeDelta = new Vector2(-24, 0);
             placeholderPart = MakeText("Placeholder");
             placeholderPart.color = new Color(1, 1, 1, 0.45f);
+            var selectionNode = new Node(node.Engine, "Selection", area);
+            selectionPart = selectionNode.AddComponent<Image>();
+            selectionPart.raycastTarget = false;
+            selectionNode.SetActive(false);
             textPart = MakeText("Text");
             var caretNode = new Node(node.Engine, "Caret", area);
             caretPart = caretNode.AddComponent<Image>();
@@ -176,10 +206,17 @@ namespace Loom
             if (!focused) return;
             if (!IsInteractable()) { DeactivateInputField(); return; }
             var input = engine.Input;
+            if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))
+            {
+                if (input.UseKeyDown(Key.A)) SelectAll();
+                if (input.UseKeyDown(Key.C)) Copy();
+                if (input.UseKeyDown(Key.X)) { Copy(); DeleteSelection(); }
+                if (input.UseKeyDown(Key.V)) Paste();
+            }
             if (input.inputString.Length > 0) Insert(input.inputString);
             // the keys the field acts on are its own: the keyboard focus does not also see them
-            if (input.UseKeyDown(Key.Backspace)) DeleteBackward();
-            if (input.UseKeyDown(Key.Delete)) DeleteForward();
+            if (input.UseKeyDown(Key.Backspace)) { if (!DeleteSelection()) DeleteBackward(); }
+            if (input.UseKeyDown(Key.Delete)) { if (!DeleteSelection()) DeleteForward(); }
             if (input.UseKeyDown(Key.Left)) MoveCaret(Previous(caret));
             if (input.UseKeyDown(Key.Right)) MoveCaret(Next(caret));
             if (input.UseKeyDown(Key.Home)) MoveCaret(0);
@@ -223,6 +260,7 @@ namespace Loom
             foreach (var other in engine.FindComponents<InputField>(includeInactive: false))
                 if (other != this) other.DeactivateInputField();
             focused = true;
+            anchor = -1;
             caret = Snap(Math.Clamp(caretIndex, 0, value.Length));
             blinkStart = Now;
             Refresh();
@@ -250,10 +288,38 @@ namespace Loom
 
         // ---- editing ----------------------------------------------------------------------------
 
+        void Copy()
+        {
+            if (!HasSelection) return;
+            engine.System?.SetClipboard(selectedText);
+        }
+
+        void Paste()
+        {
+            string pasted;
+            try { pasted = engine.System?.GetClipboard() ?? ""; }
+            catch (Exception) { pasted = ""; }
+            // a pasted line break ends nothing: the name stays one line, its parts kept apart by a space
+            Insert(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' '));
+        }
+
+        /// <summary>Removes the selected text, if any; true when there was some.</summary>
+        bool DeleteSelection()
+        {
+            if (!HasSelection) { anchor = -1; return false; }
+            int from = SelectionStart;
+            value = value.Remove(from, SelectionEnd - from);
+            caret = from;
+            anchor = -1;
+            blinkStart = Now;
+            return true;
+        }
+
         void Insert(string typed)
         {
             var clean = Clean(typed, 0);
             if (clean.Length == 0) return;
+            DeleteSelection();
             int room = limit > 0 ? limit - CodePoints(value) : int.MaxValue;
             if (room <= 0) return;
             var sb = new StringBuilder(clean.Length);
@@ -286,6 +352,7 @@ namespace Loom
 
         void MoveCaret(int to)
         {
+            anchor = -1;
             caret = Snap(Math.Clamp(to, 0, value.Length));
             blinkStart = Now;
         }
@@ -370,6 +437,7 @@ namespace Loom
                 textPart.text = value.Substring(shownFrom, shownTo - shownFrom);
             }
             placeholderPart.node.SetActive(value.Length == 0);
+            PlaceSelection(fonts, size, bold);
 
             bool blinkOn = ((Now - blinkStart) * Math.Max(0.01f, caretBlinkRate)) % 1.0 < 0.5;
             bool showCaret = focused && isActiveAndEnabled && blinkOn;
@@ -384,6 +452,22 @@ namespace Loom
             caretNode.sizeDelta = new Vector2(caretWidth, size * 1.05f);
             caretNode.anchoredPosition = new Vector2(x + caretWidth / 2 - r.center.X, y - r.center.Y);
             caretPart.color = caretColor ?? textPart.color;
+        }
+
+        void PlaceSelection(IFontMetrics fonts, float size, bool bold)
+        {
+            bool show = focused && isActiveAndEnabled && HasSelection;
+            var selectionNode = selectionPart.node;
+            if (selectionNode.ActiveSelf != show) selectionNode.SetActive(show);
+            if (!show) return;
+            int a = Math.Clamp(SelectionStart, shownFrom, shownTo), b = Math.Clamp(SelectionEnd, shownFrom, shownTo);
+            var r = area.rect;
+            float x0 = ShownStartX(fonts) + fonts.MeasureWidth(value.Substring(shownFrom, a - shownFrom), size, bold);
+            float x1 = ShownStartX(fonts) + fonts.MeasureWidth(value.Substring(shownFrom, b - shownFrom), size, bold);
+            float lineH = fonts.LineHeight(size);
+            selectionNode.sizeDelta = new Vector2(Math.Max(0f, x1 - x0), lineH);
+            selectionNode.anchoredPosition = new Vector2((x0 + x1) / 2 - r.center.X, 0f);
+            selectionPart.color = selectionColor;
         }
 
         /// <summary>Chooses [shownFrom, shownTo) so the caret is in view and as much text as fits is shown.</summary>
