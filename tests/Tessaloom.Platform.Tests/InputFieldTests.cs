@@ -49,7 +49,14 @@ namespace Tessaloom.Tests.Platform
         {
             foreach (var step in script.Split('|'))
             {
-                if (step.StartsWith("[")) Host.PressKey(Enum.Parse<Key>(step.Trim('[', ']')));
+                if (step.StartsWith("[Ctrl+"))
+                {
+                    Host.Engine.Input.QueueKey(Key.LeftControl, true);
+                    Host.PressKey(Enum.Parse<Key>(step.Substring(6).TrimEnd(']')));
+                    Host.Engine.Input.QueueKey(Key.LeftControl, false);
+                    Host.Step();
+                }
+                else if (step.StartsWith("[")) Host.PressKey(Enum.Parse<Key>(step.Trim('[', ']')));
                 else Type(step);
             }
         }
@@ -80,6 +87,47 @@ namespace Tessaloom.Tests.Platform
             f.Run(script);
             Assert.Equal(text, f.Field.text);
             Assert.Equal(caret, f.Field.caretPosition);
+        }
+
+        [Theory]
+        // Ctrl+A selects everything: typing, erasing or pasting replaces it, a move lets go of it
+        [InlineData("", "taken|[Ctrl+A]|x", "x", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Backspace]", "", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Delete]|n", "n", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Left]|x", "takexn", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Ctrl+V]", "clip", "clip")]
+        // Ctrl+C copies the selection and changes nothing; without a selection it copies nothing
+        [InlineData("", "Ada|[Ctrl+A]|[Ctrl+C]", "Ada", "Ada")]
+        [InlineData("", "Ada|[Ctrl+C]", "Ada", "clip")]
+        // Ctrl+X cuts
+        [InlineData("", "Ada|[Ctrl+A]|[Ctrl+X]", "", "Ada")]
+        // Ctrl+V pastes at the caret, through the typing checks: no control characters, a line break is a space, the limit holds
+        [InlineData("Zoë\nLee\u0007", "ab|[Home]|[Ctrl+V]", "Zoë Leeab", "Zoë\nLee\u0007")]
+        [InlineData("0123456789", "ab|[Ctrl+V]", "ab01234567", "0123456789")]
+        public void CtrlKeysSelectCopyCutAndPaste(string clipboard, string script, string text, string clipboardAfter)
+        {
+            using var f = new FieldFixture(limit: 10);
+            var system = (RecordingSystemServices)f.Host.Engine.System;
+            system.Clipboard = clipboard.Length > 0 ? clipboard : "clip";
+            f.Host.Tap(f.FieldCenter);
+            f.Run(script);
+            Assert.Equal(text, f.Field.text);
+            Assert.Equal(clipboardAfter, system.Clipboard);
+        }
+
+        [Fact]
+        public void TheSelectionIsDrawnBehindTheSelectedTextAndGoesWithTheKeyboard()
+        {
+            using var f = new FieldFixture();
+            f.Host.Tap(f.FieldCenter);
+            f.Run("abcd|[Ctrl+A]");
+            var selection = f.Field.textArea.Find("Selection");
+            Assert.True(selection.ActiveInHierarchy);
+            Assert.Equal(44f, selection.sizeDelta.X, 1);
+            Assert.Equal("abcd", f.Field.selectedText);
+            f.Host.Tap(f.ElsewhereCenter);
+            Assert.False(selection.ActiveInHierarchy);
+            Assert.Equal("", f.Field.selectedText);
         }
 
         [Theory]
