@@ -115,6 +115,26 @@ namespace Tessaloom.Tests.Platform
             Assert.Equal(clipboardAfter, system.Clipboard);
         }
 
+        [Theory]
+        // the caret after the last typed character: on the right of a left-to-right name, on the left of a Hebrew one
+        [InlineData("abcd", "", 44f)]
+        [InlineData("שלום", "", 0f)]
+        [InlineData("שלום", "[Home]", 44f)]
+        [InlineData("שלום", "[Left]", 11f)]
+        public void TheCaretStandsWhereTheNextCharacterIsDrawn(string typed, string keys, float fromLeft)
+        {
+            using var f = new FieldFixture();
+            f.Host.Tap(f.FieldCenter);
+            f.Type(typed);
+            if (keys.Length > 0) f.Run(keys);
+            var caret = f.Field.caretGraphic.node;
+            Assert.True(caret.ActiveSelf);
+            var area = f.Field.textArea.rect;
+            float x = caret.anchoredPosition.X + area.center.X - f.Field.caretWidth / 2 - area.xMin;
+            Assert.Equal(fromLeft, x, 1);
+            Assert.Equal(BidiText.ToVisual(typed), f.Field.textComponent.ShownLines[0]);
+        }
+
         [Fact]
         public void TheSelectionIsDrawnBehindTheSelectedTextAndGoesWithTheKeyboard()
         {

@@ -278,7 +278,7 @@ namespace Loom
             float bestDistance = MathF.Abs(local.X - x0);
             for (int i = Next(shownFrom); i <= shownTo; i = Next(i))
             {
-                float x = x0 + fonts.MeasureWidth(value.Substring(shownFrom, i - shownFrom), size, textPart.bold);
+                float x = x0 + OffsetOf(fonts, i, size, textPart.bold);
                 float d = MathF.Abs(local.X - x);
                 if (d < bestDistance) { best = i; bestDistance = d; }
                 if (i >= value.Length) break;
@@ -445,7 +445,7 @@ namespace Loom
             if (caretNode.ActiveSelf != showCaret) caretNode.SetActive(showCaret);
             if (!showCaret) return;
             var r = area.rect;
-            float x = ShownStartX(fonts) + fonts.MeasureWidth(value.Substring(shownFrom, caret - shownFrom), size, bold);
+            float x = ShownStartX(fonts) + OffsetOf(fonts, caret, size, bold);
             float lineH = fonts.LineHeight(size);
             int row = (int)textPart.alignment / 3;
             float y = row == 0 ? r.yMax - lineH / 2 : row == 1 ? r.center.Y : r.yMin + lineH / 2;
@@ -462,8 +462,9 @@ namespace Loom
             if (!show) return;
             int a = Math.Clamp(SelectionStart, shownFrom, shownTo), b = Math.Clamp(SelectionEnd, shownFrom, shownTo);
             var r = area.rect;
-            float x0 = ShownStartX(fonts) + fonts.MeasureWidth(value.Substring(shownFrom, a - shownFrom), size, bold);
-            float x1 = ShownStartX(fonts) + fonts.MeasureWidth(value.Substring(shownFrom, b - shownFrom), size, bold);
+            float x0 = ShownStartX(fonts) + OffsetOf(fonts, a, size, bold);
+            float x1 = ShownStartX(fonts) + OffsetOf(fonts, b, size, bold);
+            if (x1 < x0) (x0, x1) = (x1, x0);
             float lineH = fonts.LineHeight(size);
             selectionNode.sizeDelta = new Vector2(Math.Max(0f, x1 - x0), lineH);
             selectionNode.anchoredPosition = new Vector2((x0 + x1) / 2 - r.center.X, 0f);
@@ -488,6 +489,19 @@ namespace Loom
             while (from > 0 && W(Previous(from), to) <= room) from = Previous(from);
             shownFrom = from;
             shownTo = to;
+        }
+
+        /// <summary>
+        /// How far from the shown text's left edge the place before character <paramref name="index"/> is drawn.
+        /// The text is drawn in visual order: in a right-to-left name that place is counted from the right edge
+        /// (exact for a name in one direction; a mixed one is approximated by its paragraph's direction).
+        /// </summary>
+        float OffsetOf(IFontMetrics fonts, int index, float size, bool bold)
+        {
+            float before = fonts.MeasureWidth(value.Substring(shownFrom, index - shownFrom), size, bold);
+            string shown = value.Substring(shownFrom, shownTo - shownFrom);
+            if (!BidiText.IsRightToLeft(shown)) return before;
+            return fonts.MeasureWidth(shown, size, bold) - before;
         }
 
         /// <summary>Where the shown text begins, in the text area's local space.</summary>
