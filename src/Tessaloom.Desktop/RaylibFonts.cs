@@ -72,8 +72,8 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>
-        /// A glyph rasterised without a picture or an advance is one the face does not have (raylib draws it as
-        /// nothing), and so is one asked for that the font did not keep.
+        /// A glyph rasterised without a picture (an empty one) and without an advance is one the face does not
+        /// have (raylib draws it as nothing), and so is one asked for that the font did not keep.
         /// </summary>
         static unsafe void NoteLacking(Font font, int[] asked, HashSet<int> into)
         {
@@ -82,7 +82,7 @@ namespace Tessaloom.Desktop
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 var g = font.Glyphs[i];
-                if (g.Value > 0x20 && g.AdvanceX == 0 && g.Image.Data == null) into.Add(g.Value);
+                if (g.Value > 0x20 && g.AdvanceX == 0 && (g.Image.Data == null || g.Image.Width == 0)) into.Add(g.Value);
                 else kept.Add(g.Value);
             }
             foreach (int cp in asked) if (cp > 0x20 && !kept.Contains(cp)) into.Add(cp);

@@ -136,6 +136,24 @@ namespace Tessaloom.Tests.Platform
         }
 
         [Fact]
+        public void AQuickChordBetweenTwoFramesStillSelects()
+        {
+            // Ctrl and A pressed and let go before the next frame: the host queues all four at once
+            using var f = new FieldFixture();
+            f.Host.Tap(f.FieldCenter);
+            f.Type("Ada");
+            var input = f.Host.Engine.Input;
+            input.QueueKey(Key.LeftControl, true);
+            input.QueueKey(Key.LeftControl, false);
+            input.QueueKey(Key.A, true);
+            input.QueueKey(Key.A, false);
+            f.Host.Step();
+            Assert.Equal("Ada", f.Field.selectedText);
+            f.Type("Bo");
+            Assert.Equal("Bo", f.Field.text);
+        }
+
+        [Fact]
         public void TheSelectionIsDrawnBehindTheSelectedTextAndGoesWithTheKeyboard()
         {
             using var f = new FieldFixture();

@@ -206,7 +206,7 @@ namespace Loom
             if (!focused) return;
             if (!IsInteractable()) { DeactivateInputField(); return; }
             var input = engine.Input;
-            if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))
+            if (ControlChord(input))
             {
                 if (input.UseKeyDown(Key.A)) SelectAll();
                 if (input.UseKeyDown(Key.C)) Copy();
@@ -224,6 +224,14 @@ namespace Loom
             input.UseKeyDown(Key.Space); // typed as text
             if (input.UseKeyDown(Key.Enter)) onSubmit.Invoke(value);
         }
+
+        /// <summary>
+        /// Ctrl is part of this frame's keys: held, or pressed or let go during the frame (a quick chord, typed
+        /// between two frames, arrives whole: Ctrl goes down and up again in the frame its letter does).
+        /// </summary>
+        static bool ControlChord(InputState input) =>
+            input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKeyDown(Key.LeftControl) || input.GetKeyDown(Key.RightControl)
+            || input.GetKeyUp(Key.LeftControl) || input.GetKeyUp(Key.RightControl);
 
         protected internal override void LateUpdate() => Refresh();
 
