@@ -38,7 +38,7 @@ def call(path, body, ticket=None):
 for _ in range(100):
     try: call("login/device", {"deviceId": "probe", "createAccount": True}); break
     except Exception: time.sleep(0.2)
-names = ["Ada Lovelace1", "Bartholomew Featherstone9", "Wilhelmina Ashcroft-Smyth", "דניאל כהן", "محمد علي",
+names = ["Ada Lovelace1", "Bartholomew Featherstone9", "Wilhelmina Ashcroft-Smyth", "WWWWWWWWWWWWWWWWWWWWWWWWW", "דניאל כהן", "محمد علي",
          "Zoë 🎉", "שרה 2024", "Sam 😀", "سلام (123)", "Kai 🔥🔥", "Noa (נועה)", "Maximilian Oberhuber-Lang"]
 for i, name in enumerate(names):
     t = call("login/device", {"deviceId": "seed-%d" % i, "createAccount": True})["sessionTicket"]

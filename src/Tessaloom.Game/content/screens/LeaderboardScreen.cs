@@ -186,9 +186,10 @@ namespace Tessaloom.Content
             cell.isMedal = true;
             cell.m_CellRect = n;
             cell.positionText = crown.Child("Rank", 40f, 40f, 0f, -10f).Label((rank + 1).ToString(), 26f, Theme.DialogPanel, bold: true);
-            cell.nameText = n.Pinned("Name", new Vector2(0f, 0.5f), 300f, 60f, 120f, 0f, new Vector2(0f, 0.5f)).Label("", 36f, Theme.TextLight, bold: true, align: TextAnchor.MiddleLeft);
-            OneLineName(cell.nameText, 24f);
-            cell.scoreText = n.Pinned("Score", new Vector2(1f, 0.5f), 200f, 60f, -28f, 0f, new Vector2(1f, 0.5f)).Label("", 38f, medal, bold: true, align: TextAnchor.MiddleRight);
+            // the name reaches the score's box: a long name uses the row's width before it is drawn smaller or cut
+            cell.nameText = n.Pinned("Name", new Vector2(0f, 0.5f), 320f, 60f, 120f, 0f, new Vector2(0f, 0.5f)).Label("", 36f, Theme.TextLight, bold: true, align: TextAnchor.MiddleLeft);
+            OneLineName(cell.nameText, 22f);
+            cell.scoreText = n.Pinned("Score", new Vector2(1f, 0.5f), 180f, 60f, -28f, 0f, new Vector2(1f, 0.5f)).Label("", 38f, medal, bold: true, align: TextAnchor.MiddleRight);
             cell.scoreText.bestFit = true;
             return cell;
         }
