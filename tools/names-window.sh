@@ -91,3 +91,11 @@ sleep 1.5
 grep -q 'Update result {"DisplayName":"Noa Levi"}' "$log" || fail "the name was not stored trimmed"
 echo "stored: Noa Levi (trimmed)"
 shot names-after-rename
+# a Hebrew name typed into the field reads from the right as it is typed, the caret after its last letter (on the left)
+click 420 132     # NAME
+sleep 1
+key ctrl+a
+xdotool type --window "$w" --delay 80 "נועה לוי"; sleep 0.5
+shot names-dialog-hebrew
+click 165 597     # CANCEL
+echo "names in the real window: done"
