@@ -97,6 +97,7 @@ namespace Tessaloom.Desktop
             var system = new DesktopSystemServices(Log)
             {
                 ClipboardWriter = t => Raylib.SetClipboardText(t),
+                ClipboardReader = () => Raylib.GetClipboardText_(),
             };
             var prefs = new PreferenceStore(Path.Combine(DataFolderPath, "prefs.json"), Log);
             Engine = new Engine(new EngineOptions

@@ -25,6 +25,9 @@ namespace Tessaloom.Desktop
         readonly Logger log;
         readonly GlyphSet glyphs = new GlyphSet();
         readonly Dictionary<(bool bold, int size), Font> loaded = new Dictionary<(bool, int), Font>();
+        // per face (regular, bold): the characters it has no glyph for, as found when rasterising, and texts as it can draw them
+        readonly HashSet<int>[] lacking = { new HashSet<int>(), new HashSet<int>() };
+        readonly Dictionary<string, string>[] drawable = { new Dictionary<string, string>(), new Dictionary<string, string>() };
         public string RegularPath { get; private set; }
         public string BoldPath { get; private set; }
         public bool UsingFallback { get; private set; }
@@ -64,7 +67,42 @@ namespace Tessaloom.Desktop
                 return Raylib.GetFontDefault();
             }
             loaded[(isBold, size)] = font;
+            NoteLacking(font, glyphs.ToArray(), lacking[isBold ? 1 : 0]);
             return font;
+        }
+
+        /// <summary>
+        /// A glyph rasterised without a picture (an empty one) and without an advance is one the face does not
+        /// have (raylib draws it as nothing), and so is one asked for that the font did not keep.
+        /// </summary>
+        static unsafe void NoteLacking(Font font, int[] asked, HashSet<int> into)
+        {
+            if (font.Glyphs == null) return;
+            var kept = new HashSet<int>();
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                if (g.Value > 0x20 && g.AdvanceX == 0 && (g.Image.Data == null || g.Image.Width == 0)) into.Add(g.Value);
+                else kept.Add(g.Value);
+            }
+            foreach (int cp in asked) if (cp > 0x20 && !kept.Contains(cp)) into.Add(cp);
+        }
+
+        /// <summary>
+        /// The text as the face draws it: a character it has no glyph for (an emoji, mostly) is one replacement
+        /// glyph, the same everywhere, rather than nothing (see <see cref="GlyphFallback"/>). Measuring and drawing both use it.
+        /// </summary>
+        public string Drawable(string text, bool isBold, float sizePixels)
+        {
+            if (UsingFallback || string.IsNullOrEmpty(text) || GlyphFallback.Plain(text)) return text;
+            var cache = drawable[isBold ? 1 : 0];
+            if (cache.TryGetValue(text, out var shown)) return shown;
+            FontFor(isBold, sizePixels, text); // rasterising the text's characters tells which the face lacks
+            var lacks = lacking[isBold ? 1 : 0];
+            shown = GlyphFallback.Drawable(text, cp => !lacks.Contains(cp));
+            if (cache.Count >= 4096) cache.Clear();
+            cache[text] = shown;
+            return shown;
         }
 
         void ForgetLoaded()
@@ -138,6 +176,7 @@ namespace Tessaloom.Desktop
         public float MeasureWidth(string text, float sizePixels, bool isBold)
         {
             if (string.IsNullOrEmpty(text)) return 0f;
+            text = Drawable(text, isBold, sizePixels);
             return Raylib.MeasureTextEx(FontFor(isBold, sizePixels, text), text, sizePixels, Spacing(sizePixels)).X;
         }
 

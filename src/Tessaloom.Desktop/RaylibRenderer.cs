@@ -268,6 +268,7 @@ void main()
         {
             if (string.IsNullOrEmpty(text) || sizePixels < 1f) return;
             if (breaks.BeforeText()) Rlgl.DrawRenderBatchActive();
+            text = fonts.Drawable(text, bold, sizePixels);
             var font = fonts.FontFor(bold, sizePixels, text);
             Raylib.EndBlendMode();
             Raylib.BeginBlendMode(BlendMode.Alpha);

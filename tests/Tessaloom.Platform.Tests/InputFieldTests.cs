@@ -50,7 +50,14 @@ namespace Tessaloom.Tests.Platform
         {
             foreach (var step in script.Split('|'))
             {
-                if (step.StartsWith("[")) Host.PressKey(Enum.Parse<Key>(step.Trim('[', ']')));
+                if (step.StartsWith("[Ctrl+"))
+                {
+                    Host.Engine.Input.QueueKey(Key.LeftControl, true);
+                    Host.PressKey(Enum.Parse<Key>(step.Substring(6).TrimEnd(']')));
+                    Host.Engine.Input.QueueKey(Key.LeftControl, false);
+                    Host.Step();
+                }
+                else if (step.StartsWith("[")) Host.PressKey(Enum.Parse<Key>(step.Trim('[', ']')));
                 else Type(step);
             }
         }
@@ -81,6 +88,85 @@ namespace Tessaloom.Tests.Platform
             f.Run(script);
             Assert.Equal(text, f.Field.text);
             Assert.Equal(caret, f.Field.caretPosition);
+        }
+
+        [Theory]
+        // Ctrl+A selects everything: typing, erasing or pasting replaces it, a move lets go of it
+        [InlineData("", "taken|[Ctrl+A]|x", "x", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Backspace]", "", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Delete]|n", "n", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Left]|x", "takexn", "clip")]
+        [InlineData("", "taken|[Ctrl+A]|[Ctrl+V]", "clip", "clip")]
+        // Ctrl+C copies the selection and changes nothing; without a selection it copies nothing
+        [InlineData("", "Ada|[Ctrl+A]|[Ctrl+C]", "Ada", "Ada")]
+        [InlineData("", "Ada|[Ctrl+C]", "Ada", "clip")]
+        // Ctrl+X cuts
+        [InlineData("", "Ada|[Ctrl+A]|[Ctrl+X]", "", "Ada")]
+        // Ctrl+V pastes at the caret, through the typing checks: no control characters, a line break is a space, the limit holds
+        [InlineData("Zoë\nLee\u0007", "ab|[Home]|[Ctrl+V]", "Zoë Leeab", "Zoë\nLee\u0007")]
+        [InlineData("0123456789", "ab|[Ctrl+V]", "ab01234567", "0123456789")]
+        public void CtrlKeysSelectCopyCutAndPaste(string clipboard, string script, string text, string clipboardAfter)
+        {
+            using var f = new FieldFixture(limit: 10);
+            var system = (RecordingSystemServices)f.Host.Engine.System;
+            system.Clipboard = clipboard.Length > 0 ? clipboard : "clip";
+            f.Host.Tap(f.FieldCenter);
+            f.Run(script);
+            Assert.Equal(text, f.Field.text);
+            Assert.Equal(clipboardAfter, system.Clipboard);
+        }
+
+        [Theory]
+        // the caret after the last typed character: on the right of a left-to-right name, on the left of a Hebrew one
+        [InlineData("abcd", "", 44f)]
+        [InlineData("שלום", "", 0f)]
+        [InlineData("שלום", "[Home]", 44f)]
+        [InlineData("שלום", "[Left]", 11f)]
+        public void TheCaretStandsWhereTheNextCharacterIsDrawn(string typed, string keys, float fromLeft)
+        {
+            using var f = new FieldFixture();
+            f.Host.Tap(f.FieldCenter);
+            f.Type(typed);
+            if (keys.Length > 0) f.Run(keys);
+            var caret = f.Field.caretGraphic.node;
+            Assert.True(caret.ActiveSelf);
+            var area = f.Field.textArea.rect;
+            float x = caret.anchoredPosition.X + area.center.X - f.Field.caretWidth / 2 - area.xMin;
+            Assert.Equal(fromLeft, x, 1);
+            Assert.Equal(BidiText.ToVisual(typed), f.Field.textComponent.ShownLines[0]);
+        }
+
+        [Fact]
+        public void AQuickChordBetweenTwoFramesStillSelects()
+        {
+            // Ctrl and A pressed and let go before the next frame: the host queues all four at once
+            using var f = new FieldFixture();
+            f.Host.Tap(f.FieldCenter);
+            f.Type("Ada");
+            var input = f.Host.Engine.Input;
+            input.QueueKey(Key.LeftControl, true);
+            input.QueueKey(Key.LeftControl, false);
+            input.QueueKey(Key.A, true);
+            input.QueueKey(Key.A, false);
+            f.Host.Step();
+            Assert.Equal("Ada", f.Field.selectedText);
+            f.Type("Bo");
+            Assert.Equal("Bo", f.Field.text);
+        }
+
+        [Fact]
+        public void TheSelectionIsDrawnBehindTheSelectedTextAndGoesWithTheKeyboard()
+        {
+            using var f = new FieldFixture();
+            f.Host.Tap(f.FieldCenter);
+            f.Run("abcd|[Ctrl+A]");
+            var selection = f.Field.textArea.Find("Selection");
+            Assert.True(selection.ActiveInHierarchy);
+            Assert.Equal(44f, selection.sizeDelta.X, 1);
+            Assert.Equal("abcd", f.Field.selectedText);
+            f.Host.Tap(f.ElsewhereCenter);
+            Assert.False(selection.ActiveInHierarchy);
+            Assert.Equal("", f.Field.selectedText);
         }
 
         [Theory]

@@ -12,12 +12,12 @@ namespace Korvel.Playfab
         // (and the game runs without culture data).
         static readonly CultureInfo ScoreCulture = CultureInfo.InvariantCulture;
 
-        /// <summary>True for the three medal cells; only they shorten long names.</summary>
+        /// <summary>True for the three medal cells.</summary>
         public bool isMedal;
+        /// <summary>Shows the name on one line (the screen sets it so): a long name is drawn smaller, then cut by its width with an ellipsis, in every row alike.</summary>
         public Text nameText;
         public Text scoreText;
         public Text positionText;
-        public int nameLengthMax = 14;
         public Node m_CellRect;
         PlayerLeaderboardEntry m_data;
 
@@ -30,7 +30,7 @@ namespace Korvel.Playfab
         {
             m_data = entry;
             if (entry == null) return;
-            if (nameText != null) nameText.text = ShownName(entry, isMedal, nameLengthMax);
+            if (nameText != null) nameText.text = ShownName(entry);
             if (scoreText != null) scoreText.text = FormatScore(entry.StatValue);
             if (positionText != null) positionText.text = FormatPosition(entry.Position);
         }
@@ -41,8 +41,12 @@ namespace Korvel.Playfab
             if (positionText != null) positionText.text = pos < 0 ? "***" : FormatPosition(pos);
         }
 
-        /// <summary>The name a row shows: "NoName_" and the id's start for none, a medal row's long name shortened.</summary>
-        public static string ShownName(PlayerLeaderboardEntry entry, bool medal, int lengthMax)
+        /// <summary>
+        /// The name a row shows: "NoName_" and the id's start for none. A long name is not cut by a count of
+        /// characters (that cut a name short in a half-empty row, and could split a character in two): the
+        /// name text fits it to the row's width.
+        /// </summary>
+        public static string ShownName(PlayerLeaderboardEntry entry)
         {
             string name = entry.DisplayName;
             if (string.IsNullOrEmpty(name))
@@ -50,7 +54,6 @@ namespace Korvel.Playfab
                 string id = entry.PlayerId ?? "";
                 return Cached(noNames, id, static i => "NoName_" + i.Substring(0, System.Math.Min(2, i.Length)) + "...");
             }
-            if (medal && name.Length > lengthMax) return string.Format("{0}...", name.Substring(0, lengthMax - 3));
             return name;
         }
 

@@ -6,8 +6,10 @@ namespace Korvel.Playfab
 {
     /// <summary>
     /// The dialog in which the player types a display name for the leaderboards. The text goes to the
-    /// backend as typed (its rules decide what is allowed); a refusal is shown under the input with the
-    /// backend's own words, and the dialog stays open with the text.
+    /// backend without the spaces at its ends (its rules decide what is allowed); a refusal is shown under
+    /// the input with the backend's own words, and the dialog stays open with the text. An empty name is
+    /// refused here, with a line that says so. After any refusal the field has the keyboard again, so the
+    /// player can go on typing without clicking back into it.
     /// </summary>
     public class PlayfabTypeNameUI : Component
     {
@@ -22,6 +24,9 @@ namespace Korvel.Playfab
         public Button cancelButton;
         /// <summary>The backend's refusal; hidden until a store fails.</summary>
         public Text errorText;
+
+        /// <summary>What the error line says to an OK without a name.</summary>
+        public const string EmptyNameMessage = "Please type a name first.";
 
         protected override bool WantsUpdate => false;
 
@@ -53,16 +58,25 @@ namespace Korvel.Playfab
 
         void OnOkPress()
         {
-            string typed = inputField.text ?? "";
-            // Only spaces is no name at all; anything else goes as typed, spaces included.
-            foreach (char c in typed)
+            // Spaces at the ends are never part of a name (they would only make two names look alike).
+            string name = (inputField.text ?? "").Trim();
+            if (name.Length == 0)
             {
-                if (c != ' ')
-                {
-                    PostName(typed);
-                    return;
-                }
+                errorText.text = EmptyNameMessage;
+                errorText.node.SetActive(true);
+                KeepKeyboard();
+                return;
             }
+            if (name != inputField.text) inputField.text = name;
+            PostName(name);
+        }
+
+        /// <summary>Gives the field the keyboard again (the OK button's click took it); a keyboard player's focus moves there too.</summary>
+        void KeepKeyboard()
+        {
+            if (!node.ActiveInHierarchy) return;
+            if (engine.Focus.Focused != null) engine.Focus.SetFocus(inputField);
+            inputField.ActivateInputField();
         }
 
         void PostName(string username)
@@ -87,6 +101,7 @@ namespace Korvel.Playfab
             Log.Warning("PlayfabLeaderboard:/PlayfabTypeName: Update error " + Json.ToJson(error));
             errorText.text = "Error: " + error.ErrorMessage;
             errorText.node.SetActive(true);
+            KeepKeyboard();
         }
 
         void OnCancelPress() => node.SetActive(false);

@@ -8,7 +8,10 @@ namespace Loom
     /// A one-line text input. A click on it (its node needs a ray-cast graphic, usually its background)
     /// gives it the keyboard and puts the caret where it was clicked; a click anywhere else takes the
     /// keyboard away. Typed characters come from the frame's typed text; Backspace, Delete, Left, Right,
-    /// Home and End edit and move (held keys repeat); Enter raises <see cref="onSubmit"/>.
+    /// Home and End edit and move (held keys repeat); Enter raises <see cref="onSubmit"/>. Ctrl+A selects
+    /// the whole text (typing, pasting or erasing then replaces it; moving the caret lets go of it);
+    /// Ctrl+C and Ctrl+X copy the selection to the system clipboard (Ctrl+X also cuts it) and Ctrl+V pastes
+    /// the clipboard's text at the caret, through the same checks as typing.
     /// Control characters and broken surrogate halves never enter the text, and the text holds at most
     /// <see cref="characterLimit"/> characters (Unicode code points). The text is drawn by a Text child
     /// (which scrolls sideways to keep the caret in view), the placeholder by another while the text is
@@ -24,9 +27,13 @@ namespace Loom
         public float caretWidth = 3f;
         /// <summary>Null draws the caret in the text's colour.</summary>
         public Color? caretColor;
+        /// <summary>Drawn behind the selected text.</summary>
+        public Color selectionColor = new Color(0.45f, 0.6f, 1f, 0.45f);
 
         string value = "";
         int caret;
+        // the other end of the selection; -1 for none
+        int anchor = -1;
         int limit;
         bool focused;
         double blinkStart;
@@ -34,7 +41,7 @@ namespace Loom
 
         Node area;
         Text textPart, placeholderPart;
-        Image caretPart;
+        Image caretPart, selectionPart;
 
         // what is shown: text[shownFrom, shownTo), as of the inputs below
         int shownFrom, shownTo;
@@ -53,6 +60,7 @@ namespace Loom
             {
                 this.value = Clean(value ?? "", limit);
                 caret = this.value.Length;
+                anchor = -1;
                 blinkStart = Now;
                 Refresh();
             }
@@ -76,12 +84,29 @@ namespace Loom
             set
             {
                 caret = Snap(Math.Clamp(value, 0, this.value.Length));
+                anchor = -1;
                 blinkStart = Now;
                 Refresh();
             }
         }
 
         public bool isFocused => focused;
+
+        /// <summary>The selected part of the text (empty when nothing is selected).</summary>
+        public string selectedText => HasSelection ? value.Substring(SelectionStart, SelectionEnd - SelectionStart) : "";
+
+        bool HasSelection => anchor >= 0 && anchor != caret;
+        int SelectionStart => Math.Min(anchor, caret);
+        int SelectionEnd => Math.Max(anchor, caret);
+
+        /// <summary>Selects the whole text, the caret at its end.</summary>
+        public void SelectAll()
+        {
+            anchor = 0;
+            caret = value.Length;
+            blinkStart = Now;
+            Refresh();
+        }
 
         /// <summary>The node that holds the text, placeholder and caret; inset from the field by <see cref="SetPadding"/>.</summary>
         public Node textArea { get { EnsureParts(); return area; } }
@@ -120,6 +145,7 @@ namespace Loom
         {
             if (!focused) return;
             focused = false;
+            anchor = -1;
             Refresh();
         }
 
@@ -133,6 +159,10 @@ namespace Loom
             area.sizeDelta = new Vector2(-24, 0);
             placeholderPart = MakeText("Placeholder");
             placeholderPart.color = new Color(1, 1, 1, 0.45f);
+            var selectionNode = new Node(node.Engine, "Selection", area);
+            selectionPart = selectionNode.AddComponent<Image>();
+            selectionPart.raycastTarget = false;
+            selectionNode.SetActive(false);
             textPart = MakeText("Text");
             var caretNode = new Node(node.Engine, "Caret", area);
             caretPart = caretNode.AddComponent<Image>();
@@ -176,10 +206,17 @@ namespace Loom
             if (!focused) return;
             if (!IsInteractable()) { DeactivateInputField(); return; }
             var input = engine.Input;
+            if (ControlChord(input))
+            {
+                if (input.UseKeyDown(Key.A)) SelectAll();
+                if (input.UseKeyDown(Key.C)) Copy();
+                if (input.UseKeyDown(Key.X)) { Copy(); DeleteSelection(); }
+                if (input.UseKeyDown(Key.V)) Paste();
+            }
             if (input.inputString.Length > 0) Insert(input.inputString);
             // the keys the field acts on are its own: the keyboard focus does not also see them
-            if (input.UseKeyDown(Key.Backspace)) DeleteBackward();
-            if (input.UseKeyDown(Key.Delete)) DeleteForward();
+            if (input.UseKeyDown(Key.Backspace)) { if (!DeleteSelection()) DeleteBackward(); }
+            if (input.UseKeyDown(Key.Delete)) { if (!DeleteSelection()) DeleteForward(); }
             if (input.UseKeyDown(Key.Left)) MoveCaret(Previous(caret));
             if (input.UseKeyDown(Key.Right)) MoveCaret(Next(caret));
             if (input.UseKeyDown(Key.Home)) MoveCaret(0);
@@ -187,6 +224,14 @@ namespace Loom
             input.UseKeyDown(Key.Space); // typed as text
             if (input.UseKeyDown(Key.Enter)) onSubmit.Invoke(value);
         }
+
+        /// <summary>
+        /// Ctrl is part of this frame's keys: held, or pressed or let go during the frame (a quick chord, typed
+        /// between two frames, arrives whole: Ctrl goes down and up again in the frame its letter does).
+        /// </summary>
+        static bool ControlChord(InputState input) =>
+            input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKeyDown(Key.LeftControl) || input.GetKeyDown(Key.RightControl)
+            || input.GetKeyUp(Key.LeftControl) || input.GetKeyUp(Key.RightControl);
 
         protected internal override void LateUpdate() => Refresh();
 
@@ -223,6 +268,7 @@ namespace Loom
             foreach (var other in engine.FindComponents<InputField>(includeInactive: false))
                 if (other != this) other.DeactivateInputField();
             focused = true;
+            anchor = -1;
             caret = Snap(Math.Clamp(caretIndex, 0, value.Length));
             blinkStart = Now;
             Refresh();
@@ -240,7 +286,7 @@ namespace Loom
             float bestDistance = MathF.Abs(local.X - x0);
             for (int i = Next(shownFrom); i <= shownTo; i = Next(i))
             {
-                float x = x0 + fonts.MeasureWidth(value.Substring(shownFrom, i - shownFrom), size, textPart.bold);
+                float x = x0 + OffsetOf(fonts, i, size, textPart.bold);
                 float d = MathF.Abs(local.X - x);
                 if (d < bestDistance) { best = i; bestDistance = d; }
                 if (i >= value.Length) break;
@@ -250,10 +296,38 @@ namespace Loom
 
         // ---- editing ----------------------------------------------------------------------------
 
+        void Copy()
+        {
+            if (!HasSelection) return;
+            engine.System?.SetClipboard(selectedText);
+        }
+
+        void Paste()
+        {
+            string pasted;
+            try { pasted = engine.System?.GetClipboard() ?? ""; }
+            catch (Exception) { pasted = ""; }
+            // a pasted line break ends nothing: the name stays one line, its parts kept apart by a space
+            Insert(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' '));
+        }
+
+        /// <summary>Removes the selected text, if any; true when there was some.</summary>
+        bool DeleteSelection()
+        {
+            if (!HasSelection) { anchor = -1; return false; }
+            int from = SelectionStart;
+            value = value.Remove(from, SelectionEnd - from);
+            caret = from;
+            anchor = -1;
+            blinkStart = Now;
+            return true;
+        }
+
         void Insert(string typed)
         {
             var clean = Clean(typed, 0);
             if (clean.Length == 0) return;
+            DeleteSelection();
             int room = limit > 0 ? limit - CodePoints(value) : int.MaxValue;
             if (room <= 0) return;
             var sb = new StringBuilder(clean.Length);
@@ -286,6 +360,7 @@ namespace Loom
 
         void MoveCaret(int to)
         {
+            anchor = -1;
             caret = Snap(Math.Clamp(to, 0, value.Length));
             blinkStart = Now;
         }
@@ -370,6 +445,7 @@ namespace Loom
                 textPart.text = value.Substring(shownFrom, shownTo - shownFrom);
             }
             placeholderPart.node.SetActive(value.Length == 0);
+            PlaceSelection(fonts, size, bold);
 
             bool blinkOn = ((Now - blinkStart) * Math.Max(0.01f, caretBlinkRate)) % 1.0 < 0.5;
             bool showCaret = focused && isActiveAndEnabled && blinkOn;
@@ -377,13 +453,30 @@ namespace Loom
             if (caretNode.ActiveSelf != showCaret) caretNode.SetActive(showCaret);
             if (!showCaret) return;
             var r = area.rect;
-            float x = ShownStartX(fonts) + fonts.MeasureWidth(value.Substring(shownFrom, caret - shownFrom), size, bold);
+            float x = ShownStartX(fonts) + OffsetOf(fonts, caret, size, bold);
             float lineH = fonts.LineHeight(size);
             int row = (int)textPart.alignment / 3;
             float y = row == 0 ? r.yMax - lineH / 2 : row == 1 ? r.center.Y : r.yMin + lineH / 2;
             caretNode.sizeDelta = new Vector2(caretWidth, size * 1.05f);
             caretNode.anchoredPosition = new Vector2(x + caretWidth / 2 - r.center.X, y - r.center.Y);
             caretPart.color = caretColor ?? textPart.color;
+        }
+
+        void PlaceSelection(IFontMetrics fonts, float size, bool bold)
+        {
+            bool show = focused && isActiveAndEnabled && HasSelection;
+            var selectionNode = selectionPart.node;
+            if (selectionNode.ActiveSelf != show) selectionNode.SetActive(show);
+            if (!show) return;
+            int a = Math.Clamp(SelectionStart, shownFrom, shownTo), b = Math.Clamp(SelectionEnd, shownFrom, shownTo);
+            var r = area.rect;
+            float x0 = ShownStartX(fonts) + OffsetOf(fonts, a, size, bold);
+            float x1 = ShownStartX(fonts) + OffsetOf(fonts, b, size, bold);
+            if (x1 < x0) (x0, x1) = (x1, x0);
+            float lineH = fonts.LineHeight(size);
+            selectionNode.sizeDelta = new Vector2(Math.Max(0f, x1 - x0), lineH);
+            selectionNode.anchoredPosition = new Vector2((x0 + x1) / 2 - r.center.X, 0f);
+            selectionPart.color = selectionColor;
         }
 
         /// <summary>Chooses [shownFrom, shownTo) so the caret is in view and as much text as fits is shown.</summary>
@@ -404,6 +497,19 @@ namespace Loom
             while (from > 0 && W(Previous(from), to) <= room) from = Previous(from);
             shownFrom = from;
             shownTo = to;
+        }
+
+        /// <summary>
+        /// How far from the shown text's left edge the place before character <paramref name="index"/> is drawn.
+        /// The text is drawn in visual order: in a right-to-left name that place is counted from the right edge
+        /// (exact for a name in one direction; a mixed one is approximated by its paragraph's direction).
+        /// </summary>
+        float OffsetOf(IFontMetrics fonts, int index, float size, bool bold)
+        {
+            float before = fonts.MeasureWidth(value.Substring(shownFrom, index - shownFrom), size, bold);
+            string shown = value.Substring(shownFrom, shownTo - shownFrom);
+            if (!BidiText.IsRightToLeft(shown)) return before;
+            return fonts.MeasureWidth(shown, size, bold) - before;
         }
 
         /// <summary>Where the shown text begins, in the text area's local space.</summary>

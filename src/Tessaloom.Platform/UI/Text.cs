@@ -8,7 +8,10 @@ namespace Loom
 
     /// <summary>
     /// A text label laid out in the node's rectangle: word wrap, alignment, optional best fit (shrinks
-    /// the size until the text fits), outline and drop shadow. Sizes are in local units.
+    /// the size until the text fits), outline and drop shadow. Sizes are in local units. With
+    /// <see cref="singleLine"/> the text stays on one line: it shrinks down to <see cref="minSize"/> to fit
+    /// the width, and what is still too wide there is cut, with an ellipsis. Lines are drawn in their visual
+    /// order (right-to-left runs reversed, Arabic letters joined; see <see cref="BidiText"/>).
     /// </summary>
     public sealed class Text : Graphic
     {
@@ -18,6 +21,8 @@ namespace Loom
         public TextAnchor alignment = TextAnchor.MiddleCenter;
         public bool wrap = true;
         public bool bestFit;
+        /// <summary>One line, the largest size down to <see cref="minSize"/> that fits the width, then cut with an ellipsis (names typed by people).</summary>
+        public bool singleLine;
         public float minSize = 12f;
         public float lineSpacing = 1f;
         public Color outlineColor = new Color(0, 0, 0, 0.6f);
@@ -27,9 +32,11 @@ namespace Loom
 
         // Layout cache: the lines are rebuilt only when an input changes.
         readonly List<string> lines = new List<string>();
+        // the lines as drawn, left to right
+        readonly List<string> shown = new List<string>();
         string layoutText;
         float layoutSize = -1, layoutWidth = -1, layoutHeight = -1, layoutMin = -1;
-        bool layoutBold, layoutWrap, layoutBest;
+        bool layoutBold, layoutWrap, layoutBest, layoutSingle;
         IFontMetrics layoutMetrics;
         float usedSize;
 
@@ -43,7 +50,13 @@ namespace Loom
 
         /// <summary>The size actually used after best fit (in local units), as of the last layout.</summary>
         public float UsedFontSize { get { Layout(engine.Fonts); return usedSize; } }
+        /// <summary>The laid-out lines in reading (typing) order.</summary>
         public IReadOnlyList<string> Lines { get { Layout(engine.Fonts); return lines; } }
+        /// <summary>The laid-out lines as drawn, left to right.</summary>
+        public IReadOnlyList<string> ShownLines { get { Layout(engine.Fonts); return shown; } }
+
+        /// <summary>What a cut line ends with.</summary>
+        public const string Ellipsis = "\u2026";
 
         /// <summary>Width of the widest laid-out line, in local units.</summary>
         public float PreferredWidth
@@ -53,7 +66,7 @@ namespace Loom
                 var f = engine.Fonts;
                 Layout(f);
                 float w = 0;
-                foreach (var l in lines) w = MathF.Max(w, f.MeasureWidth(l, usedSize, bold));
+                foreach (var l in shown) w = MathF.Max(w, f.MeasureWidth(l, usedSize, bold));
                 return w;
             }
         }
@@ -62,11 +75,17 @@ namespace Loom
         {
             var r = node.rect;
             if (layoutText == textValue && layoutSize == fontSize && layoutWidth == r.width && layoutHeight == r.height
-                && layoutBold == bold && layoutWrap == wrap && layoutBest == bestFit && layoutMin == minSize && layoutMetrics == metrics)
+                && layoutBold == bold && layoutWrap == wrap && layoutBest == bestFit && layoutMin == minSize && layoutSingle == singleLine
+                && layoutMetrics == metrics)
                 return;
             layoutText = textValue; layoutSize = fontSize; layoutWidth = r.width; layoutHeight = r.height;
-            layoutBold = bold; layoutWrap = wrap; layoutBest = bestFit; layoutMin = minSize; layoutMetrics = metrics;
+            layoutBold = bold; layoutWrap = wrap; layoutBest = bestFit; layoutMin = minSize; layoutSingle = singleLine; layoutMetrics = metrics;
 
+            if (singleLine)
+            {
+                LayOneLine(metrics, r);
+                return;
+            }
             float size = fontSize;
             Break(metrics, size, r.width);
             if (bestFit)
@@ -78,13 +97,59 @@ namespace Loom
                 }
             }
             usedSize = size;
+            Show();
+        }
+
+        void Show()
+        {
+            shown.Clear();
+            foreach (var l in lines) shown.Add(BidiText.ToVisual(l));
+        }
+
+        float Width(IFontMetrics metrics, string line, float size) => metrics.MeasureWidth(BidiText.ToVisual(line), size, bold);
+
+        /// <summary>One line: the largest size from fontSize down to minSize at which it fits; cut with an ellipsis if none does.</summary>
+        void LayOneLine(IFontMetrics metrics, Rect r)
+        {
+            lines.Clear();
+            string line = textValue.IndexOf('\n') < 0 ? textValue : textValue.Replace('\n', ' ');
+            float size = fontSize;
+            bool Fits1(float sz) => Width(metrics, line, sz) <= r.width + 0.5f && metrics.LineHeight(sz) <= r.height + 0.5f;
+            while (size > minSize && !Fits1(size)) size = MathF.Max(minSize, size - MathF.Max(1f, size * 0.06f));
+            usedSize = size;
+            if (Width(metrics, line, size) > r.width + 0.5f) line = Cut(metrics, line, size, r.width + 0.5f);
+            lines.Add(line);
+            Show();
+        }
+
+        /// <summary>The longest start of the line (whole characters, spaces at its end dropped) that fits with the ellipsis after it.</summary>
+        string Cut(IFontMetrics metrics, string line, float size, float room)
+        {
+            var ends = new List<int>();
+            for (int at = 0; at < line.Length;)
+            {
+                int len = System.Globalization.StringInfo.GetNextTextElementLength(line, at);
+                at += Math.Max(1, len);
+                ends.Add(at);
+            }
+            // the widths grow with the length: search for the last end that fits
+            int lo = 0, hi = ends.Count - 1;
+            string best = Ellipsis;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) / 2;
+                string candidate = line.Substring(0, ends[mid]).TrimEnd() + Ellipsis;
+                if (Width(metrics, candidate, size) <= room) { best = candidate; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            return best;
         }
 
         bool Fits(IFontMetrics metrics, float size, Rect r)
         {
             float h = lines.Count * metrics.LineHeight(size) * lineSpacing;
             if (h > r.height + 0.5f) return false;
-            foreach (var l in lines) if (metrics.MeasureWidth(l, size, bold) > r.width + 0.5f) return false;
+            foreach (var l in lines) if (Width(metrics, l, size) > r.width + 0.5f) return false;
             return true;
         }
 
@@ -92,14 +157,14 @@ namespace Loom
         {
             lines.Clear();
             // One line that fits is the text itself: labels that change often (scores, ranks) lay out without allocating.
-            if (textValue.IndexOf('\n') < 0 && (!wrap || metrics.MeasureWidth(textValue, size, bold) <= width))
+            if (textValue.IndexOf('\n') < 0 && (!wrap || Width(metrics, textValue, size) <= width))
             {
                 lines.Add(textValue);
                 return;
             }
             foreach (var paragraph in textValue.Split('\n'))
             {
-                if (!wrap || metrics.MeasureWidth(paragraph, size, bold) <= width)
+                if (!wrap || Width(metrics, paragraph, size) <= width)
                 {
                     lines.Add(paragraph);
                     continue;
@@ -109,7 +174,7 @@ namespace Loom
                 foreach (var w in words)
                 {
                     string candidate = current.Length == 0 ? w : current + " " + w;
-                    if (current.Length > 0 && metrics.MeasureWidth(candidate, size, bold) > width)
+                    if (current.Length > 0 && Width(metrics, candidate, size) > width)
                     {
                         lines.Add(current);
                         current = w;
@@ -138,9 +203,9 @@ namespace Loom
             int row = (int)alignment / 3, col = (int)alignment % 3;
             float top = row == 0 ? r.yMax : row == 1 ? r.center.Y + total / 2 : r.yMin + total;
             float px = usedSize * scale.Y;
-            for (int i = 0; i < lines.Count; i++)
+            for (int i = 0; i < shown.Count; i++)
             {
-                var line = lines[i];
+                var line = shown[i];
                 if (line.Length == 0) continue;
                 float w = metrics.MeasureWidth(line, usedSize, bold);
                 float x = col == 0 ? r.xMin : col == 1 ? r.center.X - w / 2 : r.xMax - w;

@@ -148,9 +148,10 @@ namespace Tessaloom.Tests.Online
         [Theory]
         [InlineData("   ", null)]
         [InlineData("", null)]
-        [InlineData(" a ", " a ")]
+        [InlineData(" a ", "a")]
+        [InlineData("  Zoë 🐉 ", "Zoë 🐉")]
         [InlineData("Zoë 🐉", "Zoë 🐉")]
-        public void TheDialogSendsTheTextAsTypedUnlessItIsOnlySpaces(string typed, string sent)
+        public void TheDialogSendsTheNameWithoutTheSpacesAtItsEndsAndSaysWhyAnEmptyOneIsRefused(string typed, string sent)
         {
             using var f = new DialogFixture();
             f.Dialog.OpenUI(true, "");
@@ -161,14 +162,20 @@ namespace Tessaloom.Tests.Online
                 f.Game.StepFor(0.2);
                 Assert.Equal(0, f.Game.Wire.Answered("display-name/update"));
                 Assert.True(f.Dialog.node.ActiveSelf);
-                Assert.False(f.ErrorShown);
+                Assert.True(f.ErrorShown);
+                Assert.Equal(PlayfabTypeNameUI.EmptyNameMessage, f.Dialog.errorText.text);
+                // the click on OK took the keyboard; the refusal gives it back, so typing goes on at once
+                Assert.True(f.Dialog.inputField.isFocused);
+                f.Game.Engine.Input.QueueText("Ada");
+                f.Game.Host.Step();
+                Assert.Equal(typed + "Ada", f.Dialog.inputField.text);
                 return;
             }
             f.Game.MustReach(() => f.Named.Count == 1, "the stored name");
             Assert.Equal(sent, f.Named[0]);
             Assert.False(f.Dialog.node.ActiveSelf);
-            // an accepted name becomes the device's public handle (one with outer spaces is no handle)
-            Assert.Equal(sent.Trim() == sent ? sent : "Ada Player", f.Game.GameService.Handle);
+            // an accepted name becomes the device's public handle
+            Assert.Equal(sent, f.Game.GameService.Handle);
             Assert.Contains(Stored + Json.ToJson(new Loom.Backend.UpdateUserTitleDisplayNameResult { DisplayName = sent }), f.Game.Log.Messages());
             f.Game.MustReach(() => f.Game.Login.userAccountInfo?.TitleInfo?.DisplayName == sent, "the account information catching up");
             Assert.Equal(sent, f.Service.NameOf(f.Service.Login(f.Game.DeviceId, create: false)));
@@ -190,9 +197,9 @@ namespace Tessaloom.Tests.Online
             Assert.Contains(f.Game.Log.Messages(), l => l.StartsWith(Refused) && l.Contains("\"Error\":\"NameNotAvailable\""));
             Assert.Empty(f.Named);
 
+            // The field has the keyboard again, the caret at the end: the player types on without clicking.
+            Assert.True(f.Dialog.inputField.isFocused);
             // Enter confirms too; the old refusal goes at once, before the answer.
-            f.Game.Host.Tap(f.Dialog.inputField.node);
-            f.Game.Host.PressKey(Key.End);
             f.Game.Engine.Input.QueueText("s");
             f.Game.Host.Step();
             f.Game.Engine.Input.QueueKey(Key.Enter, true);
@@ -202,6 +209,27 @@ namespace Tessaloom.Tests.Online
             f.Game.MustReach(() => f.Named.Count == 1, "the second try");
             Assert.Equal("taken names", f.Named[0]);
             Assert.False(f.ErrorShown);
+        }
+
+        [Fact]
+        public void AKeyboardPlayersRefusedOkPutsTheFocusBackInTheField()
+        {
+            using var f = new DialogFixture();
+            f.Service.SetName(f.Service.Login("holder"), "Taken Name");
+            f.Dialog.OpenUI(true, "Taken Name");
+            f.Game.Host.Step();
+            var focus = f.Game.Engine.Focus;
+            // Tab from the field to OK, as a keyboard player does
+            for (int i = 0; i < 6 && focus.Focused != f.Dialog.okButton_2; i++) f.Game.Host.PressKey(Key.Tab);
+            Assert.Same(f.Dialog.okButton_2, focus.Focused);
+            Assert.False(f.Dialog.inputField.isFocused);
+            f.Game.Host.PressKey(Key.Enter);
+            f.Game.MustReach(() => f.ErrorShown, "the refusal");
+            Assert.Same(f.Dialog.inputField, focus.Focused);
+            Assert.True(f.Dialog.inputField.isFocused);
+            f.Game.Engine.Input.QueueText("!");
+            f.Game.Host.Step();
+            Assert.Equal("Taken Name!", f.Dialog.inputField.text);
         }
     }
 }

@@ -59,11 +59,11 @@ namespace Tessaloom.Tests.Online
             /// <summary>The player's display name (names are unique on the service: one per test).</summary>
             public readonly string Name;
 
-            public Opened(LiveService service, int? ownScore = null, bool named = true, bool open = true)
+            public Opened(LiveService service, int? ownScore = null, bool named = true, bool open = true, string name = null)
             {
                 string device = "device-" + Guid.NewGuid().ToString("N");
                 var ticket = service.Login(device);
-                Name = "Tester " + System.Threading.Interlocked.Increment(ref made);
+                Name = name ?? "Tester " + System.Threading.Interlocked.Increment(ref made);
                 if (named) service.SetName(ticket, Name);
                 if (ownScore is { } s) service.Call("statistics/update", ticket, new { statistics = new[] { new { statisticName = "score_daily", value = s } } });
                 // the platform sign-in never finishes, so nothing gives the player a name by itself
@@ -175,6 +175,41 @@ namespace Tessaloom.Tests.Online
             Assert.Equal(f.List.normalCellStartPos.Y, rows[0].cellRect.anchoredPosition.Y);
             Assert.Equal(f.List.normalCellStartPos.Y - f.List.normalCellHeight, rows[1].cellRect.anchoredPosition.Y);
             Assert.False(f.List.loadingText.ActiveSelf);
+        }
+
+        [Fact]
+        public void NamesStayOnOneLineInEveryRowDrawnSmallerThenCutByTheirWidth()
+        {
+            using var service = LiveService.StartNew();
+            var players = new[] { ("Wilhelmina Ashcroft", 900), ("Bartholomew Featherstone2", 800), ("Bartholomew Featherstone3", 700), ("Ann", 600) };
+            foreach (var (name, score) in players)
+            {
+                var ticket = service.Login("named-" + score);
+                service.SetName(ticket, name);
+                service.Call("statistics/update", ticket, new { statistics = new[] { new { statisticName = "score_daily", value = score } } });
+            }
+            // the player's own 13-character name leads, with its "Me: " mark
+            using var f = new Opened(service, ownScore: 1_000, name: "Ada Lovelace1");
+            var medals = f.List.topThreeCells;
+            var row = f.ShownRows().Single(c => c.data.Position == 3);
+            var ann = f.ShownRows().Single(c => c.data.Position == 4);
+            Text Name(PlayfabLeaderboardUICell c) => c.nameText;
+            // whole, at the full size: the row has the room
+            Assert.Equal("Me: Ada Lovelace1", Assert.Single(Name(medals[0]).Lines));
+            Assert.Equal("Ann", Assert.Single(Name(ann).Lines));
+            Assert.Equal(Name(ann).fontSize, Name(ann).UsedFontSize);
+            // whole, smaller, on one line
+            Assert.Equal("Wilhelmina Ashcroft", Assert.Single(Name(medals[1]).Lines));
+            Assert.InRange(Name(medals[1]).UsedFontSize, Name(medals[1]).minSize, Name(medals[1]).fontSize - 1);
+            Assert.Equal("Bartholomew Featherstone3", Assert.Single(Name(row).Lines));
+            Assert.True(Name(row).UsedFontSize >= Name(row).minSize);
+            // too wide even at the smallest readable size: cut at the width, with an ellipsis
+            string cut = Assert.Single(Name(medals[2]).Lines);
+            Assert.EndsWith(Text.Ellipsis, cut);
+            Assert.StartsWith(cut.Substring(0, cut.Length - 1), "Bartholomew Featherstone2");
+            Assert.Equal(Name(medals[2]).minSize, Name(medals[2]).UsedFontSize);
+            // the player's own cell is fitted the same way
+            Assert.True(f.UI.playerCell.nameText.singleLine);
         }
 
         [Fact]

@@ -154,6 +154,7 @@ namespace Tessaloom.Game.Content.Screens
             playerCell.positionText = mine.Pinned("Position", new Vector2(0f, 0.5f), 140f, 80f, 20f, 0f, new Vector2(0f, 0.5f)).Label("***", 44f, Theme.Gold, bold: true);
             playerCell.positionText.bestFit = true;
             playerCell.nameText = mine.Pinned("Name", new Vector2(0f, 0.5f), 230f, 60f, 170f, 0f, new Vector2(0f, 0.5f)).Label("YOU", 36f, Theme.TextLight, bold: true, align: TextAnchor.MiddleLeft);
+            OneLineName(playerCell.nameText, 24f);
             playerCell.scoreText = mine.Pinned("Score", new Vector2(1f, 0.5f), 260f, 70f, -30f, 0f, new Vector2(1f, 0.5f)).Label("0", 44f, Theme.TextLight, bold: true, align: TextAnchor.MiddleRight);
             playerCell.scoreText.bestFit = true;
 
@@ -170,6 +171,13 @@ namespace Tessaloom.Game.Content.Screens
             return ui;
         }
 
+        /// <summary>A name stays on one line: drawn smaller down to a readable size, then cut with an ellipsis.</summary>
+        static void OneLineName(Text name, float smallest)
+        {
+            name.singleLine = true;
+            name.minSize = smallest;
+        }
+
         static PlayfabLeaderboardUICell MedalCell(Node body, GameContent c, int rank, Color medal)
         {
             var n = body.Pinned("Medal" + (rank + 1), new Vector2(0.5f, 1f), 640f, MedalRowHeight - 8f, 0f, -16f - rank * MedalRowHeight, new Vector2(0.5f, 1f));
@@ -180,9 +188,10 @@ namespace Tessaloom.Game.Content.Screens
             cell.isMedal = true;
             cell.m_CellRect = n;
             cell.positionText = crown.Child("Rank", 40f, 40f, 0f, -10f).Label((rank + 1).ToString(), 26f, Theme.DialogPanel, bold: true);
-            cell.nameText = n.Pinned("Name", new Vector2(0f, 0.5f), 300f, 60f, 120f, 0f, new Vector2(0f, 0.5f)).Label("", 36f, Theme.TextLight, bold: true, align: TextAnchor.MiddleLeft);
-            cell.nameText.bestFit = true;
-            cell.scoreText = n.Pinned("Score", new Vector2(1f, 0.5f), 200f, 60f, -28f, 0f, new Vector2(1f, 0.5f)).Label("", 38f, medal, bold: true, align: TextAnchor.MiddleRight);
+            // the name reaches the score's box: a long name uses the row's width before it is drawn smaller or cut
+            cell.nameText = n.Pinned("Name", new Vector2(0f, 0.5f), 320f, 60f, 120f, 0f, new Vector2(0f, 0.5f)).Label("", 36f, Theme.TextLight, bold: true, align: TextAnchor.MiddleLeft);
+            OneLineName(cell.nameText, 22f);
+            cell.scoreText = n.Pinned("Score", new Vector2(1f, 0.5f), 180f, 60f, -28f, 0f, new Vector2(1f, 0.5f)).Label("", 38f, medal, bold: true, align: TextAnchor.MiddleRight);
             cell.scoreText.bestFit = true;
             return cell;
         }
@@ -200,7 +209,7 @@ namespace Tessaloom.Game.Content.Screens
             cell.positionText = n.Pinned("Position", new Vector2(0f, 0.5f), 90f, 50f, 20f, 0f, new Vector2(0f, 0.5f)).Label("", 32f, Theme.TextSoft, bold: true);
             cell.positionText.bestFit = true;
             cell.nameText = n.Pinned("Name", new Vector2(0f, 0.5f), 330f, 50f, 120f, 0f, new Vector2(0f, 0.5f)).Label("", 32f, Theme.TextLight, align: TextAnchor.MiddleLeft);
-            cell.nameText.bestFit = true;
+            OneLineName(cell.nameText, 22f);
             cell.scoreText = n.Pinned("Score", new Vector2(1f, 0.5f), 170f, 50f, -24f, 0f, new Vector2(1f, 0.5f)).Label("", 32f, Theme.TextLight, bold: true, align: TextAnchor.MiddleRight);
             cell.scoreText.bestFit = true;
             return cell;
