@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loom;
+using Tessaloom.Platform.Services;
 using Xunit;
 
 namespace Tessaloom.Tests.Platform
