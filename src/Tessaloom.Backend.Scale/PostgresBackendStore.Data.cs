@@ -17,22 +17,26 @@ public sealed partial class PostgresBackendStore
 
     // ---- title data ---------------------------------------------------------------------------
 
-    public IReadOnlyDictionary<string, string> GetTitleData(string titleId, IReadOnlyCollection<string>? keys) => Read(c =>
-    {
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (keys is { Count: 0 })
-            return (IReadOnlyDictionary<string, string>)result;
-        using var cmd = new NpgsqlCommand(keys is null
-            ? "SELECT key, value FROM title_data WHERE title_id = $1 ORDER BY key COLLATE \"C\""
-            : "SELECT key, value FROM title_data WHERE title_id = $1 AND key = ANY($2)", c);
-        cmd.Parameters.AddWithValue(titleId);
-        if (keys is not null)
-            cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            result[r.GetString(0)] = Utf8.GetString(r.GetFieldValue<byte[]>(1));
-        return result;
-    });
+    public IReadOnlyDictionary<string, string> GetTitleData(string titleId, IReadOnlyCollection<string>? keys) =>
+        GetTitleDataAsync(titleId, keys).GetAwaiter().GetResult();
+
+    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string titleId, IReadOnlyCollection<string>? keys) =>
+        WriteAsync<IReadOnlyDictionary<string, string>>(async c =>
+        {
+            var result = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (keys is { Count: 0 })
+                return result;
+            await using var cmd = new NpgsqlCommand(keys is null
+                ? "SELECT key, value FROM title_data WHERE title_id = $1 ORDER BY key COLLATE \"C\""
+                : "SELECT key, value FROM title_data WHERE title_id = $1 AND key = ANY($2)", c);
+            cmd.Parameters.AddWithValue(titleId);
+            if (keys is not null)
+                cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await r.ReadAsync().ConfigureAwait(false))
+                result[r.GetString(0)] = Utf8.GetString(r.GetFieldValue<byte[]>(1));
+            return result;
+        });
 
     public Task SetTitleDataAsync(string titleId, string key, string value, DateTimeOffset now) => WriteAsync(async c =>
     {
@@ -70,22 +74,26 @@ public sealed partial class PostgresBackendStore
 
     // ---- player data --------------------------------------------------------------------------
 
-    public IReadOnlyDictionary<string, PlayerDataItem> GetPlayerData(long playerRef, IReadOnlyCollection<string>? keys) => Read(c =>
-    {
-        var result = new Dictionary<string, PlayerDataItem>(StringComparer.Ordinal);
-        if (keys is { Count: 0 })
-            return (IReadOnlyDictionary<string, PlayerDataItem>)result;
-        using var cmd = new NpgsqlCommand(keys is null
-            ? "SELECT key, value, updated FROM player_data WHERE player_ref = $1 ORDER BY key COLLATE \"C\""
-            : "SELECT key, value, updated FROM player_data WHERE player_ref = $1 AND key = ANY($2)", c);
-        cmd.Parameters.AddWithValue(playerRef);
-        if (keys is not null)
-            cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            result[r.GetString(0)] = new PlayerDataItem(Utf8.GetString(r.GetFieldValue<byte[]>(1)), FromMs(r.GetInt64(2)));
-        return result;
-    });
+    public IReadOnlyDictionary<string, PlayerDataItem> GetPlayerData(long playerRef, IReadOnlyCollection<string>? keys) =>
+        GetPlayerDataAsync(playerRef, keys).GetAwaiter().GetResult();
+
+    public Task<IReadOnlyDictionary<string, PlayerDataItem>> GetPlayerDataAsync(long playerRef, IReadOnlyCollection<string>? keys) =>
+        WriteAsync<IReadOnlyDictionary<string, PlayerDataItem>>(async c =>
+        {
+            var result = new Dictionary<string, PlayerDataItem>(StringComparer.Ordinal);
+            if (keys is { Count: 0 })
+                return result;
+            await using var cmd = new NpgsqlCommand(keys is null
+                ? "SELECT key, value, updated FROM player_data WHERE player_ref = $1 ORDER BY key COLLATE \"C\""
+                : "SELECT key, value, updated FROM player_data WHERE player_ref = $1 AND key = ANY($2)", c);
+            cmd.Parameters.AddWithValue(playerRef);
+            if (keys is not null)
+                cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await r.ReadAsync().ConfigureAwait(false))
+                result[r.GetString(0)] = new PlayerDataItem(Utf8.GetString(r.GetFieldValue<byte[]>(1)), FromMs(r.GetInt64(2)));
+            return result;
+        });
 
     /// <summary>
     /// One transaction: the player's row is locked first, so that two writes of one player (on two
