@@ -21,22 +21,8 @@ public sealed partial class PostgresBackendStore
         GetTitleDataAsync(titleId, keys).GetAwaiter().GetResult();
 
     public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string titleId, IReadOnlyCollection<string>? keys) =>
-        WriteAsync<IReadOnlyDictionary<string, string>>(async c =>
-        {
-            var result = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (keys is { Count: 0 })
-                return result;
-            await using var cmd = new NpgsqlCommand(keys is null
-                ? "SELECT key, value FROM title_data WHERE title_id = $1 ORDER BY key COLLATE \"C\""
-                : "SELECT key, value FROM title_data WHERE title_id = $1 AND key = ANY($2)", c);
-            cmd.Parameters.AddWithValue(titleId);
-            if (keys is not null)
-                cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
-            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-            while (await r.ReadAsync().ConfigureAwait(false))
-                result[r.GetString(0)] = Utf8.GetString(r.GetFieldValue<byte[]>(1));
-            return result;
-        });
+        ReadKeyedAsync("SELECT key, value FROM title_data WHERE title_id = $1", titleId, keys,
+            r => Utf8.GetString(r.GetFieldValue<byte[]>(1)));
 
     public Task SetTitleDataAsync(string titleId, string key, string value, DateTimeOffset now) => WriteAsync(async c =>
     {
@@ -78,22 +64,28 @@ public sealed partial class PostgresBackendStore
         GetPlayerDataAsync(playerRef, keys).GetAwaiter().GetResult();
 
     public Task<IReadOnlyDictionary<string, PlayerDataItem>> GetPlayerDataAsync(long playerRef, IReadOnlyCollection<string>? keys) =>
-        WriteAsync<IReadOnlyDictionary<string, PlayerDataItem>>(async c =>
-        {
-            var result = new Dictionary<string, PlayerDataItem>(StringComparer.Ordinal);
-            if (keys is { Count: 0 })
-                return result;
-            await using var cmd = new NpgsqlCommand(keys is null
-                ? "SELECT key, value, updated FROM player_data WHERE player_ref = $1 ORDER BY key COLLATE \"C\""
-                : "SELECT key, value, updated FROM player_data WHERE player_ref = $1 AND key = ANY($2)", c);
-            cmd.Parameters.AddWithValue(playerRef);
-            if (keys is not null)
-                cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
-            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-            while (await r.ReadAsync().ConfigureAwait(false))
-                result[r.GetString(0)] = new PlayerDataItem(Utf8.GetString(r.GetFieldValue<byte[]>(1)), FromMs(r.GetInt64(2)));
+        ReadKeyedAsync("SELECT key, value, updated FROM player_data WHERE player_ref = $1", playerRef, keys,
+            r => new PlayerDataItem(Utf8.GetString(r.GetFieldValue<byte[]>(1)), FromMs(r.GetInt64(2))));
+
+    /// <summary>
+    /// One owner's keyed values (a title's data, a player's): all of them in key order, or those of the
+    /// keys asked for. <paramref name="select"/> reads the key first and takes the owner as $1.
+    /// </summary>
+    private Task<IReadOnlyDictionary<string, T>> ReadKeyedAsync<T>(string select, object owner, IReadOnlyCollection<string>? keys,
+        Func<NpgsqlDataReader, T> value) => WriteAsync<IReadOnlyDictionary<string, T>>(async c =>
+    {
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
+        if (keys is { Count: 0 })
             return result;
-        });
+        await using var cmd = new NpgsqlCommand(select + (keys is null ? " ORDER BY key COLLATE \"C\"" : " AND key = ANY($2)"), c);
+        cmd.Parameters.AddWithValue(owner);
+        if (keys is not null)
+            cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
+            result[r.GetString(0)] = value(r);
+        return result;
+    });
 
     /// <summary>
     /// One transaction: the player's row is locked first, so that two writes of one player (on two
