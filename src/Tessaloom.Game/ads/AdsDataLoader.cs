@@ -124,9 +124,7 @@ namespace Korvel.Ads
 
         public void LoadMasterData()
         {
-            if (!FetchWithTries.Spend(ref countLoadMasterData)) return;
-            var request = new GetTitleDataRequest { Keys = new List<string> { ADS_MASTER_DATA_KEY } };
-            BackendAccess.Call(engine, c => c.GetTitleData(request, OnMasterData, OnMasterDataError), OnMasterDataError);
+            FetchWithTries.TitleData(this, ref countLoadMasterData, ADS_MASTER_DATA_KEY, OnMasterData, OnMasterDataError);
         }
 
         void OnMasterData(GetTitleDataResult result)

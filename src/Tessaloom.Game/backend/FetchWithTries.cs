@@ -1,6 +1,8 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using Loom;
+using Loom.Backend;
 
 namespace Korvel.Playfab
 {
@@ -22,6 +24,14 @@ namespace Korvel.Playfab
         /// (the counter is then below 0, and stays there until the next run).
         /// </summary>
         public static bool Spend(ref int budget) => --budget >= 0;
+
+        /// <summary>One request of a run for the title data of a single key (while the run's budget lasts).</summary>
+        public static void TitleData(Component owner, ref int budget, string key, Action<GetTitleDataResult> onResult, Action<BackendError> onError)
+        {
+            if (!Spend(ref budget)) return;
+            var request = new GetTitleDataRequest { Keys = new List<string> { key } };
+            BackendAccess.Call(owner.engine, c => c.GetTitleData(request, onResult, onError), onError);
+        }
 
         /// <summary>
         /// Sends the request again (<paramref name="again"/>, which spends its own unit of the budget) a

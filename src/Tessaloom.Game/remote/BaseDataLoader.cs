@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
@@ -91,9 +90,7 @@ public class BaseDataLoader : Component
 
     public void LoadMasterData()
     {
-        if (!FetchWithTries.Spend(ref countLoadMasterData)) return;
-        var request = new GetTitleDataRequest { Keys = new List<string> { BASE_MASTER_DATA_KEY } };
-        BackendAccess.Call(engine, c => c.GetTitleData(request, OnTitleData, OnError), OnError);
+        FetchWithTries.TitleData(this, ref countLoadMasterData, BASE_MASTER_DATA_KEY, OnTitleData, OnError);
     }
 
     internal void OnTitleData(GetTitleDataResult result)

@@ -41,9 +41,7 @@ namespace Korvel.CrossPr
 
         public void LoadMasterData()
         {
-            if (!FetchWithTries.Spend(ref countLoadMasterData)) return;
-            var request = new GetTitleDataRequest { Keys = new List<string> { CROSS_PR_MASTER_DATA_KEY } };
-            BackendAccess.Call(engine, c => c.GetTitleData(request, OnTitleData, OnError), OnError);
+            FetchWithTries.TitleData(this, ref countLoadMasterData, CROSS_PR_MASTER_DATA_KEY, OnTitleData, OnError);
         }
 
         internal void OnTitleData(GetTitleDataResult result)
