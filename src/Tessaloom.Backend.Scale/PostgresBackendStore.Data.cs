@@ -17,22 +17,12 @@ public sealed partial class PostgresBackendStore
 
     // ---- title data ---------------------------------------------------------------------------
 
-    public IReadOnlyDictionary<string, string> GetTitleData(string titleId, IReadOnlyCollection<string>? keys) => Read(c =>
-    {
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (keys is { Count: 0 })
-            return (IReadOnlyDictionary<string, string>)result;
-        using var cmd = new NpgsqlCommand(keys is null
-            ? "SELECT key, value FROM title_data WHERE title_id = $1 ORDER BY key COLLATE \"C\""
-            : "SELECT key, value FROM title_data WHERE title_id = $1 AND key = ANY($2)", c);
-        cmd.Parameters.AddWithValue(titleId);
-        if (keys is not null)
-            cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            result[r.GetString(0)] = Utf8.GetString(r.GetFieldValue<byte[]>(1));
-        return result;
-    });
+    public IReadOnlyDictionary<string, string> GetTitleData(string titleId, IReadOnlyCollection<string>? keys) =>
+        GetTitleDataAsync(titleId, keys).GetAwaiter().GetResult();
+
+    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string titleId, IReadOnlyCollection<string>? keys) =>
+        ReadKeyedAsync("SELECT key, value FROM title_data WHERE title_id = $1", titleId, keys,
+            r => Utf8.GetString(r.GetFieldValue<byte[]>(1)));
 
     public Task SetTitleDataAsync(string titleId, string key, string value, DateTimeOffset now) => WriteAsync(async c =>
     {
@@ -70,20 +60,30 @@ public sealed partial class PostgresBackendStore
 
     // ---- player data --------------------------------------------------------------------------
 
-    public IReadOnlyDictionary<string, PlayerDataItem> GetPlayerData(long playerRef, IReadOnlyCollection<string>? keys) => Read(c =>
+    public IReadOnlyDictionary<string, PlayerDataItem> GetPlayerData(long playerRef, IReadOnlyCollection<string>? keys) =>
+        GetPlayerDataAsync(playerRef, keys).GetAwaiter().GetResult();
+
+    public Task<IReadOnlyDictionary<string, PlayerDataItem>> GetPlayerDataAsync(long playerRef, IReadOnlyCollection<string>? keys) =>
+        ReadKeyedAsync("SELECT key, value, updated FROM player_data WHERE player_ref = $1", playerRef, keys,
+            r => new PlayerDataItem(Utf8.GetString(r.GetFieldValue<byte[]>(1)), FromMs(r.GetInt64(2))));
+
+    /// <summary>
+    /// One owner's keyed values (a title's data, a player's): all of them in key order, or those of the
+    /// keys asked for. <paramref name="select"/> reads the key first and takes the owner as $1.
+    /// </summary>
+    private Task<IReadOnlyDictionary<string, T>> ReadKeyedAsync<T>(string select, object owner, IReadOnlyCollection<string>? keys,
+        Func<NpgsqlDataReader, T> value) => WriteAsync<IReadOnlyDictionary<string, T>>(async c =>
     {
-        var result = new Dictionary<string, PlayerDataItem>(StringComparer.Ordinal);
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
         if (keys is { Count: 0 })
-            return (IReadOnlyDictionary<string, PlayerDataItem>)result;
-        using var cmd = new NpgsqlCommand(keys is null
-            ? "SELECT key, value, updated FROM player_data WHERE player_ref = $1 ORDER BY key COLLATE \"C\""
-            : "SELECT key, value, updated FROM player_data WHERE player_ref = $1 AND key = ANY($2)", c);
-        cmd.Parameters.AddWithValue(playerRef);
+            return result;
+        await using var cmd = new NpgsqlCommand(select + (keys is null ? " ORDER BY key COLLATE \"C\"" : " AND key = ANY($2)"), c);
+        cmd.Parameters.AddWithValue(owner);
         if (keys is not null)
             cmd.Parameters.AddWithValue(keys.Distinct().ToArray());
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            result[r.GetString(0)] = new PlayerDataItem(Utf8.GetString(r.GetFieldValue<byte[]>(1)), FromMs(r.GetInt64(2)));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
+            result[r.GetString(0)] = value(r);
         return result;
     });
 

@@ -378,12 +378,16 @@ public sealed partial class PostgresBackendStore : IBackendStore, IPlayerImport
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     });
 
-    public SessionRecord? FindSession(byte[] ticketHash) => Read(c =>
+    public SessionRecord? FindSession(byte[] ticketHash) => FindSessionAsync(ticketHash).GetAwaiter().GetResult();
+
+    public Task<SessionRecord?> FindSessionAsync(byte[] ticketHash) => WriteAsync<SessionRecord?>(async c =>
     {
-        using var cmd = new NpgsqlCommand("SELECT player_ref, title_id, expires FROM sessions WHERE ticket_hash = $1", c);
+        await using var cmd = new NpgsqlCommand("SELECT player_ref, title_id, expires FROM sessions WHERE ticket_hash = $1", c);
         cmd.Parameters.AddWithValue(ticketHash);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))) : null;
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false)
+            ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)))
+            : null;
     });
 
     public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now) => WriteAsync(async c =>
@@ -409,7 +413,10 @@ public sealed partial class PostgresBackendStore : IBackendStore, IPlayerImport
         }
     }
 
-    /// <summary>Runs work on a pooled connection without holding a thread while it waits (writes, and reads on hot paths).</summary>
+    /// <summary>
+    /// Runs work on a pooled connection without holding a thread while it waits: writes, and the reads of
+    /// every player call (whose synchronous forms, for the operator's commands and tests, wait on these).
+    /// </summary>
     private async Task<T> WriteAsync<T>(Func<NpgsqlConnection, Task<T>> work)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);

@@ -38,10 +38,19 @@ namespace Tessaloom.Desktop
 
         public DesktopApp(CommandLine options) { this.options = options; }
 
+        // What one run holds from its start to its close.
+        TimeSpan beforeMain;
+        Stopwatch sinceMain;
+        StartupPhases phases;
+        RaylibFonts fonts;
+        RaylibRenderer renderer;
+        RaylibAudio audio;
+        long framesShown;
+
         public int Run()
         {
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            var clock = Stopwatch.StartNew();
+            beforeMain = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            sinceMain = Stopwatch.StartNew();
             // one game per data folder: a start on a held one has said so and ends here, having written nothing
             using var session = DesktopSession.Open(options, Errors, BusAddress);
             if (session == null) return 0;
@@ -51,21 +60,9 @@ namespace Tessaloom.Desktop
             // a later start on this folder asks this window to come forward
             using var raise = RegisterRaise();
             session.Lock?.RecordHolder(Environment.ProcessId);
-            // The pictures come from the atlas cache in the cache folder, or are painted (on a few threads,
-            // so that the window's own start is not slowed) while the window opens.
             // the window's icon is painted beside the atlas and set once the window is there
             var iconReady = System.Threading.Tasks.Task.Run(ArtBook.PaintAppIcon);
-            var contentReady = System.Threading.Tasks.Task.Run(() =>
-            {
-                var c = GameContent.LoadShared(session.CacheFolder, Log, PaintThreads);
-                // the atlas pages premultiplied and with their mip chains, packed, ready to copy up at the first
-                // frame; the straight copies are not needed after that (the cache on disk has them)
-                foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
-                // the pages' full-size buffers are garbage now: handed back to the system before the window's
-                // own copy of the atlas is made, instead of staying committed in the managed heap
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                return c;
-            });
+            var contentReady = LoadContent(session.CacheFolder);
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
             // The embedded backend comes up on a background task while the window opens.
             using var backend = OnlineBackend.Start(options, DataFolderPath, Log);
@@ -74,26 +71,68 @@ namespace Tessaloom.Desktop
             using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
+            phases = new StartupPhases(sinceMain);
+            if (!OpenWindow()) return 1;
+            phases.Mark("window");
+            MakeEngine(session.CacheFolder);
+            using var analytics = WireServices(backend);
+            phases.Mark("engine");
+            ShowFirstScreen(contentReady, iconReady);
+
+            // a callback posted from another thread (a backend answer, say) ends a wait at once
+            using var woken = new ManualResetEventSlim(false);
+            try
+            {
+                return RunFrames(woken);
+            }
+            finally
+            {
+                Close(backend);
+            }
+        }
+
+        /// <summary>
+        /// The pictures come from the atlas cache in the cache folder, or are painted (on a few threads, so
+        /// that the window's own start is not slowed) while the window opens.
+        /// </summary>
+        System.Threading.Tasks.Task<GameContent> LoadContent(string cacheFolder) => System.Threading.Tasks.Task.Run(() =>
+        {
+            var c = GameContent.LoadShared(cacheFolder, Log, PaintThreads);
+            // the atlas pages premultiplied and with their mip chains, packed, ready to copy up at the first
+            // frame; the straight copies are not needed after that (the cache on disk has them)
+            foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
+            // the pages' full-size buffers are garbage now: handed back to the system before the window's
+            // own copy of the atlas is made, instead of staying committed in the managed heap
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return c;
+        });
+
+        /// <summary>The resizable window, with Escape left to the game; false (logged) when there is no display.</summary>
+        bool OpenWindow()
+        {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-            var phases = new StartupPhases(clock);
             Raylib.InitWindow(options.Width, options.Height, "Tessaloom");
             if (!Raylib.IsWindowReady())
             {
                 Log.Error("Cannot open a window (is there a display?)");
-                return 1;
+                return false;
             }
             Raylib.SetWindowMinSize(CommandLine.MinimumWidth, CommandLine.MinimumHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             ButtonPresses.Install(Log);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) ToggleFullscreen();
+            return true;
+        }
 
-            phases.Mark("window");
-            var fonts = new RaylibFonts(Log, session.CacheFolder);
+        /// <summary>The fonts, the renderer, the sound and the preference store, and the engine over them.</summary>
+        void MakeEngine(string cacheFolder)
+        {
+            fonts = new RaylibFonts(Log, cacheFolder);
             phases.Mark("fonts");
-            var renderer = new RaylibRenderer(fonts, Log);
-            var audio = new RaylibAudio(Log, options.Mute);
+            renderer = new RaylibRenderer(fonts, Log);
+            audio = new RaylibAudio(Log, options.Mute);
             var system = new DesktopSystemServices(Log)
             {
                 ClipboardWriter = t => Raylib.SetClipboardText(t),
@@ -111,61 +150,59 @@ namespace Tessaloom.Desktop
                 Fonts = fonts,
                 System = system,
             });
-            using var analytics = RegisterServices(Engine, options, DataFolderPath, Log);
+        }
+
+        /// <summary>The platform's services and the backend on the engine; returns the event log, to be disposed at the end.</summary>
+        EventLogAnalytics WireServices(OnlineBackend backend)
+        {
+            var analytics = RegisterServices(Engine, options, DataFolderPath, Log);
             backend.Connect(Engine);
-            phases.Mark("engine");
+            return analytics;
+        }
+
+        /// <summary>Waits for the pictures and sounds, sets the window's icon, and loads the first screen.</summary>
+        void ShowFirstScreen(System.Threading.Tasks.Task<GameContent> contentReady, System.Threading.Tasks.Task<PixelImage> iconReady)
+        {
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();
             WindowIcon.Set(iconReady, Log);
             Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0") + " ms, " + content.AtlasSource
-                + ", sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + clock.ElapsedMilliseconds + " ms after main");
+                + ", sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + sinceMain.ElapsedMilliseconds + " ms after main");
             GameScreens.Install(Engine);
             phases.Mark("content");
             Engine.Screens.LoadNow(GameScreens.FirstScreen);
             phases.Mark("first screen");
+        }
 
+        /// <summary>
+        /// The frame loop, until a termination signal, the window's close, the game's quit, or the last of a
+        /// set number of frames. Returns the exit code: 0, 3 when the screenshot could not be written, 4 when
+        /// the loop failed.
+        /// </summary>
+        int RunFrames(ManualResetEventSlim woken)
+        {
             var input = new DesktopInput();
             var pauseRule = new AppPauseRule();
             // A run of a set number of frames (a screenshot, a check) draws them all; a player's run draws only when something changes.
             Pacer = new FramePacer { DrawEveryFrame = options.Frames > 0 };
             var loopClock = Stopwatch.StartNew();
-            // a callback posted from another thread (a backend answer, say) ends a wait at once
-            using var woken = new ManualResetEventSlim(false);
             Engine.WakeHost = woken.Set;
             wake = woken.Set;
             int frames = 0;
-            long shown = 0;
             int exitCode = 0;
             var recorded = new RecordedFrame();
             try
             {
-                while (true)
+                while (!ShouldStop())
                 {
-                    if (terminateRequested) { Log.Info("Stopping on a termination signal"); break; }
-                    if (Raylib.WindowShouldClose()) { Log.Info("Window closed"); break; }
-                    if (Engine.QuitRequested) { Log.Info("Quit requested"); break; }
-
-                    if (raiseRequested) ComeForward();
-                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                    if (Raylib.IsWindowResized()) { Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); Engine.RequestFrame(); }
-
-                    bool focused = Raylib.IsWindowFocused();
-                    bool minimized = Raylib.IsWindowMinimized();
-                    if (pauseRule.Update(focused, minimized) is bool pause)
-                    {
-                        if (pause) input.ReleaseAll(Engine, Engine.ScreenHeight);
-                        Engine.SetPaused(pause);
-                    }
-
+                    bool minimized = FollowTheWindow(input, pauseRule);
                     input.Poll(Engine, Engine.ScreenHeight);
                     double wait = Pacer.WaitBeforeNextFrame(Engine.NextChangeIn());
                     if (Pacer.IsIdle)
                     {
                         // Nothing would change: no frame is drawn. The input is looked at again after a tick
                         // (or when a timed change is due), and the engine's clocks move on by the time waited.
-                        if (wait > 0) woken.Wait(TimeSpan.FromSeconds(wait));
-                        woken.Reset();
-                        Raylib.PollInputEvents();
+                        WaitForInput(woken, wait);
                         Engine.Idle(Pacer.IdleTime(loopClock.Elapsed.TotalSeconds));
                         continue;
                     }
@@ -178,28 +215,10 @@ namespace Tessaloom.Desktop
                     bool last = options.Frames > 0 && frames >= options.Frames;
                     if (recorded.SameAsLast && !Pacer.DrawEveryFrame && frames > 1)
                     {
-                        double rest = FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart);
-                        if (rest > 0) woken.Wait(TimeSpan.FromSeconds(rest));
-                        woken.Reset();
-                        Raylib.PollInputEvents();
+                        WaitForInput(woken, FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                         continue;
                     }
-                    Raylib.BeginDrawing();
-                    recorded.Replay(renderer);
-                    shown++;
-                    if (frames == 1)
-                    {
-                        FirstFrameSeconds = sinceStart.TotalSeconds + clock.Elapsed.TotalSeconds;
-                        phases.Mark("first frame");
-                        Log.Info("First frame " + (FirstFrameSeconds * 1000).ToString("F0") + " ms after the process started (" + sinceStart.TotalMilliseconds.ToString("F0")
-                            + " ms before main; " + phases + "; fonts rasterised in " + fonts.LoadMilliseconds.ToString("F0") + " ms)");
-                    }
-                    if (last && options.ScreenshotPath != null)
-                    {
-                        Rlgl.DrawRenderBatchActive();
-                        if (!Screenshot.Save(options.ScreenshotPath, Log)) exitCode = 3;
-                    }
-                    Raylib.EndDrawing();
+                    if (!Draw(recorded, frames, last)) exitCode = 3;
                     if (last) break;
                     if (minimized) Thread.Sleep(30);
                 }
@@ -209,25 +228,86 @@ namespace Tessaloom.Desktop
                 Log.Error("The frame loop failed: " + ex);
                 exitCode = 4;
             }
-            finally
-            {
-                Engine.WakeHost = null;
-                wake = null;
-                // Leaving the app counts as pausing it, and the game in progress is stored as it is now, also
-                // when the window had lost its focus (and the game was stored) a while before.
-                try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
-                Engine.Dispose();
-                backend.Dispose();
-                renderer.Dispose();
-                fonts.Dispose();
-                audio.Dispose();
-                Raylib.CloseWindow();
-                if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + shown + " of them drawn (the others looked as the one before); "
-                    + Pacer.TurnsIdle + " turns waited for a change without a frame");
-                LogMemory(Log);
-                Log.Info("Tessaloom stopped");
-            }
             return exitCode;
+        }
+
+        /// <summary>A termination signal, the window's close button or the game's quit ends the loop (logged).</summary>
+        bool ShouldStop()
+        {
+            if (terminateRequested) { Log.Info("Stopping on a termination signal"); return true; }
+            if (Raylib.WindowShouldClose()) { Log.Info("Window closed"); return true; }
+            if (Engine.QuitRequested) { Log.Info("Quit requested"); return true; }
+            return false;
+        }
+
+        /// <summary>The window's own events: a call to come forward, F11, a new size, and focus or minimising as the app's pause. Returns whether it is minimised.</summary>
+        bool FollowTheWindow(DesktopInput input, AppPauseRule pauseRule)
+        {
+            if (raiseRequested) ComeForward();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsWindowResized()) { Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); Engine.RequestFrame(); }
+
+            bool focused = Raylib.IsWindowFocused();
+            bool minimized = Raylib.IsWindowMinimized();
+            if (pauseRule.Update(focused, minimized) is bool pause)
+            {
+                if (pause) input.ReleaseAll(Engine, Engine.ScreenHeight);
+                Engine.SetPaused(pause);
+            }
+            return minimized;
+        }
+
+        /// <summary>Waits up to the given seconds (a posted callback ends the wait at once), then takes in the input that came.</summary>
+        static void WaitForInput(ManualResetEventSlim woken, double seconds)
+        {
+            if (seconds > 0) woken.Wait(TimeSpan.FromSeconds(seconds));
+            woken.Reset();
+            Raylib.PollInputEvents();
+        }
+
+        /// <summary>Draws a recorded frame and shows it; the first one is logged with the start-up's phases, the last written to the screenshot. False when the screenshot failed.</summary>
+        bool Draw(RecordedFrame recorded, int frames, bool last)
+        {
+            bool ok = true;
+            Raylib.BeginDrawing();
+            recorded.Replay(renderer);
+            framesShown++;
+            if (frames == 1)
+            {
+                FirstFrameSeconds = beforeMain.TotalSeconds + sinceMain.Elapsed.TotalSeconds;
+                phases.Mark("first frame");
+                Log.Info("First frame " + (FirstFrameSeconds * 1000).ToString("F0") + " ms after the process started (" + beforeMain.TotalMilliseconds.ToString("F0")
+                    + " ms before main; " + phases + "; fonts rasterised in " + fonts.LoadMilliseconds.ToString("F0") + " ms)");
+            }
+            if (last && options.ScreenshotPath != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                ok = Screenshot.Save(options.ScreenshotPath, Log);
+            }
+            Raylib.EndDrawing();
+            return ok;
+        }
+
+        /// <summary>
+        /// The close: leaving the app counts as pausing it, and the game in progress is stored as it is now,
+        /// also when the window had lost its focus (and the game was stored) a while before; then the engine,
+        /// the backend, the renderer, the fonts, the sound and the window go, and the run is summed up.
+        /// </summary>
+        void Close(OnlineBackend backend)
+        {
+            Engine.WakeHost = null;
+            wake = null;
+            try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
+            Engine.Dispose();
+            backend.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+            if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + framesShown + " of them drawn (the others looked as the one before); "
+                + Pacer.TurnsIdle + " turns waited for a change without a frame");
+            LogMemory(Log);
+            Log.Info("Tessaloom stopped");
         }
 
         /// <summary>

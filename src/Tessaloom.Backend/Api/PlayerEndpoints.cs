@@ -34,7 +34,7 @@ internal static class PlayerEndpoints
 
         RequestDelegate Player<TRequest, TResponse>(Func<Session, TRequest, Task<TResponse>> handler) where TRequest : new() => async ctx =>
         {
-            Session session = sessions.Authenticate(ctx.Request.Headers.Authorization, TitleOf(ctx));
+            Session session = await sessions.AuthenticateAsync(ctx.Request.Headers.Authorization, TitleOf(ctx));
             // Per account: a fresh login must not bring a fresh bucket.
             if (await perAccount.TryTakeAsync(session.PlayerRef, options.Clock.GetUtcNow()) is { } wait)
             {
@@ -47,9 +47,9 @@ internal static class PlayerEndpoints
 
         app.MapPost(root + "/account/get", Player<EmptyResponse, AccountInfoResponse>((s, _) => Task.FromResult(game.GetAccountInfo(s))))
             .WithMetadata(new ApiDoc("The player's account.", ApiAuth.Ticket, typeof(EmptyResponse), typeof(AccountInfoResponse), OpenApi.Player));
-        app.MapPost(root + "/title-data/get", Player<KeysRequest, TitleDataResponse>((s, r) => Task.FromResult(game.GetTitleData(s, r))))
+        app.MapPost(root + "/title-data/get", Player<KeysRequest, TitleDataResponse>(game.GetTitleDataAsync))
             .WithMetadata(new ApiDoc("The title's data, all of it or the keys asked for.", ApiAuth.Ticket, typeof(KeysRequest), typeof(TitleDataResponse), OpenApi.Player));
-        app.MapPost(root + "/player-data/get", Player<KeysRequest, PlayerDataResponse>((s, r) => Task.FromResult(game.GetPlayerData(s, r))))
+        app.MapPost(root + "/player-data/get", Player<KeysRequest, PlayerDataResponse>(game.GetPlayerDataAsync))
             .WithMetadata(new ApiDoc("The player's own data, all of it or the keys asked for.", ApiAuth.Ticket, typeof(KeysRequest), typeof(PlayerDataResponse), OpenApi.Player));
         app.MapPost(root + "/player-data/update", Player<PlayerDataUpdateRequest, EmptyResponse>(game.UpdatePlayerDataAsync))
             .WithMetadata(new ApiDoc("Sets or (with null) deletes keys of the player's own data; all or nothing.", ApiAuth.Ticket, typeof(PlayerDataUpdateRequest), typeof(EmptyResponse), OpenApi.With(OpenApi.Player, ErrorCodes.DataLimitExceeded, ErrorCodes.TitleStorageFull)));

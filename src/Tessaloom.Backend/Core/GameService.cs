@@ -104,12 +104,12 @@ public sealed class GameService
 
     // ---- title and player data ----------------------------------------------------------------
 
-    public TitleDataResponse GetTitleData(Session session, KeysRequest request) =>
-        new() { Data = new Dictionary<string, string>(_store.GetTitleData(session.TitleId, CheckKeys(request.Keys, InputRules.MaxTitleDataKeyLength))) };
+    public async Task<TitleDataResponse> GetTitleDataAsync(Session session, KeysRequest request) =>
+        new() { Data = new Dictionary<string, string>(await _store.GetTitleDataAsync(session.TitleId, CheckKeys(request.Keys, InputRules.MaxTitleDataKeyLength)).ConfigureAwait(false)) };
 
-    public PlayerDataResponse GetPlayerData(Session session, KeysRequest request)
+    public async Task<PlayerDataResponse> GetPlayerDataAsync(Session session, KeysRequest request)
     {
-        var stored = _store.GetPlayerData(session.PlayerRef, CheckKeys(request.Keys, _limits.MaxKeyLength));
+        var stored = await _store.GetPlayerDataAsync(session.PlayerRef, CheckKeys(request.Keys, _limits.MaxKeyLength)).ConfigureAwait(false);
         return new PlayerDataResponse
         {
             Data = stored.ToDictionary(p => p.Key, p => new PlayerDataRecord { Value = p.Value.Value, LastUpdated = p.Value.LastUpdated }),

@@ -71,7 +71,14 @@ public sealed class SessionService
     }
 
     /// <summary>Checks an "Authorization: Bearer &lt;ticket&gt;" header for the title of the request.</summary>
-    public Session Authenticate(string? authorization, string titleId)
+    public Session Authenticate(string? authorization, string titleId) =>
+        AuthenticateAsync(authorization, titleId).AsTask().GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The same without holding a thread while the store is asked: a ticket in the cache is answered at
+    /// once, one that is not waits for the store's read.
+    /// </summary>
+    public async ValueTask<Session> AuthenticateAsync(string? authorization, string titleId)
     {
         const string scheme = "Bearer ";
         if (string.IsNullOrWhiteSpace(authorization))
@@ -93,7 +100,7 @@ public sealed class SessionService
         if (session is null)
         {
             // Tickets outlive a restart of the service and a stay outside the cache: look in the store before refusing.
-            SessionRecord? stored = _store.FindSession(hash);
+            SessionRecord? stored = await _store.FindSessionAsync(hash).ConfigureAwait(false);
             if (stored is null)
                 throw ApiException.InvalidTicket("The session ticket is not valid; log in again.");
             session = new Session(stored.PlayerRef, Intern(stored.TitleId), stored.Expires) { CheckedMs = now.ToUnixTimeMilliseconds() };

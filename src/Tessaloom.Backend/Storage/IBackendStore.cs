@@ -59,7 +59,9 @@ public readonly record struct StatisticWriteResult(StatisticDefinition Definitio
 
 /// <summary>
 /// Everything the service keeps. Reads are synchronous (they are short and local); writes are
-/// asynchronous because a store may queue and group them. Players are addressed by an internal
+/// asynchronous because a store may queue and group them. The reads of every player call (the
+/// ticket, title data, player data, a page's names) have asynchronous forms too, for a store whose
+/// reads cross the network; a local store answers them with its synchronous reads. Players are addressed by an internal
 /// reference (<see cref="PlayerRecord.Ref"/>) that never leaves the service.
 /// </summary>
 public interface IBackendStore : IDisposable
@@ -88,10 +90,12 @@ public interface IBackendStore : IDisposable
     // Sessions: only the hash of a ticket is stored.
     Task InsertSessionAsync(byte[] ticketHash, long playerRef, string titleId, DateTimeOffset created, DateTimeOffset expires);
     SessionRecord? FindSession(byte[] ticketHash);
+    Task<SessionRecord?> FindSessionAsync(byte[] ticketHash) => Task.FromResult(FindSession(ticketHash));
     Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now);
 
     // Title data.
     IReadOnlyDictionary<string, string> GetTitleData(string titleId, IReadOnlyCollection<string>? keys);
+    Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string titleId, IReadOnlyCollection<string>? keys) => Task.FromResult(GetTitleData(titleId, keys));
     Task SetTitleDataAsync(string titleId, string key, string value, DateTimeOffset now);
     Task<bool> DeleteTitleDataAsync(string titleId, string key);
     /// <summary>Stores a default once per title and key, ever: a value an operator set or deleted is left alone.</summary>
@@ -99,6 +103,7 @@ public interface IBackendStore : IDisposable
 
     // Player data.
     IReadOnlyDictionary<string, PlayerDataItem> GetPlayerData(long playerRef, IReadOnlyCollection<string>? keys);
+    Task<IReadOnlyDictionary<string, PlayerDataItem>> GetPlayerDataAsync(long playerRef, IReadOnlyCollection<string>? keys) => Task.FromResult(GetPlayerData(playerRef, keys));
     /// <summary>Applies all changes (null deletes) or none; false when the player would hold more than <paramref name="maxKeys"/> keys.</summary>
     Task<bool> UpdatePlayerDataAsync(long playerRef, IReadOnlyDictionary<string, string?> changes, int maxKeys, DateTimeOffset now);
 

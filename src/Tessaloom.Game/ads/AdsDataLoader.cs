@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
@@ -25,8 +24,7 @@ namespace Korvel.Ads
         public const string ADS_MASTER_DATA_KEY = "adsMasterData";
         public const string ADS_USER_BEHAVIOR_KEY = "adsUserBehaviorData";
         /// <summary>Requests each run of a kind may send.</summary>
-        public const int REQUEST_BUDGET = 5;
-        const float RETRY_DELAY = 0.25f;
+        public const int REQUEST_BUDGET = FetchWithTries.REQUEST_BUDGET;
         /// <summary>Records longer than this are refused unread: no maker writes one, and reading it would stall a frame.</summary>
         public const int MAX_RECORD_CHARS = 64 * 1024;
 
@@ -126,10 +124,7 @@ namespace Korvel.Ads
 
         public void LoadMasterData()
         {
-            countLoadMasterData--;
-            if (countLoadMasterData < 0) return;
-            var request = new GetTitleDataRequest { Keys = new List<string> { ADS_MASTER_DATA_KEY } };
-            BackendAccess.Call(engine, c => c.GetTitleData(request, OnMasterData, OnMasterDataError), OnMasterDataError);
+            FetchWithTries.TitleData(this, ref countLoadMasterData, ADS_MASTER_DATA_KEY, OnMasterData, OnMasterDataError);
         }
 
         void OnMasterData(GetTitleDataResult result)
@@ -149,13 +144,12 @@ namespace Korvel.Ads
         {
             if (error?.ErrorCode == BackendErrorCodes.ServiceNotStarted) return;
             Log.Warning("AdsDataLoader: load master data error: " + Json.ToJson(error));
-            Retry(LoadMasterData);
+            FetchWithTries.RetryLater(this, LoadMasterData);
         }
 
         public void LoadUserBehaviorData()
         {
-            countLoadUserData--;
-            if (countLoadUserData < 0) return;
+            if (!FetchWithTries.Spend(ref countLoadUserData)) return;
             var request = new GetUserDataRequest { Keys = new List<string> { ADS_USER_BEHAVIOR_KEY } };
             BackendAccess.Call(engine, c => c.GetUserData(request, OnUserData, OnUserDataError), OnUserDataError);
         }
@@ -177,7 +171,7 @@ namespace Korvel.Ads
         {
             if (error?.ErrorCode == BackendErrorCodes.ServiceNotStarted) return;
             Log.Warning("AdsDataLoader: load user data error: " + Json.ToJson(error));
-            Retry(LoadUserBehaviorData);
+            FetchWithTries.RetryLater(this, LoadUserBehaviorData);
         }
 
         // ---- posting -----------------------------------------------------------------------------------
@@ -193,26 +187,13 @@ namespace Korvel.Ads
         /// <summary>Sends the update; a failure sends the same update again a quarter of a second later, while the shared budget lasts.</summary>
         public void PostUserBehaviorData(UpdateUserDataRequest request)
         {
-            countPostUserData--;
-            if (countPostUserData < 0) return;
+            if (!FetchWithTries.Spend(ref countPostUserData)) return;
             Action<BackendError> failed = error =>
             {
                 if (error?.ErrorCode == BackendErrorCodes.ServiceNotStarted) return;
-                Retry(() => PostUserBehaviorData(request));
+                FetchWithTries.RetryLater(this, () => PostUserBehaviorData(request));
             };
             BackendAccess.Call(engine, c => c.UpdateUserData(request, null, failed), failed);
-        }
-
-        void Retry(Action again)
-        {
-            if (!IsAlive || !node.ActiveInHierarchy) return;
-            StartCoroutine(RetryLater(again));
-        }
-
-        static IEnumerator RetryLater(Action again)
-        {
-            yield return new WaitForSeconds(RETRY_DELAY);
-            again();
         }
 
         // ---- reading the records -------------------------------------------------------------------------

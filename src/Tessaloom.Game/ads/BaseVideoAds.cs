@@ -1,25 +1,8 @@
-using System;
-using Loom;
-
 namespace Korvel.Ads
 {
     /// <summary>One network's interstitial, as the ads controller sees it.</summary>
-    public class BaseVideoAds : Component
+    public class BaseVideoAds : BaseFullScreenAds
     {
-        public enum AdState { Idle = 0, Playing = 1 }
-
-        /// <summary>Hears the end of each video: true when it was watched to the end.</summary>
-        public readonly Listeners<bool> OnFinishVideoListener = new Listeners<bool>();
-        public AdState state = AdState.Idle;
-
-        protected override bool WantsUpdate => false;
-
-        public virtual void AddFinishVideoListener(Action<bool> listener) => OnFinishVideoListener.Add(listener);
-        public virtual void RemoveFinishVideoListener(Action<bool> listener) => OnFinishVideoListener.Remove(listener);
         public virtual void SetupPlacement(string placementId) { }
-        public virtual void LoadAds() { }
-        public virtual void ShowAds() { }
-        public virtual bool IsAdsAvaiable() => false;
-        public bool IsAdsPlaying => state == AdState.Playing;
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
 using Loom.Backend;
@@ -86,16 +84,13 @@ public class BaseDataLoader : Component
 
     public void OnLoginSuccess()
     {
-        countLoadMasterData = 5;
+        countLoadMasterData = FetchWithTries.REQUEST_BUDGET;
         LoadMasterData();
     }
 
     public void LoadMasterData()
     {
-        countLoadMasterData--;
-        if (countLoadMasterData < 0) return;
-        var request = new GetTitleDataRequest { Keys = new List<string> { BASE_MASTER_DATA_KEY } };
-        BackendAccess.Call(engine, c => c.GetTitleData(request, OnTitleData, OnError), OnError);
+        FetchWithTries.TitleData(this, ref countLoadMasterData, BASE_MASTER_DATA_KEY, OnTitleData, OnError);
     }
 
     internal void OnTitleData(GetTitleDataResult result)
@@ -115,15 +110,5 @@ public class BaseDataLoader : Component
         Log.Info("BaseDataLoader: master data version " + m_masterData.versionNumber + " (" + m_masterData.versionString + "), rate after " + m_masterData.nGameToRateThreshold + " games");
     }
 
-    void OnError(BackendError error)
-    {
-        if (!IsAlive || !node.ActiveInHierarchy) return;
-        StartCoroutine(RetryLater());
-    }
-
-    IEnumerator RetryLater()
-    {
-        yield return new WaitForSeconds(0.25f);
-        LoadMasterData();
-    }
+    void OnError(BackendError error) => FetchWithTries.RetryLater(this, LoadMasterData);
 }

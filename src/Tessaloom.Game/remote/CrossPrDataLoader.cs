@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using Korvel.Playfab;
 using Loom;
@@ -36,16 +35,13 @@ namespace Korvel.CrossPr
 
         public void ReloadMasterData()
         {
-            countLoadMasterData = 5;
+            countLoadMasterData = FetchWithTries.REQUEST_BUDGET;
             LoadMasterData();
         }
 
         public void LoadMasterData()
         {
-            countLoadMasterData--;
-            if (countLoadMasterData < 0) return;
-            var request = new GetTitleDataRequest { Keys = new List<string> { CROSS_PR_MASTER_DATA_KEY } };
-            BackendAccess.Call(engine, c => c.GetTitleData(request, OnTitleData, OnError), OnError);
+            FetchWithTries.TitleData(this, ref countLoadMasterData, CROSS_PR_MASTER_DATA_KEY, OnTitleData, OnError);
         }
 
         internal void OnTitleData(GetTitleDataResult result)
@@ -79,16 +75,6 @@ namespace Korvel.CrossPr
             return true;
         }
 
-        void OnError(BackendError error)
-        {
-            if (!IsAlive || !node.ActiveInHierarchy) return;
-            StartCoroutine(RetryLater());
-        }
-
-        IEnumerator RetryLater()
-        {
-            yield return new WaitForSeconds(0.25f);
-            LoadMasterData();
-        }
+        void OnError(BackendError error) => FetchWithTries.RetryLater(this, LoadMasterData);
     }
 }
