@@ -120,6 +120,9 @@ namespace Tessaloom.Content
             gameUI.gameOverDialog = DialogBuilder.BuildGameOver(root, c);
             gameUI.saveMePopup = SaveMeBuilder.Build(root, c);
 
+            GameScreenWide.Attach(root, frame, boardNode, fxNode, trayNode, dragArea,
+                gameUI.curScore.node, gameUI.highScore.node.Parent, gameUI.pauseBtn.node, tutorial);
+
             var flow = root.AddComponent<GameScreenManager>();
             flow.gameUI = gameUI;
             flow.mapController = map;
