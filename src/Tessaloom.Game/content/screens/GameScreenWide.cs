@@ -68,7 +68,7 @@ namespace Tessaloom.Content
             var press = tutorial.markPointsRowx3[0];
             var advice = new[] { tutorial.fogRowx3.Find("Advice"), tutorial.fogColx3.Find("Advice") };
             layout.Keep(frame, board, effects, tray, dragArea, score, best, pause, tutorialBoard, press).Keep(advice);
-            foreach (var slot in tray.Children) layout.Keep(slot);
+            foreach (var slot in tray.Children) layout.KeepPlace(slot);
             layout.WhenWide(size =>
             {
                 var g = For(size);

@@ -38,11 +38,13 @@ namespace Tessaloom.Content
         {
             readonly Vector2 anchorMin, anchorMax, pivot, size, position;
             readonly Vector3 scale;
+            readonly bool withScale;
 
-            public RectState(Node n)
+            public RectState(Node n, bool withScale)
             {
                 anchorMin = n.anchorMin; anchorMax = n.anchorMax; pivot = n.pivot;
                 size = n.sizeDelta; position = n.anchoredPosition; scale = n.localScale;
+                this.withScale = withScale;
             }
 
             public void Restore(Node n)
@@ -51,7 +53,7 @@ namespace Tessaloom.Content
                 n.pivot = pivot;
                 n.sizeDelta = size;
                 n.anchoredPosition = position;
-                n.localScale = scale;
+                if (withScale) n.localScale = scale;
             }
         }
 
@@ -68,10 +70,15 @@ namespace Tessaloom.Content
         public static ShapeLayout On(Node root) => root.GetComponent<ShapeLayout>() ?? root.AddComponent<ShapeLayout>();
 
         /// <summary>Records the nodes' rectangles as the tall layout has them (before a wide action changes them).</summary>
-        public ShapeLayout Keep(params Node[] nodes)
+        public ShapeLayout Keep(params Node[] nodes) => Record(nodes, true);
+
+        /// <summary>The same for nodes whose scale their components animate (a tray slot's block): only their place is kept.</summary>
+        public ShapeLayout KeepPlace(params Node[] nodes) => Record(nodes, false);
+
+        ShapeLayout Record(Node[] nodes, bool withScale)
         {
             foreach (var n in nodes)
-                if (n != null && !kept.Exists(k => k.node == n)) kept.Add((n, new RectState(n)));
+                if (n != null && !kept.Exists(k => k.node == n)) kept.Add((n, new RectState(n, withScale)));
             return this;
         }
 
