@@ -64,6 +64,13 @@ namespace Tessaloom.Tests.Screens
                 Assert.True(Inside(r, w, h), "HUD " + r + " outside the window");
                 Assert.False(Overlap(r, board), "HUD " + r + " over the board " + board);
             }
+            // the game's dialogs at their full size (they open from a dot), whole inside the window
+            foreach (var panel in new[] { f.Hud.pauseDialog.rootTransform, f.Hud.gameOverDialog.rootTransform, f.Hud.saveMePopup.rootTransform })
+            {
+                panel.localScale = Vector3.One;
+                Assert.True(Inside(Bounds(panel), w, h), panel.name + " " + Bounds(panel) + " outside the window");
+                panel.localScale = new Vector3(0.01f);
+            }
             // wide: the tray is a column beside the board
             if (wide)
                 for (int i = 0; i < 3; i++)
@@ -126,6 +133,40 @@ namespace Tessaloom.Tests.Screens
             f.Host.PointerUp(landing);
             f.Host.Step();
             Assert.Equal(4, f.Cells());
+        }
+
+        [Theory]
+        [InlineData(540, 960)]
+        [InlineData(360, 640)]
+        [InlineData(1280, 720)]
+        [InlineData(1920, 1080)]
+        [InlineData(1280, 1024)]
+        [InlineData(3840, 1080)]
+        public void TheMenuItsDialogsAndTheMoreGamesPanelFitTheWindowAndAWideOneSetsTitleBesidePlay(int w, int h)
+        {
+            using var m = new MenuFixture();
+            m.Host.Resize(w, h);
+            m.Host.Step(2);
+            var menu = m.Menu;
+            var title = menu.node.Find("Title");
+            var controls = new[] { menu.classicBtn, menu.soundBtn, menu.patternsBtn, menu.rateBtn, menu.highscoreBtn, menu.moreGameBtn }
+                .Select(b => Bounds(b.node)).Append(Bounds(title)).Append(Bounds(menu.node.Find("Best"))).ToArray();
+            for (int i = 0; i < controls.Length; i++)
+            {
+                Assert.True(Inside(controls[i], w, h), "menu item " + i + " " + controls[i] + " outside the window " + w + "x" + h);
+                for (int j = 0; j < i; j++) Assert.False(Overlap(controls[i], controls[j]), "menu items " + j + " and " + i + " overlap");
+            }
+            if (ScreenShape.IsWide(w, h)) Assert.True(Bounds(menu.classicBtn.node).xMin >= Bounds(title).xMax, "play is not beside the title");
+            else Assert.True(Bounds(menu.classicBtn.node).yMax <= Bounds(title).yMin, "play is not below the title");
+
+            // the dialogs and the app-wide more-games panel at their full size (a dialog opens from a dot), whole inside the window
+            var app = GameManager.Instance.node.Root;
+            var panels = new[] { menu.exitDialog.node, menu.rateGamePopup.node, menu.updateGamePopup.node, app.Find("CrossPromo").Find("Panel") };
+            foreach (var p in panels)
+            {
+                p.localScale = Vector3.One;
+                Assert.True(Inside(Bounds(p), w, h), p.name + " " + Bounds(p) + " outside the window " + w + "x" + h);
+            }
         }
 
         [Fact]
