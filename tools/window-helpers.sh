@@ -24,11 +24,11 @@ play_from_menu() {
   grep -qE "GameData = (null|\{)" "$2" 2>/dev/null
 }
 
-# start_virtual_screen DIR: starts Xvfb on a display it picks itself (written once it accepts clients, so
-# input can only reach this server), exports DISPLAY and sets $xvfb to its process id. Fails when it
-# does not start or does not answer.
+# start_virtual_screen DIR [WxH]: starts Xvfb (a 1280x1024 screen unless told) on a display it picks itself
+# (written once it accepts clients, so input can only reach this server), exports DISPLAY and sets $xvfb to
+# its process id. Fails when it does not start or does not answer.
 start_virtual_screen() {
-  Xvfb -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$1/display" >"$1/xvfb.log" 2>&1 &
+  Xvfb -displayfd 3 -nolisten tcp -screen 0 "${2:-1280x1024}x24" 3>"$1/display" >"$1/xvfb.log" 2>&1 &
   xvfb=$!
   for _ in $(seq 1 100); do
     [ -s "$1/display" ] && break
