@@ -170,6 +170,37 @@ namespace Tessaloom.Tests.Screens
         }
 
         [Fact]
+        public void InAWideWindowTheKeyboardPicksFromTheTrayColumnAndPlacesOnTheGrownBoard()
+        {
+            using var f = new GameScreenFixture();
+            f.Host.Resize(1920, 1080);
+            f.Host.StepSeconds(0.6);
+            f.SetBoard("........", "........", "........", "........", "........", "........", "........", "........");
+            f.SetTray(null, BlockMatrixData.B2_h, null);
+            f.Host.Step();
+            var block = BlockBounds(f.Tray.listBlocks[1]);
+            Assert.True(block.xMin >= Bounds(f.Map.RootCell).xMax, "the tray is not beside the board");
+            f.Host.PressKey(Key.D2);
+            var keys = f.Flow.keyboardPlay;
+            Assert.True(f.Moving.HeldByKeyboard);
+            // the ring around the tray slot frames that slot's block in the column
+            var ring = Bounds(keys.slotRing.node);
+            Assert.True(Vector2.Distance(ring.center, block.center) < 1f && Math.Abs(ring.width - block.width) < 1f, "ring " + ring + ", block " + block);
+            f.Host.PressKey(Key.Right);
+            f.Host.StepSeconds(0.15);
+            // and the ring on the board frames the two board cells of the held block where it is drawn
+            var held = BlockBounds(f.Moving.sampleBlock);
+            var cursor = Bounds(keys.cursorRing.node);
+            float pitch = Bounds(f.Map.RootCell).width / 8f;
+            Assert.True(Vector2.Distance(cursor.center, held.center) < 1f && Math.Abs(cursor.width - 2f * pitch) < 1f && Math.Abs(cursor.height - pitch) < 1f,
+                "ring " + cursor + " around a block drawn at " + held);
+            f.Host.PressKey(Key.Enter);
+            f.Host.StepSeconds(0.3);
+            Assert.Equal(2, f.Cells());
+            Assert.Equal(new[] { 2 }, f.Scores);
+        }
+
+        [Fact]
         public void AResizeSwitchesTheLayoutLiveKeepsTheGameAndTallComesBackExactly()
         {
             using var f = new GameScreenFixture();
