@@ -24,16 +24,16 @@ play_from_menu() {
   grep -qE "GameData = (null|\{)" "$2" 2>/dev/null
 }
 
-# start_virtual_screen DIR: starts Xvfb on a display it picks itself (written once it accepts clients, so
-# input can only reach this server), exports DISPLAY and sets $xvfb to its process id. With
-# VIRTUAL_SCREENS=FIRST-LAST (e.g. 60-79, on a machine whose displays are shared out) it takes the first
-# free number of that range instead (the server's own lock file settles a race between two starts).
-# Fails when it does not start or does not answer.
+# start_virtual_screen DIR [WxH]: starts Xvfb (a 1280x1024 screen unless told) on a display it picks itself
+# (written once it accepts clients, so input can only reach this server), exports DISPLAY and sets $xvfb
+# to its process id. With VIRTUAL_SCREENS=FIRST-LAST (e.g. 60-79, on a machine whose displays are shared
+# out) it takes the first free number of that range instead (the server's own lock file settles a race
+# between two starts). Fails when it does not start or does not answer.
 start_virtual_screen() {
   local numbers=("") number
   if [ -n "${VIRTUAL_SCREENS:-}" ]; then numbers=($(seq "${VIRTUAL_SCREENS%-*}" "${VIRTUAL_SCREENS#*-}")); fi
   for number in "${numbers[@]}"; do
-    try_virtual_screen "$1" ${number:+":$number"} && break
+    try_virtual_screen "$1" "${2:-1280x1024}" ${number:+":$number"} && break
   done
   number=$(tr -dc '0-9' <"$1/display" 2>/dev/null || true)
   if [ -z "$number" ] || ! kill -0 "$xvfb" 2>/dev/null; then
@@ -44,10 +44,10 @@ start_virtual_screen() {
   xdotool getdisplaygeometry >/dev/null 2>&1 || { echo "the virtual screen $DISPLAY does not answer"; return 1; }
 }
 
-# try_virtual_screen DIR [:NUMBER]: one start of Xvfb; fails when the server ends before it is ready.
+# try_virtual_screen DIR WxH [:NUMBER]: one start of Xvfb; fails when the server ends before it is ready.
 try_virtual_screen() {
   rm -f "$1/display"
-  Xvfb ${2:-} -displayfd 3 -nolisten tcp -screen 0 1280x1024x24 3>"$1/display" >"$1/xvfb.log" 2>&1 &
+  Xvfb ${3:-} -displayfd 3 -nolisten tcp -screen 0 "$2x24" 3>"$1/display" >"$1/xvfb.log" 2>&1 &
   xvfb=$!
   for _ in $(seq 1 100); do
     [ -s "$1/display" ] && return 0

@@ -346,6 +346,33 @@ namespace Tessaloom.Tests.Platform
         }
 
         [Theory]
+        // window; the banner's width in pixels (at most 728 of the layer's units, centred on the bottom edge)
+        [InlineData(540, 960, 540f)]
+        [InlineData(360, 640, 360f)]
+        [InlineData(1000, 1000, 1000f)]
+        [InlineData(1280, 720, 728f * 1.125f)]
+        [InlineData(1920, 1080, 728f * 1.6875f)]
+        [InlineData(3840, 1080, 728f * 1.6875f)]
+        public void ABannerIsNoWiderThan728UnitsCentredAndFollowsAResize(int w, int h, float width)
+        {
+            using var n = new AdNetworks();
+            var view = n.Admob.CreateBannerView("unit", AdPosition.Bottom);
+            view.LoadAd();
+            view.Show();
+            n.Seconds(0.6);
+            var strip = n.Find<AdBannerStrip>();
+            foreach (var (sw, sh, expected) in new[] { (w, h, width), (540, 960, 540f), (w, h, width) })
+            {
+                n.Host.Resize(sw, sh);
+                var b = strip.node.ScreenBounds();
+                Assert.Equal(expected, b.width, 1);
+                Assert.Equal(sw / 2f, b.x + b.width / 2f, 1);
+                Assert.Equal(0, b.yMin, 1);
+            }
+            view.Destroy();
+        }
+
+        [Theory]
         [InlineData(540, 960, 1.5f)]
         [InlineData(1920, 1080, 1.6875f)]  // landscape: fitted by height, a card stays inside the window
         [InlineData(360, 1280, 1f)]        // very tall: fitted by width

@@ -133,7 +133,9 @@ public class MovingBlock : Component
         var r = screenScaler != null ? screenScaler.referenceResolution : new Vector2(engine.ScreenWidth, engine.ScreenHeight);
         float s = r.X / engine.ScreenWidth;
         var own = node.localPosition;
-        localPos = new Vector2(pos.X * s - r.X / 2 - own.X, pos.Y * s - r.Y / 2 - own.Y);
+        // the board may be scaled (a wide window's layout): its local units are root units over its scale
+        float k = node.localScale.X != 0f ? node.localScale.X : 1f;
+        localPos = new Vector2((pos.X * s - r.X / 2 - own.X) / k, (pos.Y * s - r.Y / 2 - own.Y) / k);
         Hold(localPos + OffsetFor(curPointerId) + grab);
     }
 

@@ -14,7 +14,19 @@ namespace Tessaloom.Platform.Services
         public AdCreative creative;
         public Action onClick;
 
+        /// <summary>The widest a banner is drawn, in the layer's units: wider windows get it centred on their edge.</summary>
+        public const float MaxWidth = 728f;
+
         protected internal override bool WantsUpdate => false;
+
+        protected override void OnEnable() { engine.ScreenResized += Fit; Fit(); }
+        protected override void OnDisable() => engine.ScreenResized -= Fit;
+
+        void Fit()
+        {
+            float width = AdOverlayLayer.SizeFor(engine.ScreenWidth, engine.ScreenHeight).X;
+            node.sizeDelta = new Vector2(Math.Min(0f, MaxWidth - width), node.sizeDelta.Y);
+        }
 
         public static AdBannerStrip Show(AdOverlayLayer layer, AdArtKit art, AdNetworkStyle style, AdCreative c, AdPosition position, float height, Action onClick)
         {

@@ -34,6 +34,15 @@ namespace Tessaloom.Platform.Services
         void Fit(Engine engine) =>
             scaler.matchWidthOrHeight = engine.ScreenWidth * Reference.Y < engine.ScreenHeight * Reference.X ? 0f : 1f;
 
+        /// <summary>The layer's size in its units in a window of this size.</summary>
+        public static Vector2 SizeFor(int width, int height)
+        {
+            width = Math.Max(1, width); height = Math.Max(1, height);
+            return width * Reference.Y < height * Reference.X
+                ? new Vector2(Reference.X, Reference.X * height / width)
+                : new Vector2(Reference.Y * width / height, Reference.Y);
+        }
+
         /// <summary>The engine's layer, made on first use.</summary>
         public static AdOverlayLayer For(Engine engine)
         {

@@ -177,6 +177,27 @@ namespace Tessaloom.Tests.Online
             Assert.False(f.List.loadingText.ActiveSelf);
         }
 
+        [Theory]
+        [InlineData(540, 960)]
+        [InlineData(1280, 720)]
+        [InlineData(1920, 1080)]
+        [InlineData(3840, 1080)]
+        public void EveryRowTheTitleTheBarAndThePlayersCellAreCentredInTheWindowWhateverItsShape(int w, int h)
+        {
+            using var f = new Opened(boards.Service);
+            f.Game.Host.Resize(w, h);
+            f.Game.StepFor(0.1);
+            var rows = f.List.topThreeCells.Concat(f.ShownRows()).ToList();
+            Assert.True(rows.Count > 5);
+            var title = f.UI.closeButton.node.Parent;
+            foreach (var n in rows.Select(r => r.node).Append(title).Append(f.List.settingBar).Append(f.UI.playerCell.node))
+            {
+                var b = n.ScreenBounds();
+                Assert.True(Math.Abs(b.x + b.width / 2f - w / 2f) < 1f, n.name + " " + b + " is not centred in a window " + w + " wide");
+                Assert.True(b.xMin >= 0 && b.xMax <= w, n.name + " " + b + " leaves the window");
+            }
+        }
+
         [Fact]
         public void NamesStayOnOneLineInEveryRowDrawnSmallerThenCutByTheirWidth()
         {

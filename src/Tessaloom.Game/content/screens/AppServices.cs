@@ -46,6 +46,11 @@ namespace Tessaloom.Game.Content.Screens
             notice.SetSiblingIndex(fogNode.GetSiblingIndex());
             var storeNotice = BuildStoreNotice(root);
             storeNotice.SetSiblingIndex(fogNode.GetSiblingIndex());
+
+            // a wide window: the same design units as the screens' (1280 high), so the more-games panel fits
+            var layout = ShapeLayout.On(root);
+            layout.WhenWide(size => scaler.referenceResolution = size);
+            layout.AddSwitchListener(wide => { if (!wide) scaler.referenceResolution = Theme.DesignMin; });
             return root;
         }
 

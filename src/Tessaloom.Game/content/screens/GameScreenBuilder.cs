@@ -125,6 +125,9 @@ namespace Tessaloom.Game.Content.Screens
             gameUI.gameOverDialog = DialogBuilder.BuildGameOver(root, c);
             gameUI.saveMePopup = SaveMeBuilder.Build(root, c);
 
+            GameScreenWide.Attach(root, frame, boardNode, fxNode, trayNode, dragArea,
+                gameUI.curScore.node, gameUI.highScore.node.Parent, gameUI.pauseBtn.node, tutorial);
+
             var flow = root.AddComponent<GameScreenManager>();
             flow.gameUI = gameUI;
             flow.mapController = map;

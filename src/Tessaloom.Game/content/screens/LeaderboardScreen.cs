@@ -158,6 +158,13 @@ namespace Tessaloom.Game.Content.Screens
             playerCell.scoreText = mine.Pinned("Score", new Vector2(1f, 0.5f), 260f, 70f, -30f, 0f, new Vector2(1f, 0.5f)).Label("0", 44f, Theme.TextLight, bold: true, align: TextAnchor.MiddleRight);
             playerCell.scoreText.bestFit = true;
 
+            // a wide window: the list is a column as wide as the title and the bar, in the middle
+            ShapeLayout.On(root).Keep(view).WhenWide(_ =>
+            {
+                view.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));
+                view.sizeDelta = new Vector2(720f, view.sizeDelta.Y);
+            });
+
             var ui = root.AddComponent<PlayfabLeaderboardUI>();
             ui.dropDown = drop;
             ui.resetText = resets;

@@ -55,6 +55,17 @@ namespace Tessaloom.Game.Content.Screens
                 caption.minSize = 16;
             }
 
+            // a wide window: the title and the best score on the left, play and the buttons on the right
+            var play = menu.classicBtn.node;
+            ShapeLayout.On(root).Keep(title, best, play, row).WhenWide(size =>
+            {
+                float side = System.Math.Min(size.X / 4f, 560f);
+                title.anchoredPosition = new Vector2(-side, 150);
+                best.anchoredPosition = new Vector2(-side, -110);
+                play.anchoredPosition = new Vector2(side, 110);
+                row.anchoredPosition = new Vector2(side, -130);
+            });
+
             var version = root.Pinned("Version", new Vector2(0.5f, 0f), 300, 40, 0, 36);
             menu.versionText = version.Label("", 24, Theme.TextSoft.WithAlpha(0.8f));
 
