@@ -23,6 +23,8 @@ namespace Tessaloom.Desktop
         public int Width = DefaultWidth;
         public int Height = DefaultHeight;
         public bool Fullscreen;
+        /// <summary>The window's size or fullscreen was asked for: the window of the last run is not restored.</summary>
+        public bool WindowGiven;
         public string ScreenshotPath;
         public int Frames = -1;
         public string BackendUrl;
@@ -184,11 +186,12 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                             var v = Next();
                             if (v == null) break;
                             // A refused size leaves the default window, not a 0 x 0 one.
+                            c.WindowGiven = true;
                             if (TryParseSize(v, out int w, out int h)) (c.Width, c.Height) = (w, h);
                             else c.Error ??= "--window expects WIDTHxHEIGHT, e.g. 540x960, each at least " + MinimumWidth + "x" + MinimumHeight + " and at most 16384, got '" + v + "'";
                             break;
                         }
-                    case "--fullscreen": c.Fullscreen = true; break;
+                    case "--fullscreen": c.Fullscreen = true; c.WindowGiven = true; break;
                     case "--screenshot": c.ScreenshotPath = Next(); break;
                     case "--frames":
                         {
@@ -241,6 +244,9 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
             return settings;
         }
 
+        /// <summary>A window size the game opens: within the minimum and 16384 on each side.</summary>
+        public static bool SizeFits(int w, int h) => w >= MinimumWidth && h >= MinimumHeight && w <= 16384 && h <= 16384;
+
         public static bool TryParseSize(string s, out int w, out int h)
         {
             w = h = 0;
@@ -248,7 +254,7 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
             if (parts.Length != 2) return false;
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)) return false;
             if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)) return false;
-            return w >= MinimumWidth && h >= MinimumHeight && w <= 16384 && h <= 16384;
+            return SizeFits(w, h);
         }
     }
 }

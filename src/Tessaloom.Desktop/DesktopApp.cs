@@ -72,6 +72,9 @@ namespace Tessaloom.Desktop
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
             phases = new StartupPhases(sinceMain);
+            // the window as the last run left it, unless this start asks for a size of its own
+            if (!options.WindowGiven) restored = WindowPlace.Read(session.Folders.State, Log);
+            if (restored != null) (options.Width, options.Height) = (restored.Width, restored.Height);
             if (!OpenWindow()) return 1;
             phases.Mark("window");
             MakeEngine(session.CacheFolder);
@@ -122,8 +125,29 @@ namespace Tessaloom.Desktop
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             ButtonPresses.Install(Log);
             Raylib.SetTargetFPS(60);
-            if (options.Fullscreen) ToggleFullscreen();
+            if (restored is { HasPosition: true }) Raylib.SetWindowPosition(restored.X, restored.Y);
+            windowed = WindowedPlace();
+            if (options.Fullscreen || restored is { Fullscreen: true }) ToggleFullscreen();
             return true;
+        }
+
+        WindowPlace restored;
+        /// <summary>The window's size and position the last time it was a window (kept while it is fullscreen).</summary>
+        (int Width, int Height, int X, int Y) windowed;
+
+        static (int, int, int, int) WindowedPlace()
+        {
+            var at = Raylib.GetWindowPosition();
+            return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y);
+        }
+
+        /// <summary>Kept for the next start; a run of a set number of frames (a check, a screenshot) is no player's and keeps nothing.</summary>
+        void KeepWindowPlace()
+        {
+            if (options.Frames > 0 || Session == null) return;
+            bool full = Raylib.IsWindowState(ConfigFlags.FullscreenMode);
+            if (!full) windowed = WindowedPlace();
+            new WindowPlace(windowed.Width, windowed.Height, windowed.X, windowed.Y, full).Write(Session.Folders.State, Log);
         }
 
         /// <summary>The fonts, the renderer, the sound and the preference store, and the engine over them.</summary>
@@ -197,6 +221,8 @@ namespace Tessaloom.Desktop
                 {
                     bool minimized = FollowTheWindow(input, pauseRule);
                     input.Poll(Engine, Engine.ScreenHeight);
+                    // after the poll: a quick tap of F11 shows only in the poll's queue of presses
+                    if (input.WasPressed(KeyboardKey.F11)) ToggleFullscreen();
                     double wait = Pacer.WaitBeforeNextFrame(Engine.NextChangeIn());
                     if (Pacer.IsIdle)
                     {
@@ -240,11 +266,10 @@ namespace Tessaloom.Desktop
             return false;
         }
 
-        /// <summary>The window's own events: a call to come forward, F11, a new size, and focus or minimising as the app's pause. Returns whether it is minimised.</summary>
+        /// <summary>The window's own events: a call to come forward, a new size, and focus or minimising as the app's pause. Returns whether it is minimised.</summary>
         bool FollowTheWindow(DesktopInput input, AppPauseRule pauseRule)
         {
             if (raiseRequested) ComeForward();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsWindowResized()) { Engine.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); Engine.RequestFrame(); }
 
             bool focused = Raylib.IsWindowFocused();
@@ -303,6 +328,7 @@ namespace Tessaloom.Desktop
             renderer.Dispose();
             fonts.Dispose();
             audio.Dispose();
+            KeepWindowPlace();
             Raylib.CloseWindow();
             if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + framesShown + " of them drawn (the others looked as the one before); "
                 + Pacer.TurnsIdle + " turns waited for a change without a frame");
@@ -381,15 +407,18 @@ namespace Tessaloom.Desktop
             terminateRequested = true;
         }
 
-        static void ToggleFullscreen()
+        void ToggleFullscreen()
         {
             if (Raylib.IsWindowState(ConfigFlags.FullscreenMode))
             {
+                // back to the window it was
                 Raylib.ToggleFullscreen();
-                Raylib.SetWindowSize(CommandLine.DefaultWidth, CommandLine.DefaultHeight);
+                Raylib.SetWindowSize(windowed.Width, windowed.Height);
+                Raylib.SetWindowPosition(windowed.X, windowed.Y);
             }
             else
             {
+                windowed = WindowedPlace();
                 int m = Raylib.GetCurrentMonitor();
                 Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
                 Raylib.ToggleFullscreen();

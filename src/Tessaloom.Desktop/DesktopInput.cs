@@ -94,6 +94,9 @@ namespace Tessaloom.Desktop
             return any;
         }
 
+        /// <summary>Whether the last poll saw the key pressed, held or already let go again (a quick tap).</summary>
+        public bool WasPressed(KeyboardKey key) => tapped.Contains(key) || window.KeyPressed(key);
+
         static void Queue(Engine engine, PointerAction action, Vector2 pos) =>
             engine.Events.Queue(new PointerInput(action, EventSystem.MousePointerId, pos));
 

@@ -187,6 +187,7 @@ public class DeployFilesTests
     public async Task The_health_command_says_whether_the_service_is_ready()
     {
         await using TestService service = await TestService.StartAsync();
+        await service.ReadyAsync();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var cli = new Tessaloom.Backend.Cli.ServerCommandLine(stdout, stderr, _ => null);

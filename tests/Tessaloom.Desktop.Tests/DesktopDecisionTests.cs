@@ -141,6 +141,19 @@ namespace Tessaloom.Tests.Desktop
         }
 
         [Fact]
+        public void AQuickTapOfAWindowKeyIsSeenByThePollThatTookIt()
+        {
+            var (engine, window, input) = Fixture();
+            using var _ = engine;
+            window.PressQueue.Enqueue((int)KeyboardKey.F11); // pressed and let go before the poll: the key's state shows nothing
+            input.Poll(engine, Height);
+            Assert.True(input.WasPressed(KeyboardKey.F11));
+            window.NextPoll();
+            input.Poll(engine, Height);
+            Assert.False(input.WasPressed(KeyboardKey.F11)); // once
+        }
+
+        [Fact]
         public void AHeldKeyStaysDownUntilItIsReleased()
         {
             var (engine, window, input) = Fixture();

@@ -192,6 +192,21 @@ public sealed class TestService : IAsyncDisposable
         return await SendAsync(request);
     }
 
+    /// <summary>Waits (half a minute at most) until the service says it is ready: its rank indexes load after the start.</summary>
+    public async Task ReadyAsync()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            Reply r = await SendAsync(new HttpRequestMessage(HttpMethod.Get, "health/ready"));
+            if (r.Status == 200)
+                return;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("the service did not become ready: " + r.Status);
+            await Task.Delay(20);
+        }
+    }
+
     public async Task<Reply> SendAsync(HttpRequestMessage request)
     {
         using HttpResponseMessage response = await Http.SendAsync(request);

@@ -2,12 +2,15 @@ using System;
 using System.Linq;
 using System.Numerics;
 using Loom;
-using Tessaloom.Content;
+using Tessaloom.Game.Content.Screens;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Screens;
+using Tessaloom.Game.Services;
+using Tessaloom.Platform.Services;
 using Xunit;
 
 namespace Tessaloom.Tests.Screens
 {
-    [Xunit.Collection(SharedInstances.Name)]
     public class LandscapeTests
     {
         static Rect Bounds(Node n) => n.ScreenBounds();

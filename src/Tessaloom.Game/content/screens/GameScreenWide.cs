@@ -1,8 +1,10 @@
 using System;
 using System.Numerics;
 using Loom;
+using Tessaloom.Game.Board;
+using Tessaloom.Game.Screens;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// The game screen in a wide window: the board as tall as the window allows (above the banner's band),

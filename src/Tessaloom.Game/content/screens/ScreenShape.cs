@@ -4,7 +4,7 @@ using System.Numerics;
 using Loom;
 using KorvelUtils.UI;
 
-namespace Tessaloom.Content
+namespace Tessaloom.Game.Content.Screens
 {
     /// <summary>
     /// Which layout a window gets: the tall one (the portrait design, as built) or the wide one, from the
