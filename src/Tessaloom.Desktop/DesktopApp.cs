@@ -113,7 +113,7 @@ namespace Tessaloom.Desktop
         /// <summary>The resizable window, with Escape left to the game; false (logged) when there is no display.</summary>
         bool OpenWindow()
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeLogs.Install(Log);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(options.Width, options.Height, "Tessaloom");
             if (!Raylib.IsWindowReady())

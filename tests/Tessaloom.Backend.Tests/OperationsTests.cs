@@ -167,15 +167,22 @@ public class OperationsTests
     public async Task The_default_metrics_address_taken_by_another_instance_costs_a_warning_not_the_start()
     {
         using var folder = new TempFolder();
-        var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 9464);
-        try
+        // The default address is taken, by this test or by something else on the machine (just as good),
+        // for the whole test: another run's service that held it a moment ago is waited for, so that it
+        // cannot let go of it halfway through.
+        System.Net.Sockets.TcpListener? taken = null;
+        for (int i = 0; i < 300 && taken is null; i++)
         {
-            taken.Start();
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            // something on this machine holds it already: just as good
-            taken = null!;
+            var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 9464);
+            try
+            {
+                listener.Start();
+                taken = listener;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                await Task.Delay(100);
+            }
         }
         try
         {

@@ -6,7 +6,7 @@ using System.Text;
 
 namespace Loom
 {
-    public enum LogLevel { Info, Warning, Error }
+    public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 
     /// <summary>
     /// Timestamped diagnostic lines to the console and to a log file in the data folder. Never shown to
@@ -101,7 +101,7 @@ namespace Loom
             Written?.Invoke(level, message);
         }
 
-        static string Tag(LogLevel l) => l == LogLevel.Error ? "ERROR" : l == LogLevel.Warning ? "WARN " : "INFO ";
+        static string Tag(LogLevel l) => l == LogLevel.Error ? "ERROR" : l == LogLevel.Warning ? "WARN " : l == LogLevel.Debug ? "DEBUG" : "INFO ";
 
         /// <summary>The messages written so far (up to <see cref="RecentCapacity"/>), oldest first.</summary>
         public List<string> Messages(LogLevel? level = null)
