@@ -52,6 +52,7 @@ client() {
   local i=0 code rc
   while :; do
     i=$((i + 1))
+    started=$(date +%s%N)
     set +e
     if [ $((n % 2)) = 0 ]; then
       code=$(curl -s -o /dev/null -w '%{http_code}' --max-time 30 -H 'Content-Type: application/json' -H "Authorization: Bearer $ticket" \
@@ -61,7 +62,7 @@ client() {
     fi
     rc=$?
     set -e
-    echo "$code $rc" >>"$out"
+    echo "$code $rc $started" >>"$out"
     [ $rc = 7 ] && break   # refused: the port is closed
   done
 }
@@ -80,17 +81,20 @@ for l in "${loops[@]}"; do wait "$l" 2>/dev/null || true; done
 loops=()
 
 all=$(cat "$work"/client-*)
-answered=$(grep -c '^200 0$' <<<"$all" || true)
-refused=$(grep -c ' 7$' <<<"$all" || true)
-reset=$(grep -cE ' (52|56|55|18)$' <<<"$all" || true)
-other=$(grep -vcE '^200 0$| 7$| (52|56|55|18)$' <<<"$all" || true)
-echo "requests: $(wc -l <<<"$all") ($before before SIGTERM); answered 200: $answered; refused after the port closed: $refused; reset: $reset; other: $other"
+answered=$(grep -c '^200 0 ' <<<"$all" || true)
+refused=$(grep -c ' 7 ' <<<"$all" || true)
+# a request under way when SIGTERM came must be answered; one that only began during the drain may meet
+# the port as it closes (a connection still in the kernel's queue then) and is counted apart
+reset=$(awk -v t="$start" '$2 ~ /^(52|56|55|18)$/ && $3 < t' <<<"$all" | wc -l)
+late_reset=$(awk -v t="$start" '$2 ~ /^(52|56|55|18)$/ && $3 >= t' <<<"$all" | wc -l)
+other=$(grep -vcE '^200 0 | 7 | (52|56|55|18) ' <<<"$all" || true)
+echo "requests: $(wc -l <<<"$all") ($before before SIGTERM); answered 200: $answered; refused after the port closed: $refused; reset: $reset of those under way at SIGTERM, $late_reset of those begun during the drain as the port closed; other: $other"
 grep -E 'Stopping:|Stopped' "$work/server.log" | sed 's/^/log: /'
 echo "readiness asked right after SIGTERM: ${ready_after_term:-refused} (000 = the port was already closed)"
 echo "SIGTERM to exit: $stopped_ms ms, exit code $code"
 fail=0
 [ "$reset" = 0 ] || { echo "FAIL requests were reset"; fail=1; }
-[ "$other" = 0 ] || { echo "FAIL other answers:"; grep -vE '^200 0$| 7$| (52|56|55|18)$' <<<"$all" | sort | uniq -c; fail=1; }
+[ "$other" = 0 ] || { echo "FAIL other answers:"; grep -vE '^200 0 | 7 | (52|56|55|18) ' <<<"$all" | cut -d' ' -f1,2 | sort | uniq -c; fail=1; }
 [ "$code" = 0 ] || { echo "FAIL the service exited with $code"; fail=1; }
 grep -q 'every request in flight was answered' "$work/server.log" || { echo "FAIL the log does not say every request was answered"; fail=1; }
 [ $fail = 0 ] || { tail -n 20 "$work/server.log"; exit 1; }
