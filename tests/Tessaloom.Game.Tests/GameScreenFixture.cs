@@ -88,6 +88,57 @@ namespace Tessaloom.Tests
         public void DragSlotTo(int slot, int col, int row, int steps = 8, int pointer = EventSystem.MousePointerId)
             => Host.Drag(SlotPoint(slot), FingerFor(col, row, pointer), steps, pointer);
 
+        /// <summary>
+        /// Takes tray slot 0's block with the mouse by one of its cells and moves the cursor over every board
+        /// cell. At each, the grabbed cell must be under the cursor (where the block's origin is on the board: an
+        /// origin up to a cell left of or below it lands on the edge, and the block sits there) and, where the
+        /// landing hint shows, every held cell must cover its hint cell exactly. Returns how many cells showed the
+        /// hint; the block is still held.
+        /// </summary>
+        public int WalkHeldBlockOverTheBoard(int grabbed, string what)
+        {
+            var tray = Tray.listBlocks[0];
+            Host.PointerDown(HeadlessHost.CenterOf(tray.listCell[grabbed].node));
+            Host.Step();
+            var held = Moving.sampleBlock;
+            var hint = Map.hintBlock;
+            int hinted = 0;
+            Span<Vector2> a = stackalloc Vector2[4], b = stackalloc Vector2[4];
+            for (int row = 0; row < 8; row++)
+                for (int col = 0; col < 8; col++)
+                {
+                    var cursor = Map.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(col, row));
+                    Host.PointerMove(cursor);
+                    Host.StepSeconds(0.15); // the pick's growing in is over
+                    var g = tray.cellPos[grabbed];
+                    var grabbedCell = held.listCell[grabbed].node;
+                    if (col - g.X >= 0 && row - g.Y >= 0)
+                        Xunit.Assert.True(grabbedCell.ScreenToLocal(cursor, out var local) && grabbedCell.rect.Contains(local),
+                            what + ": the grabbed cell is not under the cursor at (" + col + ", " + row + ")");
+                    if (!hint.node.ActiveInHierarchy) continue;
+                    hinted++;
+                    Xunit.Assert.Equal(hint.listCell.Count, held.listCell.Count);
+                    for (int i = 0; i < held.listCell.Count; i++)
+                    {
+                        held.listCell[i].node.GetWorldCorners(a);
+                        hint.listCell[i].node.GetWorldCorners(b);
+                        for (int k = 0; k < 4; k++)
+                            Xunit.Assert.True(Vector2.Distance(a[k], b[k]) < 0.01f, what + ": cell " + i + " drawn at " + a[k] + ", its hint at " + b[k] + " with the cursor on (" + col + ", " + row + ")");
+                    }
+                }
+            return hinted;
+        }
+
+        /// <summary>Moves the held block's cursor onto board cell (col, row) and lets go there.</summary>
+        public void LetGoOn(int col, int row)
+        {
+            var landing = Map.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(col, row));
+            Host.PointerMove(landing);
+            Host.Step();
+            Host.PointerUp(landing);
+            Host.Step();
+        }
+
         public int Cells()
         {
             int n = 0;

@@ -100,41 +100,9 @@ namespace Tessaloom.Tests.Screens
             Assert.True(f.Map.node.localScale.X > 1.05f, "the board is not grown for the wide window");
             f.SetTray(BlockMatrixData.B4_i, null, null);
             f.Host.StepSeconds(0.6);
-            var tray = f.Tray.listBlocks[0];
-            const int grabbed = 3;
-            f.Host.PointerDown(HeadlessHost.CenterOf(tray.listCell[grabbed].node));
-            f.Host.Step();
-            var held = f.Moving.sampleBlock;
-            var hint = f.Map.hintBlock;
-            int hinted = 0;
-            Span<Vector2> a = stackalloc Vector2[4], b = stackalloc Vector2[4];
-            for (int row = 0; row < 8; row++)
-                for (int col = 0; col < 8; col++)
-                {
-                    var cursor = f.Map.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(col, row));
-                    f.Host.PointerMove(cursor);
-                    f.Host.StepSeconds(0.15);
-                    var g = tray.cellPos[grabbed];
-                    var grabbedCell = held.listCell[grabbed].node;
-                    if (col - g.X >= 0 && row - g.Y >= 0)
-                        Assert.True(grabbedCell.ScreenToLocal(cursor, out var local) && grabbedCell.rect.Contains(local),
-                            "the grabbed cell is not under the cursor at (" + col + ", " + row + ")");
-                    if (!hint.node.ActiveInHierarchy) continue;
-                    hinted++;
-                    for (int i = 0; i < held.listCell.Count; i++)
-                    {
-                        held.listCell[i].node.GetWorldCorners(a);
-                        hint.listCell[i].node.GetWorldCorners(b);
-                        for (int k = 0; k < 4; k++)
-                            Assert.True(Vector2.Distance(a[k], b[k]) < 0.01f, "cell " + i + " drawn at " + a[k] + ", its hint at " + b[k]);
-                    }
-                }
+            int hinted = f.WalkHeldBlockOverTheBoard(3, w + "x" + h);
             Assert.True(hinted >= 16, "the hint showed at " + hinted + " cells only");
-            var landing = f.Map.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(2, 4));
-            f.Host.PointerMove(landing);
-            f.Host.Step();
-            f.Host.PointerUp(landing);
-            f.Host.Step();
+            f.LetGoOn(2, 4);
             Assert.Equal(4, f.Cells());
         }
 

@@ -42,42 +42,9 @@ namespace Tessaloom.Tests.Screens
             var shape = (int[])typeof(BlockMatrixData).GetField(shapeName).GetValue(null);
             f.SetTray(shape, null, null);
             f.Host.StepSeconds(0.6);
-            var tray = f.Tray.listBlocks[0];
-            f.Host.PointerDown(HeadlessHost.CenterOf(tray.listCell[grabbed].node));
-            f.Host.Step();
-            var held = f.Moving.sampleBlock;
-            var hint = f.Map.hintBlock;
-            int hinted = 0;
-            Span<Vector2> a = stackalloc Vector2[4], b = stackalloc Vector2[4];
-            for (int row = 0; row < 8; row++)
-                for (int col = 0; col < 8; col++)
-                {
-                    var cursor = f.Map.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(col, row));
-                    f.Host.PointerMove(cursor);
-                    f.Host.StepSeconds(0.15); // the pick's growing in is over
-                    // (an origin up to a cell left of or below the board lands on its edge: the block sits there)
-                    var g = tray.cellPos[grabbed];
-                    var grabbedCell = held.listCell[grabbed].node;
-                    if (col - g.X >= 0 && row - g.Y >= 0)
-                        Assert.True(grabbedCell.ScreenToLocal(cursor, out var local) && grabbedCell.rect.Contains(local),
-                            what + ": the grabbed cell is not under the cursor at (" + col + ", " + row + ")");
-                    if (!hint.node.ActiveInHierarchy) continue;
-                    hinted++;
-                    Assert.Equal(hint.listCell.Count, held.listCell.Count);
-                    for (int i = 0; i < held.listCell.Count; i++)
-                    {
-                        held.listCell[i].node.GetWorldCorners(a);
-                        hint.listCell[i].node.GetWorldCorners(b);
-                        for (int k = 0; k < 4; k++)
-                            Assert.True(Vector2.Distance(a[k], b[k]) < 0.01f, what + ": cell " + i + " drawn at " + a[k] + ", its hint at " + b[k] + " with the cursor on (" + col + ", " + row + ")");
-                    }
-                }
+            int hinted = f.WalkHeldBlockOverTheBoard(grabbed, what);
             Assert.True(hinted >= 16, what + ": the hint showed at " + hinted + " cells only");
-            var landing = f.Map.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(2, 4));
-            f.Host.PointerMove(landing);
-            f.Host.Step();
-            f.Host.PointerUp(landing);
-            f.Host.Step();
+            f.LetGoOn(2, 4);
             Assert.Equal(shape.Count(v => v != 0), f.Cells()); // and it lands where it was drawn
         }
 
