@@ -5,8 +5,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
-using Tessaloom.Backend.Leaderboards;
-using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Core;
 

@@ -5,7 +5,6 @@ using System.Collections.Generic;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Tasks;
-using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Core;
 
