@@ -14,6 +14,7 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 using StackExchange.Redis;
+using Tessaloom.Backend.Core;
 using Tessaloom.Backend.Leaderboards;
 using Tessaloom.Backend.Scale;
 using Tessaloom.Backend.Storage;

@@ -5,6 +5,7 @@ using System.Text;
 using System.Threading.Tasks;
 using Npgsql;
 using NpgsqlTypes;
+using Tessaloom.Backend.Core;
 using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Scale;

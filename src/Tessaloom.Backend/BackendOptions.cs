@@ -1,5 +1,6 @@
 using System;
 using Microsoft.Extensions.Logging;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend;
 
@@ -95,12 +96,7 @@ public sealed class BackendOptions
     public ILoggerFactory? LoggerFactory { get; set; }
 
     public PlayerDataLimits PlayerData { get; set; } = new();
-}
 
-public sealed class PlayerDataLimits
-{
-    public int MaxKeyLength { get; set; } = 64;
-    public int MaxValueLength { get; set; } = 16 * 1024;
-    public int MaxKeysPerPlayer { get; set; } = 50;
-    public int MaxKeysPerUpdate { get; set; } = 20;
+    /// <summary>What the player calls need of these settings.</summary>
+    internal GameServiceSettings GameSettings => new(Clock, PlayerData, MaxCounterIncrement, AccountsPerHour, AccountBurst);
 }

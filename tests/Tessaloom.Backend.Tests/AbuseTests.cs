@@ -274,7 +274,7 @@ public class AbuseTests : StoreTests
         var unconfirmed = await RunAsync("accounts", "remove", "--title", svc.TitleId, "--address", "127.0.0.7", "--url", url);
         Assert.Equal(2, unconfirmed.Code);
         Assert.Contains("--yes", unconfirmed.Err);
-        Assert.Equal(3, svc.Store.FindAccounts(svc.TitleId, new Storage.AccountFilter(null, null, "127.0.0.7", null), 10).Total);
+        Assert.Equal(3, svc.Store.FindAccounts(svc.TitleId, new Core.AccountFilter(null, null, "127.0.0.7", null), 10).Total);
 
         var removed = await RunAsync("accounts", "remove", "--title", svc.TitleId, "--address", "127.0.0.7", "--since", "2025-06-01T00:00:00Z", "--yes", "--url", url);
         Assert.Equal(0, removed.Code);
@@ -319,7 +319,7 @@ public class AbuseTests : StoreTests
         Assert.Equal(200, (await LoginForwardedAsync(svc, direct, "d2", "203.0.113.4")).Status);
         (await LoginForwardedAsync(svc, direct, "d3", "203.0.113.5")).AssertError(429, "TooManyRequests");
 
-        var made = svc.Store.FindAccounts(svc.TitleId, new Storage.AccountFilter(null, null, null, null), 10).Accounts
+        var made = svc.Store.FindAccounts(svc.TitleId, new Core.AccountFilter(null, null, null, null), 10).Accounts
             .Select(a => a.CreatedAddress).Distinct().OrderBy(a => a, StringComparer.Ordinal);
         Assert.Equal(new[] { "127.0.0.6", "203.0.113.1", "203.0.113.2" }, made);
     }

@@ -229,7 +229,7 @@ public class TicketCacheTests
             clock.Advance(TimeSpan.FromSeconds(4));
             Assert.Equal(player, sessions.Authenticate("Bearer " + ticket, "t").PlayerRef);
             clock.Advance(TimeSpan.FromSeconds(1));
-            Assert.Throws<Tessaloom.Backend.Api.ApiException>(() => sessions.Authenticate("Bearer " + ticket, "t"));
+            Assert.Throws<Tessaloom.Backend.Core.DomainException>(() => sessions.Authenticate("Bearer " + ticket, "t"));
             // Without a recheck (one service per store) the cache is trusted until the ticket expires.
             Assert.Equal(player, trusting.Authenticate("Bearer " + other, "t").PlayerRef);
         }
@@ -252,14 +252,14 @@ public class TicketCacheTests
             clock.Advance(TimeSpan.FromHours(23.5)); // the first has expired, the second has not
             string fresh = await sessions.CreateAsync(player, "t");
             Assert.Equal(2, sessions.CachedCount);
-            var expired = Assert.Throws<Tessaloom.Backend.Api.ApiException>(() => sessions.Authenticate("Bearer " + old1, "t"));
+            var expired = Assert.Throws<Tessaloom.Backend.Core.DomainException>(() => sessions.Authenticate("Bearer " + old1, "t"));
             Assert.Contains("expired", expired.Message);
             sessions.Authenticate("Bearer " + old2, "t");
 
             clock.Advance(TimeSpan.FromHours(24));
             await sessions.CreateAsync(player, "t");
             Assert.Equal(1, sessions.CachedCount);
-            Assert.Throws<Tessaloom.Backend.Api.ApiException>(() => sessions.Authenticate("Bearer " + fresh, "t"));
+            Assert.Throws<Tessaloom.Backend.Core.DomainException>(() => sessions.Authenticate("Bearer " + fresh, "t"));
         }
     }
 }

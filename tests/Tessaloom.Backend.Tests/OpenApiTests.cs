@@ -10,6 +10,7 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tessaloom.Backend.Api;
+using Tessaloom.Backend.Core;
 using Tessaloom.Backend.Tests.Support;
 using Xunit;
 
@@ -103,6 +104,19 @@ public class OpenApiTests
                 foreach (JsonProperty response in op.Value.GetProperty("responses").EnumerateObject().Where(r => r.Name != "200"))
                     foreach (JsonElement e in response.Value.GetProperty("x-errors").EnumerateArray())
                         Assert.Contains((e.GetProperty("error").GetString()!, e.GetProperty("errorCode").GetInt32(), int.Parse(response.Name)), OpenApi.Errors);
+    }
+
+    /// <summary>A refusal of the core is answered with its own row of the table, never as a failure of the service.</summary>
+    [Fact]
+    public void Every_refusal_of_the_core_has_its_row_of_the_error_table()
+    {
+        foreach (DomainError kind in Enum.GetValues<DomainError>())
+        {
+            ApiException answer = ApiException.From(new DomainException(kind, "refused") { RetryAfter = TimeSpan.FromSeconds(2) });
+            Assert.Contains((answer.Error, answer.ErrorCode, answer.Status), OpenApi.Errors);
+            Assert.Equal(kind.ToString(), answer.Error);
+            Assert.Equal(("refused", TimeSpan.FromSeconds(2)), (answer.Message, answer.RetryAfter));
+        }
     }
 
     /// <summary>Errors provoked through the real routes: each answer is listed under its status for the route that gave it.</summary>

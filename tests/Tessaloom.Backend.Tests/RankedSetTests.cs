@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
+using Tessaloom.Backend.Core;
 using Tessaloom.Backend.Leaderboards;
 using Tessaloom.Backend.Tests.Support;
 using Xunit;

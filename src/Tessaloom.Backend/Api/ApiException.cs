@@ -1,4 +1,5 @@
 using System;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Api;
 
@@ -21,18 +22,35 @@ public sealed class ApiException : Exception
 
     public ErrorRecord ToRecord() => new() { Code = Status, Error = Error, ErrorCode = ErrorCode, ErrorMessage = Message };
 
-    public static ApiException BadRequest(string message) =>
-        new(400, "InvalidRequest", ErrorCodes.InvalidRequest, message);
+    /// <summary>The one place where a refusal of the service's core gets its HTTP status, error name and number.</summary>
+    public static ApiException From(DomainException e)
+    {
+        (int status, string error, int code) = e.Error switch
+        {
+            DomainError.InvalidRequest => (400, "InvalidRequest", ErrorCodes.InvalidRequest),
+            DomainError.InvalidSessionTicket => (401, "InvalidSessionTicket", ErrorCodes.InvalidSessionTicket),
+            DomainError.TitleNotFound => (404, "TitleNotFound", ErrorCodes.TitleNotFound),
+            DomainError.AccountNotFound => (404, "AccountNotFound", ErrorCodes.AccountNotFound),
+            DomainError.InvalidDeviceId => (400, "InvalidDeviceId", ErrorCodes.InvalidDeviceId),
+            DomainError.AccountNotLinked => (400, "AccountNotLinked", ErrorCodes.AccountNotLinked),
+            DomainError.UnknownStatistic => (400, "UnknownStatistic", ErrorCodes.UnknownStatistic),
+            DomainError.InvalidStatisticVersion => (400, "InvalidStatisticVersion", ErrorCodes.InvalidStatisticVersion),
+            DomainError.DataLimitExceeded => (400, "DataLimitExceeded", ErrorCodes.DataLimitExceeded),
+            DomainError.InvalidDisplayName => (400, "InvalidDisplayName", ErrorCodes.InvalidDisplayName),
+            DomainError.NameNotAvailable => (409, "NameNotAvailable", ErrorCodes.NameNotAvailable),
+            DomainError.TooManyRequests => (429, "TooManyRequests", ErrorCodes.TooManyRequests),
+            _ => (500, "InternalError", ErrorCodes.InternalError),
+        };
+        return new ApiException(status, error, code, e.Message) { RetryAfter = e.RetryAfter };
+    }
 
-    public static ApiException InvalidTicket(string message) =>
-        new(401, "InvalidSessionTicket", ErrorCodes.InvalidSessionTicket, message);
+    public static ApiException BadRequest(string message) => From(DomainException.InvalidRequest(message));
 
-    public static ApiException TitleNotFound(string titleId) =>
-        new(404, "TitleNotFound", ErrorCodes.TitleNotFound, $"The title '{titleId}' does not exist on this service.");
+    public static ApiException InvalidTicket(string message) => From(DomainException.InvalidTicket(message));
 
-    public static ApiException TooManyRequests(string message, TimeSpan retryAfter) =>
-        new(429, "TooManyRequests", ErrorCodes.TooManyRequests,
-            $"{message} Try again in {Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds))} s.") { RetryAfter = retryAfter };
+    public static ApiException TitleNotFound(string titleId) => From(DomainException.TitleNotFound(titleId));
+
+    public static ApiException TooManyRequests(string message, TimeSpan retryAfter) => From(DomainException.TooManyRequests(message, retryAfter));
 
     public static ApiException StorageFull() =>
         new(507, "TitleStorageFull", ErrorCodes.TitleStorageFull,

@@ -21,6 +21,11 @@ namespace Tessaloom.Backend.Api;
 /// <summary>Builds the web application around a store: Kestrel, limits, error records and the routes.</summary>
 internal static class ServiceApp
 {
+    /// <summary>The build's version as the assembly carries it (with the commit where the build knew it).</summary>
+    public static string Version =>
+        (Attribute.GetCustomAttribute(typeof(ServiceApp).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute))
+            as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion ?? "0";
+
     public static WebApplication Build(BackendOptions options, BackendEngines engines, ServiceState state)
     {
         IBackendStore store = engines.Store;
@@ -50,7 +55,7 @@ internal static class ServiceApp
         var sessions = new SessionService(store, options.Clock, options.TicketLifetime, options.MaxCachedTickets, engines.SessionRecheck);
         IRankIndex ranks = engines.Ranks ?? new MemoryRankIndex(new LeaderboardIndexes(store.LoadStatisticEntries));
         ILimiterFactory limits = engines.Limits ?? LocalLimiters.Instance;
-        var game = new GameService(store, sessions, ranks, limits, options, log);
+        var game = new GameService(store, sessions, ranks, limits, options.GameSettings, log);
         state.Ranks = ranks;
 
         app.Use(async (ctx, next) =>
@@ -107,7 +112,7 @@ internal static class ServiceApp
         HealthEndpoints.Map(app, log);
         PlayerEndpoints.Map(app, game, sessions, limits, options);
         AdminEndpoints.Map(app, store, sessions, ranks, options, log);
-        OpenApi.Map(app, Cli.ServerCommandLine.Version);
+        OpenApi.Map(app, Version);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;
     }
@@ -160,11 +165,11 @@ internal static class ServiceApp
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
-            ErrorRecord record = ToRecord(e, log, ctx, diskFull);
+            ApiException answer = ToAnswer(e, log, ctx, diskFull);
             ctx.Response.Clear();
-            if (e is ApiException { RetryAfter: { } wait })
-                ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await Json.WriteAsync(ctx, record.Code, record).ConfigureAwait(false);
+            if (answer.RetryAfter is { } wait)
+                ctx.Response.Headers.RetryAfter = DomainException.WholeSeconds(wait).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Json.WriteAsync(ctx, answer.Status, answer.ToRecord()).ConfigureAwait(false);
         }
     }
 
@@ -192,38 +197,41 @@ internal static class ServiceApp
         log.LogWarning("Requests answered 503: {Reason}", reason);
     }
 
-    private static ErrorRecord ToRecord(Exception e, ILogger log, HttpContext ctx, LogThrottle diskFull)
+    /// <summary>Every failure of a call as the answer it gets; refusals of the core get theirs from <see cref="ApiException.From"/>.</summary>
+    private static ApiException ToAnswer(Exception e, ILogger log, HttpContext ctx, LogThrottle diskFull)
     {
         switch (e)
         {
             case ApiException api:
-                return api.ToRecord();
+                return api;
+            case DomainException domain:
+                return ApiException.From(domain);
             case BadHttpRequestException bad when bad.StatusCode == StatusCodes.Status413PayloadTooLarge:
-                return Json.TooLarge((int)(ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 0)).ToRecord();
+                return Json.TooLarge((int)(ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 0));
             case BadHttpRequestException bad:
-                return new ApiException(bad.StatusCode, "InvalidRequest", ErrorCodes.InvalidRequest, bad.Message).ToRecord();
+                return new ApiException(bad.StatusCode, "InvalidRequest", ErrorCodes.InvalidRequest, bad.Message);
             case StoreFullException:
                 LogStorageFull(log);
-                return ApiException.StorageFull().ToRecord();
+                return ApiException.StorageFull();
             case StorageFullException full:
                 if (diskFull.Pass(out long quiet))
                     log.LogError("Writes refused with 507 StorageFull: {Message} ({Quiet} more since the last such line; at most one a minute)", full.Message, quiet);
-                return ApiException.DiskFull().ToRecord();
+                return ApiException.DiskFull();
             case StoreUnavailableException unavailable:
                 LogUnavailable(log, unavailable.Message);
                 ServiceMetrics.Unavailable("store");
-                return ApiException.Busy().ToRecord();
+                return ApiException.Busy();
             case StoreBusyException:
                 log.LogWarning("Request {Path} gave up waiting for the database lock", ctx.Request.Path);
                 ServiceMetrics.Unavailable("busy");
-                return ApiException.Busy().ToRecord();
+                return ApiException.Busy();
             case ObjectDisposedException or OperationCanceledException:
                 ServiceMetrics.Unavailable("stopping");
-                return ApiException.Busy().ToRecord();
+                return ApiException.Busy();
             default:
                 log.LogError(e, "Request {Path} failed", ctx.Request.Path);
                 return new ApiException(500, "InternalError", ErrorCodes.InternalError,
-                    "The game service failed to handle the request.").ToRecord();
+                    "The game service failed to handle the request.");
         }
     }
 }

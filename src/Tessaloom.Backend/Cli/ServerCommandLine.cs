@@ -51,9 +51,7 @@ public sealed class ServerCommandLine
     }
 
     /// <summary>The build's version as the assembly carries it (with the commit where the build knew it).</summary>
-    public static string Version =>
-        (Attribute.GetCustomAttribute(typeof(ServerCommandLine).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute))
-            as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion ?? "0";
+    public static string Version => ServiceApp.Version;
 
     public const string Usage = """
         Usage:

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Tessaloom.Backend.Api;
 
 namespace Tessaloom.Backend.Core;
 
@@ -100,8 +99,8 @@ public static class DisplayNameRules
         return b.ToString();
     }
 
-    public static ApiException Taken() =>
-        new(409, "NameNotAvailable", ErrorCodes.NameNotAvailable, "That name is already taken.");
+    public static DomainException Taken() =>
+        new(DomainError.NameNotAvailable, "That name is already taken.");
 
     private static bool IsDirectionControl(int cp) =>
         cp is 0x061C or 0x200E or 0x200F or >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069;
@@ -131,6 +130,6 @@ public static class DisplayNameRules
             && Rune.GetUnicodeCategory(runes[i + 1]) == UnicodeCategory.OtherSymbol;
     }
 
-    private static ApiException Refuse(string message) =>
-        new(400, "InvalidDisplayName", ErrorCodes.InvalidDisplayName, message);
+    private static DomainException Refuse(string message) =>
+        new(DomainError.InvalidDisplayName, message);
 }

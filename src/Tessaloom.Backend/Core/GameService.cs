@@ -5,9 +5,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
-using Tessaloom.Backend.Api;
-using Tessaloom.Backend.Leaderboards;
-using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Core;
 
@@ -31,15 +28,15 @@ public sealed class GameService
     private readonly ILogger _log;
     private DateTimeOffset _lastSessionPrune = DateTimeOffset.MinValue;
 
-    public GameService(IBackendStore store, SessionService sessions, IRankIndex ranks, ILimiterFactory limits, BackendOptions options, ILogger log)
+    public GameService(IBackendStore store, SessionService sessions, IRankIndex ranks, ILimiterFactory limits, GameServiceSettings settings, ILogger log)
     {
         _store = store;
         _sessions = sessions;
         _ranks = ranks;
-        _clock = options.Clock;
-        _limits = options.PlayerData;
-        _maxCounterIncrement = options.MaxCounterIncrement;
-        _newAccounts = limits.Create<UInt128>("accounts", options.AccountsPerHour / 3600, options.AccountBurst);
+        _clock = settings.Clock;
+        _limits = settings.PlayerData;
+        _maxCounterIncrement = settings.MaxCounterIncrement;
+        _newAccounts = limits.Create<UInt128>("accounts", settings.AccountsPerHour / 3600, settings.AccountBurst);
         _log = log;
     }
 
@@ -48,7 +45,7 @@ public sealed class GameService
     public async Task<DeviceLoginResponse> LoginWithDeviceAsync(string titleId, DeviceLoginRequest request, ClientAddress from)
     {
         if (!_store.TitleExists(titleId))
-            throw ApiException.TitleNotFound(titleId);
+            throw DomainException.TitleNotFound(titleId);
         InputRules.CheckDeviceId(request.DeviceId);
         DateTimeOffset now = _clock.GetUtcNow();
         byte[] deviceHash = DeviceHash(titleId, request.DeviceId!);
@@ -58,12 +55,12 @@ public sealed class GameService
         if (player is null)
         {
             if (!request.CreateAccount)
-                throw new ApiException(404, "AccountNotFound", ErrorCodes.AccountNotFound,
+                throw new DomainException(DomainError.AccountNotFound,
                     "No account exists for this device; log in with createAccount set to make one.");
             if (await _newAccounts.TryTakeAsync(from.Key, now).ConfigureAwait(false) is { } wait)
             {
                 ServiceMetrics.RateLimited("accounts");
-                throw ApiException.TooManyRequests("Too many new accounts were made from this address.", wait);
+                throw DomainException.TooManyRequests("Too many new accounts were made from this address.", wait);
             }
             (player, created) = await _store.GetOrCreatePlayerAsync(titleId, deviceHash, now, from.Text).ConfigureAwait(false);
             if (created)
@@ -96,7 +93,7 @@ public sealed class GameService
     {
         PlayerRecord player = LoadPlayer(session);
         if (player.LinkedPlatformId is null)
-            throw new ApiException(400, "AccountNotLinked", ErrorCodes.AccountNotLinked,
+            throw new DomainException(DomainError.AccountNotLinked,
                 "This account is not linked to a platform game service account.");
         await _store.SetLinkedPlatformIdAsync(player.Ref, null).ConfigureAwait(false);
         return new EmptyResponse();
@@ -119,7 +116,7 @@ public sealed class GameService
     public async Task<EmptyResponse> UpdatePlayerDataAsync(Session session, PlayerDataUpdateRequest request)
     {
         if (request.Data is null || request.Data.Count == 0)
-            throw ApiException.BadRequest("The update needs a data object with at least one key.");
+            throw DomainException.InvalidRequest("The update needs a data object with at least one key.");
         if (request.Data.Count > _limits.MaxKeysPerUpdate)
             throw LimitExceeded($"One update may change at most {_limits.MaxKeysPerUpdate} keys.");
         foreach (var (key, value) in request.Data)
@@ -129,7 +126,7 @@ public sealed class GameService
             if (value is not null && value.Length > _limits.MaxValueLength)
                 throw LimitExceeded($"The value of '{key}' is longer than {_limits.MaxValueLength} characters.");
             if (value is not null && !InputRules.IsWellFormedUtf16(value))
-                throw ApiException.BadRequest($"The value of '{key}' is not well-formed text.");
+                throw DomainException.InvalidRequest($"The value of '{key}' is not well-formed text.");
         }
         bool stored = await _store.UpdatePlayerDataAsync(session.PlayerRef, request.Data, _limits.MaxKeysPerPlayer, _clock.GetUtcNow()).ConfigureAwait(false);
         if (!stored)
@@ -142,15 +139,15 @@ public sealed class GameService
     public async Task<StatisticsUpdateResponse> UpdateStatisticsAsync(Session session, StatisticsUpdateRequest request)
     {
         if (request.Statistics is null || request.Statistics.Count == 0)
-            throw ApiException.BadRequest("The update needs a statistics list with at least one entry.");
+            throw DomainException.InvalidRequest("The update needs a statistics list with at least one entry.");
         if (request.Statistics.Count > MaxStatisticsPerUpdate)
-            throw ApiException.BadRequest($"One update may carry at most {MaxStatisticsPerUpdate} statistics.");
+            throw DomainException.InvalidRequest($"One update may carry at most {MaxStatisticsPerUpdate} statistics.");
         DateTimeOffset now = _clock.GetUtcNow();
         var updates = new List<StatisticUpdate>(request.Statistics.Count);
         foreach (StatisticUpdateRecord? s in request.Statistics)
         {
             if (s is null)
-                throw ApiException.BadRequest("The statistics list holds an empty entry.");
+                throw DomainException.InvalidRequest("The statistics list holds an empty entry.");
             StatisticDefinition def = ResolveStatistic(session.TitleId, s.StatisticName);
             updates.Add(new StatisticUpdate(def, def.VersionAt(now), CheckValue(def, s.Value)));
         }
@@ -175,7 +172,7 @@ public sealed class GameService
         StatisticDefinition def = ResolveStatistic(session.TitleId, request.StatisticName);
         int count = CheckPageSize(request.MaxResultsCount ?? 10);
         if (request.StartPosition < 0)
-            throw ApiException.BadRequest("The start position must be 0 or more.");
+            throw DomainException.InvalidRequest("The start position must be 0 or more.");
         DateTimeOffset now = _clock.GetUtcNow();
         int version = def.VersionAt(now);
         int start = request.StartPosition;
@@ -195,7 +192,7 @@ public sealed class GameService
         int current = def.VersionAt(now);
         int version = request.Version ?? current;
         if (version < 0 || version > current)
-            throw new ApiException(400, "InvalidStatisticVersion", ErrorCodes.InvalidStatisticVersion,
+            throw new DomainException(DomainError.InvalidStatisticVersion,
                 $"The statistic '{def.Name}' has versions 0 to {current}; version {version} does not exist.");
         var (start, entries) = await _ranks.AroundAsync(def, version, session.PlayerRef, count).ConfigureAwait(false);
         return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(entries, start).ConfigureAwait(false), Version = version, SecondsToReset = SecondsToReset(def, now) };
@@ -224,13 +221,13 @@ public sealed class GameService
     private StatisticDefinition ResolveStatistic(string titleId, string? name)
     {
         if (string.IsNullOrEmpty(name))
-            throw ApiException.BadRequest("A statistic name is required.");
+            throw DomainException.InvalidRequest("A statistic name is required.");
         foreach (StatisticDefinition d in _store.GetStatisticDefinitions(titleId))
         {
             if (d.Name == name)
                 return d;
         }
-        throw new ApiException(400, "UnknownStatistic", ErrorCodes.UnknownStatistic,
+        throw new DomainException(DomainError.UnknownStatistic,
             $"The statistic '{Shorten(name)}' does not exist for this title.");
     }
 
@@ -241,10 +238,10 @@ public sealed class GameService
     private int CheckValue(StatisticDefinition def, int? value)
     {
         if (value is null)
-            throw ApiException.BadRequest($"The statistic '{def.Name}' needs a whole-number value.");
+            throw DomainException.InvalidRequest($"The statistic '{def.Name}' needs a whole-number value.");
         int max = def.Aggregation == Aggregation.Sum ? _maxCounterIncrement : int.MaxValue;
         if (value < 0 || value > max)
-            throw ApiException.BadRequest(def.Aggregation == Aggregation.Sum
+            throw DomainException.InvalidRequest(def.Aggregation == Aggregation.Sum
                 ? $"The counter '{def.Name}' grows by 0 to {max} per update; {value} is refused."
                 : $"The score '{def.Name}' must be 0 or more; {value} is refused.");
         return value.Value;
@@ -253,7 +250,7 @@ public sealed class GameService
     private static int CheckPageSize(int count)
     {
         if (count < 1 || count > MaxPageSize)
-            throw ApiException.BadRequest($"The result count must be 1 to {MaxPageSize}.");
+            throw DomainException.InvalidRequest($"The result count must be 1 to {MaxPageSize}.");
         return count;
     }
 
@@ -262,19 +259,19 @@ public sealed class GameService
         if (keys is null)
             return null;
         if (keys.Count > MaxKeysPerRead)
-            throw ApiException.BadRequest($"At most {MaxKeysPerRead} keys can be read at once.");
+            throw DomainException.InvalidRequest($"At most {MaxKeysPerRead} keys can be read at once.");
         var result = new List<string>(keys.Count);
         foreach (string? k in keys)
         {
             if (!InputRules.IsValidDataKey(k, maxLength))
-                throw ApiException.BadRequest($"Keys must be 1 to {maxLength} characters without control characters.");
+                throw DomainException.InvalidRequest($"Keys must be 1 to {maxLength} characters without control characters.");
             result.Add(k!);
         }
         return result;
     }
 
     private PlayerRecord LoadPlayer(Session session) =>
-        _store.GetPlayer(session.PlayerRef) ?? throw ApiException.InvalidTicket("The account of this session no longer exists.");
+        _store.GetPlayer(session.PlayerRef) ?? throw DomainException.InvalidTicket("The account of this session no longer exists.");
 
     private static AccountInfoRecord ToAccountInfo(PlayerRecord p) => new()
     {
@@ -302,8 +299,7 @@ public sealed class GameService
         }, TaskScheduler.Default);
     }
 
-    private static ApiException LimitExceeded(string message) =>
-        new(400, "DataLimitExceeded", ErrorCodes.DataLimitExceeded, message);
+    private static DomainException LimitExceeded(string message) => new(DomainError.DataLimitExceeded, message);
 
     private static string Shorten(string s) => s.Length <= 64 ? s : s[..64] + "…";
 }

@@ -1,6 +1,5 @@
 using System;
 using System.Text;
-using Tessaloom.Backend.Api;
 
 namespace Tessaloom.Backend.Core;
 
@@ -20,7 +19,7 @@ public static class InputRules
     public static void CheckDeviceId(string? deviceId)
     {
         if (!IsToken(deviceId, MaxDeviceIdLength, allowDotColon: true))
-            throw new ApiException(400, "InvalidDeviceId", ErrorCodes.InvalidDeviceId,
+            throw new DomainException(DomainError.InvalidDeviceId,
                 $"The device id must be 1 to {MaxDeviceIdLength} characters of letters, digits and . _ : -");
     }
 

@@ -5,8 +5,6 @@ using System.Collections.Generic;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Tasks;
-using Tessaloom.Backend.Api;
-using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Core;
 
@@ -82,12 +80,12 @@ public sealed class SessionService
     {
         const string scheme = "Bearer ";
         if (string.IsNullOrWhiteSpace(authorization))
-            throw ApiException.InvalidTicket("This call needs a session ticket; log in first.");
+            throw DomainException.InvalidTicket("This call needs a session ticket; log in first.");
         if (!authorization.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-            throw ApiException.InvalidTicket("The Authorization header must carry a Bearer session ticket.");
+            throw DomainException.InvalidTicket("The Authorization header must carry a Bearer session ticket.");
         string ticket = authorization[scheme.Length..].Trim();
         if (!LooksLikeTicket(ticket))
-            throw ApiException.InvalidTicket("The session ticket is not valid; log in again.");
+            throw DomainException.InvalidTicket("The session ticket is not valid; log in again.");
 
         byte[] hash = Hash(ticket);
         var key = new TicketHash(hash);
@@ -102,7 +100,7 @@ public sealed class SessionService
             // Tickets outlive a restart of the service and a stay outside the cache: look in the store before refusing.
             SessionRecord? stored = await _store.FindSessionAsync(hash).ConfigureAwait(false);
             if (stored is null)
-                throw ApiException.InvalidTicket("The session ticket is not valid; log in again.");
+                throw DomainException.InvalidTicket("The session ticket is not valid; log in again.");
             session = new Session(stored.PlayerRef, Intern(stored.TitleId), stored.Expires) { CheckedMs = now.ToUnixTimeMilliseconds() };
             if (now < session.Expires)
                 Remember(key, session, now);
@@ -110,10 +108,10 @@ public sealed class SessionService
         if (now >= session.Expires)
         {
             _cache.TryRemove(new KeyValuePair<TicketHash, Session>(key, session));
-            throw ApiException.InvalidTicket("The session ticket has expired; log in again.");
+            throw DomainException.InvalidTicket("The session ticket has expired; log in again.");
         }
         if (!string.Equals(session.TitleId, titleId, StringComparison.Ordinal))
-            throw ApiException.InvalidTicket("The session ticket was issued for another title; log in to this title.");
+            throw DomainException.InvalidTicket("The session ticket was issued for another title; log in to this title.");
         return session;
     }
 

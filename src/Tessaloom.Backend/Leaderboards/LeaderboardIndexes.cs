@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Threading;
 using System.Threading.Tasks;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Leaderboards;
 

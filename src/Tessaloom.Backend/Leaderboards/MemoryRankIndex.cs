@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
 using Tessaloom.Backend.Core;
-using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Leaderboards;
 

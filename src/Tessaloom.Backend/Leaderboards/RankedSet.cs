@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Leaderboards;
 

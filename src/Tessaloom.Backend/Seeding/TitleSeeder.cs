@@ -5,7 +5,7 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
-using Tessaloom.Backend.Storage;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Seeding;
 

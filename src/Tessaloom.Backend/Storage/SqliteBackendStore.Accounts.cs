@@ -4,6 +4,7 @@ using System.Linq;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
+using Tessaloom.Backend.Core;
 
 namespace Tessaloom.Backend.Storage;
 

@@ -4,7 +4,6 @@ using System.Linq;
 using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 using Tessaloom.Backend.Core;
-using Tessaloom.Backend.Leaderboards;
 
 namespace Tessaloom.Backend.Storage;
 

@@ -9,7 +9,6 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tessaloom.Backend.Core;
-using Tessaloom.Backend.Leaderboards;
 
 namespace Tessaloom.Backend.Storage;
 

@@ -1,4 +1,4 @@
-namespace Tessaloom.Backend.Leaderboards;
+namespace Tessaloom.Backend.Core;
 
 /// <summary>
 /// One player's value in one statistic version. <see cref="Seq"/> is taken from a service-wide

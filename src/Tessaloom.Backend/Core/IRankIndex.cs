@@ -1,14 +1,12 @@
 using System.Collections.Generic;
 using System.Threading.Tasks;
-using Tessaloom.Backend.Core;
-using Tessaloom.Backend.Storage;
 
-namespace Tessaloom.Backend.Leaderboards;
+namespace Tessaloom.Backend.Core;
 
 /// <summary>
 /// The ranks of every statistic version: pages, a player's position and the entries around it.
 /// The store stays the truth; an index only orders what the store holds. One service process keeps
-/// them in memory (<see cref="MemoryRankIndex"/>); several instances share one kept elsewhere.
+/// them in memory (<c>MemoryRankIndex</c>); several instances share one kept elsewhere.
 /// </summary>
 public interface IRankIndex
 {

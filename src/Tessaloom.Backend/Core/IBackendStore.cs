@@ -1,10 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
-using Tessaloom.Backend.Core;
-using Tessaloom.Backend.Leaderboards;
 
-namespace Tessaloom.Backend.Storage;
+namespace Tessaloom.Backend.Core;
 
 public sealed record PlayerRecord(long Ref, string TitleId, string PlayerId, DateTime Created, string? DisplayName, string? LinkedPlatformId);
 
@@ -111,7 +109,7 @@ public interface IBackendStore : IDisposable
     AccountQuery FindAccounts(string titleId, AccountFilter filter, int limit);
     /// <summary>Removes the accounts with their statistic values, player data, sessions and names; returns their references.</summary>
     Task<IReadOnlyList<long>> RemoveAccountsAsync(string titleId, AccountFilter filter);
-    /// <summary>Player data writes that would take a title past this many bytes fail with <see cref="StoreFullException"/>.</summary>
+    /// <summary>Player data writes that would take a title past this many bytes fail with the store's <c>StoreFullException</c>.</summary>
     Task SetPlayerDataLimitAsync(long maxBytesPerTitle);
     long GetPlayerDataBytes(string titleId);
 

@@ -1,0 +1,17 @@
+using System;
+
+namespace Tessaloom.Backend.Core;
+
+/// <summary>
+/// The limits of the player calls, taken from the service's options: the clock, the player data
+/// limits, the largest step of a counter, and the token bucket per client address for new accounts.
+/// </summary>
+public sealed record GameServiceSettings(TimeProvider Clock, PlayerDataLimits PlayerData, int MaxCounterIncrement, double AccountsPerHour, int AccountBurst);
+
+public sealed class PlayerDataLimits
+{
+    public int MaxKeyLength { get; set; } = 64;
+    public int MaxValueLength { get; set; } = 16 * 1024;
+    public int MaxKeysPerPlayer { get; set; } = 50;
+    public int MaxKeysPerUpdate { get; set; } = 20;
+}
