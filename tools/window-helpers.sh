@@ -45,9 +45,11 @@ start_virtual_screen() {
 }
 
 # try_virtual_screen DIR WxH [:NUMBER]: one start of Xvfb; fails when the server ends before it is ready.
+# -noreset: a server resets itself when its last client leaves, and a start of the game in that moment
+# cannot open the display (a check that starts the game twice in a row meets it).
 try_virtual_screen() {
   rm -f "$1/display"
-  Xvfb ${3:-} -displayfd 3 -nolisten tcp -screen 0 "$2x24" 3>"$1/display" >"$1/xvfb.log" 2>&1 &
+  Xvfb ${3:-} -displayfd 3 -nolisten tcp -noreset -screen 0 "$2x24" 3>"$1/display" >"$1/xvfb.log" 2>&1 &
   xvfb=$!
   for _ in $(seq 1 100); do
     [ -s "$1/display" ] && return 0

@@ -114,6 +114,12 @@ namespace Tessaloom.Desktop
         bool OpenWindow()
         {
             NativeLogs.Install(Log);
+            // raylib crashes the process when its window library cannot reach a display: asked first
+            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is string noDisplay)
+            {
+                Log.Error("Cannot open a window (is there a display?): " + noDisplay);
+                return false;
+            }
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(options.Width, options.Height, "Tessaloom");
             if (!Raylib.IsWindowReady())

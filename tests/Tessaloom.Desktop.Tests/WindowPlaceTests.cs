@@ -58,3 +58,19 @@ namespace Tessaloom.Tests.Desktop
         }
     }
 }
+
+namespace Tessaloom.Tests.Desktop
+{
+    public class DisplayCheckTests
+    {
+        [Fact]
+        public void ADisplayThatDoesNotAnswerIsSaidBeforeTheWindowLibraryIsAsked()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out _)) // without X's library the window library is left to say
+                Assert.Contains("does not answer", DisplayCheck.Problem(":987"));
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                Assert.Contains("DISPLAY environment variable is not set", DisplayCheck.Problem(null));
+        }
+    }
+}
