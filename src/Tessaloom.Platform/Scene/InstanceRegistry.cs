@@ -5,7 +5,7 @@ namespace Loom
 {
     /// <summary>
     /// What the game reaches by a static name but what belongs to one running game: its app-wide components
-    /// (the spec's <c>X.Instance</c>) and the small state of a run that static utilities keep. One per
+    /// (the game's <c>X.Instance</c> names) and the small state of a run that static utilities keep. One per
     /// engine, so two games in one process (two tests side by side) never see each other's.
     /// </summary>
     public sealed class InstanceRegistry
