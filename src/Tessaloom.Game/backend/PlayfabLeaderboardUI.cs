@@ -100,13 +100,14 @@ namespace Korvel.Playfab
             scroller.ScrollToTop();
             ShowCurrentTab();
             ShowPlayerCell();
-            var info = PlayfabLogin.Instance?.userAccountInfo;
-            if (!PlayfabAccountInfoChecker.HasDisplayName(info)) OnEditNameClick();
+            // the screen takes the back key before the name dialog it may open, so the dialog, on top, gets it first
             if (BackPressEvent.Instance != null && !backListening)
             {
                 BackPressEvent.Instance.AddSwallowBackPressListener(OnCloseLeaderboardClick);
                 backListening = true;
             }
+            var info = PlayfabLogin.Instance?.userAccountInfo;
+            if (!PlayfabAccountInfoChecker.HasDisplayName(info)) OnEditNameClick();
             for (int i = 0; i < 3; i++) turning[i] = false;
             shownDay = shownWeek = -1;
             countdown?.Stop();

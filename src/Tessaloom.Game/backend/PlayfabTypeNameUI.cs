@@ -47,6 +47,9 @@ namespace Korvel.Playfab
         public void OpenUI(bool allowCancel, string currentName)
         {
             node.SetActive(true);
+            // the back key cancels a dialog that can be cancelled, and goes no further (the leaderboard under
+            // it stays); one that must be answered leaves the back key to the leaderboard, which closes with it
+            ListenForBack(allowCancel);
             okButton.node.SetActive(!allowCancel);
             okButton_2.node.SetActive(allowCancel);
             cancelButton.node.SetActive(allowCancel);
@@ -105,5 +108,18 @@ namespace Korvel.Playfab
         }
 
         void OnCancelPress() => node.SetActive(false);
+
+        bool backListening;
+
+        void ListenForBack(bool listen)
+        {
+            var back = Korvel.DeviceInput.BackPressEvent.Instance;
+            if (back == null || listen == backListening) return;
+            if (listen) back.AddSwallowBackPressListener(OnCancelPress);
+            else back.RemoveSwallowBackPressListener(OnCancelPress);
+            backListening = listen;
+        }
+
+        protected override void OnDisable() => ListenForBack(false);
     }
 }

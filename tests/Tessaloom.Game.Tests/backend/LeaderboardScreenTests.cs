@@ -396,6 +396,27 @@ namespace Tessaloom.Tests.Online
             Assert.True(f.Game.Log.Contains("Setup new name Zoë Quill"));
         }
 
+        [Theory]
+        [InlineData(false)] // opened by the screen itself, for a player without a name
+        [InlineData(true)]  // opened by the NAME button
+        public void TheBackKeyClosesTheNameDialogFirstAndTheLeaderboardOnlyAtTheNextPress(bool named)
+        {
+            using var service = SeededBoards.Seeded(3);
+            using var f = new Opened(service, named: named, open: false);
+            new Node(f.Game.Engine, "BackPressEvent", f.Game.Root).AddComponent<Korvel.DeviceInput.BackPressEvent>();
+            f.Game.Host.Step(2);
+            f.Open();
+            if (named) f.UI.OnEditNameClick();
+            var dialog = f.UI.typeNameUI;
+            Assert.True(dialog.node.ActiveInHierarchy);
+            f.Game.Host.PressKey(Key.Escape);
+            Assert.False(dialog.node.ActiveSelf);
+            Assert.True(f.UI.node.ActiveSelf, "the back key closed the leaderboard under the dialog");
+            f.Game.Host.StepSeconds(0.6); // the back key rests half a second after a press
+            f.Game.Host.PressKey(Key.Escape);
+            Assert.False(f.UI.node.ActiveSelf);
+        }
+
         [Fact]
         public void ClosingByButtonOrBackKeyHidesItAndOpeningAgainLoadsAfresh()
         {
