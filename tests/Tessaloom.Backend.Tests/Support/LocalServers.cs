@@ -67,13 +67,16 @@ public sealed class LocalServers : IAsyncDisposable
     {
         if (MissingReason() is { } why)
             throw new InvalidOperationException(why);
-        RemoveStopped(baseFolder ?? Path.GetTempPath());
+        string? runAs = Environment.UserName == "root" || GetUid() == 0 ? "nobody" : null;
+        // As root the cluster belongs to "nobody", who may not pass through a private temporary folder
+        // (TMPDIR of mode 0700): its folder then goes under /tmp as the socket's does.
+        baseFolder ??= runAs is not null ? SocketsBase : Path.GetTempPath();
+        RemoveStopped(baseFolder);
         RemoveStoppedSockets();
-        string folder = Path.Combine(baseFolder ?? Path.GetTempPath(), "tessaloom-servers-" + Guid.NewGuid().ToString("N")[..12]);
+        string folder = Path.Combine(baseFolder, "tessaloom-servers-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         string sockets = Path.Combine(SocketsBase, "tessaloom-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(sockets);
-        string? runAs = Environment.UserName == "root" || GetUid() == 0 ? "nobody" : null;
         string data = Path.Combine(folder, "pg");
         Directory.CreateDirectory(data);
         string password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
@@ -290,7 +293,8 @@ public sealed class LocalServers : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            // another user may not enter this process's temporary folder
+            WorkingDirectory = runAs is null ? Path.GetTempPath() : "/",
         };
         if (runAs is not null)
         {
