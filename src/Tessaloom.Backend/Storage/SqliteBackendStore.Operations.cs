@@ -318,7 +318,7 @@ public sealed partial class SqliteBackendStore
                     continue;
                 }
                 // The seq is only taken inside the writer, so it follows commit order.
-                long seq = ++_lastSeq;
+                long seq = NextSeq();
                 put.Bind(1, u.Definition.Id);
                 put.Bind(2, u.Version);
                 put.Bind(3, playerRef);
