@@ -70,9 +70,9 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
 
             _stopping.Token.ThrowIfCancellationRequested();
             _app = ServiceApp.Build(_options, _engines, _state);
-            await _app.StartAsync(_stopping.Token).ConfigureAwait(false);
-            // Served from the start; ready once the current boards' indexes are in.
+            // Loaded while the listener starts; served from the start, ready once the current boards' indexes are in.
             _state.LoadRanks(store, _state.Ranks!, _options.Clock, _log);
+            await _app.StartAsync(_stopping.Token).ConfigureAwait(false);
             string address = _app.Urls.First();
             var uri = new Uri(address.EndsWith('/') ? address : address + "/");
             _log.LogInformation("Backend service listening on {Address} with database {Path}", uri, _engines.Description);

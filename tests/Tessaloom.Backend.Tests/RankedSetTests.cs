@@ -98,6 +98,34 @@ public class RankedSetTests
         Assert.Equal(new[] { new RankedEntry(30, 1, 8), new RankedEntry(5, 9, 7) }, all);
     }
 
+    [Theory]
+    [InlineData(0, 0, 10)]
+    [InlineData(1, 0, 10)]
+    [InlineData(33, 5, 3)]               // one run of the insertion sort and a piece of the next
+    [InlineData(40_000, 0, 1_000_000)]   // sorted in slices, then merged
+    [InlineData(100_003, 0, 50)]         // an odd slice count's remainder, long runs of ties
+    [InlineData(70_001, 9_000, 1_000)]   // players given twice: the kept rows sorted again
+    public void Build_orders_rows_as_a_plain_sort_does(int rows, int repeats, int valueRange)
+    {
+        var random = new Random(rows + repeats);
+        var input = new List<RankedEntry>();
+        long seq = rows + repeats;
+        for (int i = 0; i < rows; i++)
+            input.Add(new RankedEntry(random.Next(valueRange), seq--, random.Next(1, 1 << 30) * 4L + i % 4));
+        for (int i = 0; i < repeats; i++)
+            input.Add(input[random.Next(rows)] with { Value = random.Next(valueRange), Seq = seq-- });
+        RankedEntry[] expected = input.GroupBy(e => e.PlayerRef).Select(g => g.MaxBy(e => e.Seq))
+            .OrderBy(e => e, new Order()).ToArray();
+
+        RankedSet set = RankedSet.Build(input);
+
+        var all = new List<RankedEntry>();
+        set.CopyRange(0, set.Count, all);
+        Assert.Equal(expected, all);
+        if (expected.Length > 0)
+            Assert.Equal(expected.Length - 1, set.RankOf(expected[^1].PlayerRef));
+    }
+
     [Fact]
     public async Task Changes_committed_while_an_index_loads_are_not_lost()
     {

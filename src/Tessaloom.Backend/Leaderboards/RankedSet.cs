@@ -29,18 +29,36 @@ public sealed class RankedSet
 
     public int Count => _byPlayer.Count;
 
-    /// <summary>Builds the set from stored rows in any order; with a player given twice the later seq wins.</summary>
+    /// <summary>
+    /// Builds the set from stored rows in any order; with a player given twice the later seq wins. The
+    /// rows are sorted while the players' map is filled; only when a player came twice are the kept
+    /// entries sorted again.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static RankedSet Build(List<RankedEntry> rows)
     {
         var set = new RankedSet(rows.Count);
-        foreach (RankedEntry e in rows)
+        RankedEntry[] sorted = rows.ToArray();
+        System.Threading.Tasks.Task sorting = System.Threading.Tasks.Task.Run(() => SortInParallel(sorted));
+        try
         {
-            if (!set._byPlayer.TryGetValue(e.PlayerRef, out RankedEntry old) || old.Seq < e.Seq)
-                set._byPlayer[e.PlayerRef] = e;
+            foreach (RankedEntry e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rows))
+            {
+                ref RankedEntry held = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(set._byPlayer, e.PlayerRef, out bool exists);
+                if (!exists || held.Seq < e.Seq)
+                    held = e;
+            }
         }
-        var sorted = new RankedEntry[set._byPlayer.Count];
-        set._byPlayer.Values.CopyTo(sorted, 0);
-        Array.Sort(sorted, static (a, b) => RankedEntry.Compare(a, b));
+        finally
+        {
+            sorting.GetAwaiter().GetResult();
+        }
+        if (set._byPlayer.Count != sorted.Length)
+        {
+            sorted = new RankedEntry[set._byPlayer.Count];
+            set._byPlayer.Values.CopyTo(sorted, 0);
+            SortInParallel(sorted);
+        }
         for (int i = 0; i < sorted.Length; i += BulkFill)
         {
             int n = Math.Min(BulkFill, sorted.Length - i);
@@ -51,6 +69,90 @@ public sealed class RankedSet
         }
         set._validStarts = 0;
         return set;
+    }
+
+    private const int ParallelSortMin = 1 << 15;
+    private const int InsertionRun = 32;
+
+    /// <summary>
+    /// Sorts in leaderboard order by merging: runs of a few entries sorted in place, then merged in
+    /// pairs, the slices of a large input at once. Its own code rather than the framework's sort, so a
+    /// start does not run a million comparisons through code not yet compiled fully.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static void SortInParallel(RankedEntry[] items)
+    {
+        var tmp = new RankedEntry[items.Length];
+        int slices = items.Length < ParallelSortMin ? 1 : Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var edges = new List<int>(slices + 1);
+        for (int i = 0; i <= slices; i++)
+            edges.Add((int)((long)items.Length * i / slices));
+        System.Threading.Tasks.Parallel.For(0, slices, i => SortRange(items, tmp, edges[i], edges[i + 1]));
+        RankedEntry[] from = items, to = tmp;
+        while (edges.Count > 2)
+        {
+            var next = new List<int> { 0 };
+            var merges = new List<(int Lo, int Mid, int Hi)>();
+            for (int i = 0; i + 1 < edges.Count; i += 2)
+            {
+                int hi = i + 2 < edges.Count ? edges[i + 2] : edges[i + 1];
+                int mid = i + 2 < edges.Count ? edges[i + 1] : hi;
+                merges.Add((edges[i], mid, hi));
+                next.Add(hi);
+            }
+            RankedEntry[] src = from, dst = to;
+            System.Threading.Tasks.Parallel.ForEach(merges, m => Merge(src, m.Lo, m.Mid, m.Hi, dst));
+            (from, to) = (to, from);
+            edges = next;
+        }
+        if (!ReferenceEquals(from, items))
+            Array.Copy(from, items, items.Length);
+    }
+
+    /// <summary>Sorts items[lo..hi) using tmp[lo..hi) as room; the result ends in items.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void SortRange(RankedEntry[] items, RankedEntry[] tmp, int lo, int hi)
+    {
+        for (int start = lo; start < hi; start += InsertionRun)
+        {
+            int end = Math.Min(start + InsertionRun, hi);
+            for (int i = start + 1; i < end; i++)
+            {
+                RankedEntry e = items[i];
+                int j = i - 1;
+                while (j >= start && RankedEntry.Compare(items[j], e) > 0)
+                {
+                    items[j + 1] = items[j];
+                    j--;
+                }
+                items[j + 1] = e;
+            }
+        }
+        RankedEntry[] from = items, to = tmp;
+        for (int width = InsertionRun; width < hi - lo; width *= 2)
+        {
+            for (int start = lo; start < hi; start += 2 * width)
+            {
+                int mid = (int)Math.Min((long)start + width, hi);
+                int end = (int)Math.Min((long)start + 2 * width, hi);
+                Merge(from, start, mid, end, to);
+            }
+            (from, to) = (to, from);
+        }
+        if (!ReferenceEquals(from, items))
+            Array.Copy(from, lo, items, lo, hi - lo);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Merge(RankedEntry[] src, int lo, int mid, int hi, RankedEntry[] dst)
+    {
+        int a = lo, b = mid, o = lo;
+        while (a < mid && b < hi)
+            dst[o++] = RankedEntry.Compare(src[b], src[a]) < 0 ? src[b++] : src[a++];
+        while (a < mid)
+            dst[o++] = src[a++];
+        while (b < hi)
+            dst[o++] = src[b++];
     }
 
     public bool TryGet(long playerRef, out RankedEntry entry) => _byPlayer.TryGetValue(playerRef, out entry);

@@ -57,7 +57,7 @@ public sealed partial class SqliteBackendStore : IPlayerImport
                 player.ExecuteNonQuery();
                 vP.Value = (long)lastId.ExecuteScalar()!;
                 vVal.Value = (long)valueOf(i);
-                vSeq.Value = ++_lastSeq;
+                vSeq.Value = NextSeq();
                 value.ExecuteNonQuery();
             }
             return count;

@@ -318,7 +318,7 @@ public sealed partial class SqliteBackendStore
                     continue;
                 }
                 // The seq is only taken inside the writer, so it follows commit order.
-                long seq = ++_lastSeq;
+                long seq = NextSeq();
                 put.Bind(1, u.Definition.Id);
                 put.Bind(2, u.Version);
                 put.Bind(3, playerRef);
@@ -349,14 +349,74 @@ public sealed partial class SqliteBackendStore
         return (_getStatistic, _putStatistic);
     }
 
-    public List<RankedEntry> LoadStatisticEntries(long statisticId, int version) => Read(c =>
+    /// <summary>
+    /// A board's rows, read in a few ranges of player refs at once, each on its own connection and
+    /// through SQLite's own interface (a command's reader costs more per row than SQLite's work). Each
+    /// range is its own snapshot; a change committed between them is replayed by the index's buffer.
+    /// </summary>
+    public List<RankedEntry> LoadStatisticEntries(long statisticId, int version)
     {
-        using var cmd = Command(c, "SELECT value, seq, player_ref FROM statistic_values WHERE statistic_id = $s AND version = $v",
-            ("$s", statisticId), ("$v", version));
-        var rows = new List<RankedEntry>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            rows.Add(new RankedEntry(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
+        (long Min, long Max)? bounds = Read(c =>
+        {
+            using var cmd = Command(c, "SELECT min(player_ref), max(player_ref) FROM statistic_values WHERE statistic_id = $s AND version = $v",
+                ("$s", statisticId), ("$v", version));
+            using var r = cmd.ExecuteReader();
+            return r.Read() && !r.IsDBNull(0) ? (r.GetInt64(0), r.GetInt64(1)) : ((long, long)?)null;
+        });
+        if (bounds is not { } b)
+            return new List<RankedEntry>();
+        long span = b.Max - b.Min + 1;
+        int parts = (int)Math.Clamp(span / RowsPerLoadRange, 1, Math.Min(LoadRanges, Environment.ProcessorCount));
+        var chunks = new List<RankedEntry>[parts];
+        try
+        {
+            Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = parts }, i =>
+            {
+                long from = b.Min + span * i / parts;
+                long to = b.Min + span * (i + 1) / parts; // exclusive
+                chunks[i] = Read(c => ReadEntries(c, statisticId, version, from, to));
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            throw;
+        }
+        int total = 0;
+        foreach (List<RankedEntry> chunk in chunks)
+            total += chunk.Count;
+        var rows = new List<RankedEntry>(total);
+        foreach (List<RankedEntry> chunk in chunks)
+            rows.AddRange(chunk);
         return rows;
-    });
+    }
+
+    private const int LoadRanges = 8;
+    private const long RowsPerLoadRange = 50_000;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static List<RankedEntry> ReadEntries(SqliteConnection c, long statisticId, int version, long fromRef, long toRef)
+    {
+        SQLitePCL.sqlite3 db = c.Handle!;
+        int rc = SQLitePCL.raw.sqlite3_prepare_v2(db,
+            "SELECT value, seq, player_ref FROM statistic_values WHERE statistic_id = ?1 AND version = ?2 AND player_ref >= ?3 AND player_ref < ?4",
+            out SQLitePCL.sqlite3_stmt stmt);
+        SqliteException.ThrowExceptionForRC(rc, db);
+        using (stmt)
+        {
+            SQLitePCL.raw.sqlite3_bind_int64(stmt, 1, statisticId);
+            SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, version);
+            SQLitePCL.raw.sqlite3_bind_int64(stmt, 3, fromRef);
+            SQLitePCL.raw.sqlite3_bind_int64(stmt, 4, toRef);
+            var rows = new List<RankedEntry>((int)Math.Min(toRef - fromRef, 1 << 17));
+            while ((rc = SQLitePCL.raw.sqlite3_step(stmt)) == SQLitePCL.raw.SQLITE_ROW)
+            {
+                rows.Add(new RankedEntry(SQLitePCL.raw.sqlite3_column_int64(stmt, 0), SQLitePCL.raw.sqlite3_column_int64(stmt, 1),
+                    SQLitePCL.raw.sqlite3_column_int64(stmt, 2)));
+            }
+            if (rc != SQLitePCL.raw.SQLITE_DONE)
+                SqliteException.ThrowExceptionForRC(rc, db);
+            return rows;
+        }
+    }
 }

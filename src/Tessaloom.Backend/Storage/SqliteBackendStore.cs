@@ -26,7 +26,9 @@ public sealed partial class SqliteBackendStore : IBackendStore
     private readonly IDisposable _ownerLock;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, StatisticDefinition[]> _statistics = new(StringComparer.Ordinal);
-    private long _lastSeq;
+    // The highest seq written; read on the writer's first statistics write rather than at the start,
+    // where a scan of every row would hold up the rank indexes' load.
+    private long _lastSeq = -1;
     private bool _disposed;
 
     private SqliteBackendStore(string path, string connectionString, SqliteConnection writer, IDisposable ownerLock, ILogger log)
@@ -166,9 +168,16 @@ public sealed partial class SqliteBackendStore : IBackendStore
             log.LogWarning("Database {Path}: {Count} display names look like an older player's name; they stay but reserve nothing", path, shared);
     }
 
+    /// <summary>The next seq; only the writer thread calls it, on the writer connection.</summary>
+    private long NextSeq()
+    {
+        if (_lastSeq < 0)
+            _lastSeq = Scalar<long?>(_writer, "SELECT MAX(seq) FROM statistic_values") ?? 0;
+        return ++_lastSeq;
+    }
+
     private void LoadCaches()
     {
-        _lastSeq = Scalar<long?>(_writer, "SELECT MAX(seq) FROM statistic_values") ?? 0;
         using var cmd = _writer.CreateCommand();
         cmd.CommandText = "SELECT title_id FROM titles";
         var titles = new List<string>();
