@@ -110,6 +110,7 @@ namespace Tessaloom.Bench
             var idleGame = new List<(double game, double pause, double rss)>();
             var idleOffline = new List<(double game, double pause, double rss)>();
             var idleBare = new List<(double cpu, double rss)>();
+            var idleBoard = new List<double>();
             if (!s.StartupOnly)
             {
                 for (int i = 0; i < s.IdleRuns; i++)
@@ -120,6 +121,9 @@ namespace Tessaloom.Bench
                     var o = IdleSession(s, work, embedded: false);
                     if (o == null) return 1;
                     idleOffline.Add(o.Value);
+                    var l = LeaderboardIdle(s, work);
+                    if (l == null) return 1;
+                    idleBoard.Add(l.Value);
                     var b = BareIdle(s, work);
                     if (b == null) return 1;
                     idleBare.Add(b.Value);
@@ -142,6 +146,7 @@ namespace Tessaloom.Bench
                 Row($"idle on the game screen, {s.IdleSeconds:F0} s (% of a core)", Median(idleGame, x => x.game), bareIdle, "F1", " %");
                 Row("idle with the pause dialog open (% of a core)", Median(idleGame, x => x.pause), bareIdle, "F1", " %");
                 Row("idle on the game screen, offline (% of a core)", Median(idleOffline, x => x.game), bareIdle, "F1", " %");
+                Row("idle on the leaderboard, its countdown running, embedded service (% of a core)", Median(idleBoard, x => x), bareIdle, "F1", " %");
                 Row("peak RSS, embedded service (MiB)", Median(idleGame, x => x.rss), bareRss, "F0", " MiB", difference: true);
                 Row("peak RSS, offline (MiB)", Median(idleOffline, x => x.rss), bareRss, "F0", " MiB", difference: true);
             }
@@ -228,6 +233,53 @@ namespace Tessaloom.Bench
                 var r = p.Wait(TimeSpan.FromSeconds(30));
                 Console.WriteLine($"  idle session ({(embedded ? "embedded service" : "offline")}): game screen {game:F1} %, pause dialog {pause:F1} %, peak RSS {r.PeakRssMiB:F0} MiB, exit {r.ExitCode}");
                 return (game, pause, r.PeakRssMiB);
+            }
+            catch
+            {
+                p.Signal(ChildProcess.SIGKILL);
+                p.Wait(TimeSpan.FromSeconds(10));
+                throw;
+            }
+        }
+
+        /// <summary>The game left alone on the leaderboard (RANKS on the menu) with the embedded service, its reset countdown running.</summary>
+        static double? LeaderboardIdle(Settings s, string work)
+        {
+            string data = Path.Combine(work, "idle-board");
+            if (File.Exists(Path.Combine(data, "prefs.json"))) File.Delete(Path.Combine(data, "prefs.json"));
+            if (!s.Cold) RunOnce(s.Game, GameArgs(s, data, "--offline", "--frames", "1"), Path.Combine(work, "idle-warm.log"));
+            var (file, argv) = Command(s.Game, GameArgs(s, data));
+            string log = Path.Combine(data, "tessaloom.log");
+            var p = ChildProcess.Start(file, argv, Path.Combine(work, "idle-l.log"));
+            try
+            {
+                string window = FindWindow("Tessaloom", p);
+                bool open = false;
+                if (window != null)
+                {
+                    Xdo("windowfocus", window);
+                    for (int i = 0; i < 40 && !open; i++)
+                    {
+                        Xdo("mousemove", "--window", window, "366", "682");
+                        Xdo("mousedown", "1");
+                        Thread.Sleep(80);
+                        Xdo("mouseup", "1");
+                        Thread.Sleep(420);
+                        open = SafeRead(log).Contains("Rank result = ");
+                    }
+                }
+                if (!open)
+                {
+                    Console.Error.WriteLine("the leaderboard did not open:\n" + SafeRead(log));
+                    p.Signal(ChildProcess.SIGKILL); p.Wait(TimeSpan.FromSeconds(10));
+                    return null;
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(s.SettleSeconds));
+                double cpu = CpuPercent(p, s.IdleSeconds);
+                p.Signal(ChildProcess.SIGTERM);
+                var r = p.Wait(TimeSpan.FromSeconds(30));
+                Console.WriteLine($"  idle session (leaderboard, embedded service): {cpu:F1} %, exit {r.ExitCode}");
+                return cpu;
             }
             catch
             {

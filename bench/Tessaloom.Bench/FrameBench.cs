@@ -40,13 +40,15 @@ namespace Tessaloom.Bench
             return 0;
         }
 
+        /// <summary>The animated screen drawn in a window, each frame measured until the GL has finished, beside the bare window of the same size.</summary>
         static void Window(GameContent content)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(540, 960, "frame bench");
+            var (bareBefore, bareLine) = BareFrames.Measure(540, 960, 600);
+            FrameMeter.OpenWindow(540, 960, "frame bench");
             var log = new Logger { WriteToConsole = false };
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);
+            var meter = new FrameMeter();
             using (var engine = new Engine(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960, Fonts = fonts, Log = log }))
             {
                 int nodes = Build(engine, content, animated: true);
@@ -54,12 +56,12 @@ namespace Tessaloom.Bench
                 int calls = 0;
                 for (int i = 0; i < 1200; i++)
                 {
-                    Raylib.BeginDrawing();
+                    meter.Counting = i >= 200;
+                    meter.Begin();
                     long t0 = Stopwatch.GetTimestamp();
                     engine.Frame(1f / 60f, renderer);
-                    Rlgl.DrawRenderBatchActive();
                     long t1 = Stopwatch.GetTimestamp();
-                    Raylib.EndDrawing();
+                    meter.End();
                     if (i >= 200) times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                     calls = renderer.DrawCalls;
                 }
@@ -68,6 +70,12 @@ namespace Tessaloom.Bench
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
+            var (bareAfter, bareLine2) = BareFrames.Measure(540, 960, 600);
+            Console.WriteLine("  (the window's p50/p99 above: update + draw calls, before the GL draws) drawn frames measured until the GL has finished (software rasteriser under a virtual screen):");
+            Console.WriteLine("    " + meter.Line("500 nodes, animated"));
+            Console.WriteLine("    " + bareLine + "  (before)");
+            Console.WriteLine("    " + bareLine2 + "  (after)");
+            BareFrames.Print("500 nodes, animated", meter, bareBefore, bareAfter);
         }
 
         static void Report(string name, Engine engine, RecordingRenderer renderer, int nodes)

@@ -27,24 +27,46 @@ namespace Tessaloom.Bench
 
         public static int Clear(string[] args)
         {
-            Console.WriteLine("six-line clear (39 bursts), update + draw per frame over the 1.5 s of the clear:");
+            Console.WriteLine("six-line clear (39 bursts) over the 1.5 s of the clear, and a block dragged over the board, frame by frame:");
             using (var host = NewHost(null))
-                Report("headless", host.Engine, host.Renderer, null);
-            if (Environment.GetEnvironmentVariable("DISPLAY") is string d && d.Length > 0)
             {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                Raylib.InitWindow(540, 960, "clear bench");
-                var log = new Logger { WriteToConsole = false };
-                var fonts = new RaylibFonts(log);
-                var renderer = new RaylibRenderer(fonts, log);
-                using (var host = NewHost(fonts))
-                    Report("window", host.Engine, renderer, renderer);
-                renderer.Dispose();
-                fonts.Dispose();
-                Raylib.CloseWindow();
+                Report("headless", host.Engine, host.Renderer, null, null);
+                Drag("headless", host.Engine, host.Renderer, null, null);
             }
+            if (Environment.GetEnvironmentVariable("DISPLAY") is string d && d.Length > 0) Window(540, 960);
             else Console.WriteLine("  (no DISPLAY: the window measurement is skipped; run under xvfb-run for it)");
             return 0;
+        }
+
+        /// <summary>
+        /// The same frames drawn in a window and measured whole (the GL waited for), beside the bench's bare
+        /// window of the same size drawn before and after them in a process of its own.
+        /// </summary>
+        static void Window(int width, int height)
+        {
+            var (bareBefore, bareLine) = BareFrames.Measure(width, height, 600);
+            FrameMeter.OpenWindow(width, height, "clear bench");
+            var log = new Logger { WriteToConsole = false };
+            var fonts = new RaylibFonts(log);
+            var renderer = new RaylibRenderer(fonts, log);
+            var clear = new FrameMeter();
+            var drag = new FrameMeter();
+            using (var host = NewHost(fonts))
+            {
+                Report("window", host.Engine, renderer, renderer, clear);
+                Drag("window", host.Engine, renderer, renderer, drag);
+            }
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+            var (bareAfter, bareLine2) = BareFrames.Measure(width, height, 600);
+            Console.WriteLine($"  drawn frames in a {width}x{height} window, measured until the GL has finished (software rasteriser under a virtual screen):");
+            Console.WriteLine("    " + clear.Line("six-line clear"));
+            Console.WriteLine("    " + drag.Line("dragging a block"));
+            Console.WriteLine("    " + bareLine + "  (before)");
+            Console.WriteLine("    " + bareLine2 + "  (after)");
+            BareFrames.Print("six-line clear", clear, bareBefore, bareAfter);
+            BareFrames.Print("dragging a block", drag, bareBefore, bareAfter);
         }
 
         static HeadlessHost NewHost(IFontMetrics fonts)
@@ -57,11 +79,10 @@ namespace Tessaloom.Bench
             return host;
         }
 
-        static void Report(string name, Engine e, IRenderer renderer, RaylibRenderer window)
+        static void Report(string name, Engine e, IRenderer renderer, RaylibRenderer window, FrameMeter meter)
         {
             var flow = e.FindComponent<GameScreenManager>();
             var times = new List<double>();
-            var flush = new List<double>();
             int maxCalls = 0;
             for (int run = 0; run < 30; run++)
             {
@@ -72,38 +93,70 @@ namespace Tessaloom.Bench
                 slot.node.localScale = new Vector3(BlockGenerator.TrayScale);
                 var from = HeadlessHost.CenterOf(slot.node);
                 var to = flow.mapController.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(3, 3) - flow.movingBlock.offset);
-                Frame(e, renderer, window);
-                e.Events.Queue(new PointerInput(PointerAction.Down, -1, from)); Frame(e, renderer, window);
-                e.Events.Queue(new PointerInput(PointerAction.Move, -1, to)); Frame(e, renderer, window);
+                Frame(e, renderer, meter, false);
+                e.Events.Queue(new PointerInput(PointerAction.Down, -1, from)); Frame(e, renderer, meter, false);
+                e.Events.Queue(new PointerInput(PointerAction.Move, -1, to)); Frame(e, renderer, meter, false);
                 e.Events.Queue(new PointerInput(PointerAction.Up, -1, to));
                 for (int i = 0; i < 90; i++)
                 {
-                    if (window != null) Raylib.BeginDrawing();
+                    if (meter != null) { meter.Counting = run > 0; meter.Begin(); }
                     long t0 = Stopwatch.GetTimestamp();
                     e.Frame(1f / 60f, renderer);
                     long t1 = Stopwatch.GetTimestamp();
-                    if (window != null) { Rlgl.DrawRenderBatchActive(); }
-                    long t2 = Stopwatch.GetTimestamp();
-                    if (window != null) Raylib.EndDrawing();
-                    if (run > 0) { times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency); flush.Add((t2 - t1) * 1000.0 / Stopwatch.Frequency); }
+                    meter?.End();
+                    if (run > 0) times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                     maxCalls = Math.Max(maxCalls, window?.DrawCalls ?? e.Drawing.DrawCalls);
                 }
                 flow.blockGenerator.CheckBlockPlaceable(flow.mapController.mapCell);
             }
             var s = times.OrderBy(x => x).ToList();
-            Console.WriteLine($"  {name,-9} update + draw calls: p50 {s[s.Count / 2]:F3} ms  p99 {s[(int)(s.Count * 0.99)]:F3} ms  max {s[^1]:F3} ms  draw calls (most) {maxCalls}");
-            if (window != null)
-            {
-                var fl = flush.OrderBy(x => x).ToList();
-                Console.WriteLine($"  {name,-9} then the GL driver's flush of the batch: p50 {fl[fl.Count / 2]:F3} ms  p99 {fl[(int)(fl.Count * 0.99)]:F3} ms (software rasteriser under a virtual screen)");
-            }
+            Console.WriteLine($"  {name,-9} clear: update + draw calls (the engine's share, before the GL draws): p50 {s[s.Count / 2]:F3} ms  p99 {s[(int)(s.Count * 0.99)]:F3} ms  max {s[^1]:F3} ms  draw calls (most) {maxCalls}");
         }
 
-        static void Frame(Engine e, IRenderer r, RaylibRenderer window)
+        /// <summary>A block held and moved over the whole board a little each frame, then let go over the tray (it goes back).</summary>
+        static void Drag(string name, Engine e, IRenderer renderer, RaylibRenderer window, FrameMeter meter)
         {
-            if (window != null) Raylib.BeginDrawing();
+            var flow = e.FindComponent<GameScreenManager>();
+            var times = new List<double>();
+            int maxCalls = 0;
+            for (int run = 0; run < 11; run++)
+            {
+                SetBoard(flow.mapController, SixLines);
+                var slot = flow.blockGenerator.listBlocks[0];
+                slot.SetData(BlockMatrixData.B9, Const.Cell.Color.Red);
+                slot.node.SetActive(true);
+                slot.node.localScale = new Vector3(BlockGenerator.TrayScale);
+                var from = HeadlessHost.CenterOf(slot.node);
+                Vector2 At(int x, int y) => flow.mapController.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(x, y) - flow.movingBlock.offset);
+                var path = new[] { At(0, 0), At(5, 0), At(5, 5), At(0, 5), At(0, 0) };
+                Frame(e, renderer, meter, false);
+                e.Events.Queue(new PointerInput(PointerAction.Down, -1, from)); Frame(e, renderer, meter, false);
+                for (int i = 0; i < 120; i++)
+                {
+                    float f = i / 120f * (path.Length - 1);
+                    int k = (int)f;
+                    var at = Vector2.Lerp(path[k], path[Math.Min(k + 1, path.Length - 1)], f - k);
+                    e.Events.Queue(new PointerInput(PointerAction.Move, -1, at));
+                    if (meter != null) { meter.Counting = run > 0; meter.Begin(); }
+                    long t0 = Stopwatch.GetTimestamp();
+                    e.Frame(1f / 60f, renderer);
+                    long t1 = Stopwatch.GetTimestamp();
+                    meter?.End();
+                    if (run > 0) times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                    maxCalls = Math.Max(maxCalls, window?.DrawCalls ?? e.Drawing.DrawCalls);
+                }
+                e.Events.Queue(new PointerInput(PointerAction.Up, -1, from));
+                for (int i = 0; i < 40; i++) Frame(e, renderer, meter, false);
+            }
+            var s = times.OrderBy(x => x).ToList();
+            Console.WriteLine($"  {name,-9} drag:  update + draw calls (the engine's share, before the GL draws): p50 {s[s.Count / 2]:F3} ms  p99 {s[(int)(s.Count * 0.99)]:F3} ms  max {s[^1]:F3} ms  draw calls (most) {maxCalls}");
+        }
+
+        static void Frame(Engine e, IRenderer r, FrameMeter meter, bool counted)
+        {
+            if (meter != null) { meter.Counting = counted; meter.Begin(); }
             e.Frame(1f / 60f, r);
-            if (window != null) { Rlgl.DrawRenderBatchActive(); Raylib.EndDrawing(); }
+            meter?.End();
         }
 
         internal static void SetBoard(MapController map, string[] topFirst)

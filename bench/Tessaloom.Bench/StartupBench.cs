@@ -95,6 +95,8 @@ namespace Tessaloom.Bench
         /// </summary>
         public static int BareWindow(string[] args)
         {
+            int measured = Array.IndexOf(args, "--frames");
+            if (measured >= 0 && measured + 1 < args.Length) return BareFrames(args, int.Parse(args[measured + 1], CultureInfo.InvariantCulture));
             var started = Process.GetCurrentProcess().StartTime;
             int shot = Array.IndexOf(args, "--screenshot");
             string screenshot = shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null;
@@ -120,6 +122,35 @@ namespace Tessaloom.Bench
                 if (first) Console.WriteLine("first frame " + (DateTime.Now - started).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
                 first = false;
             } while (idle && !Raylib.WindowShouldClose());
+            Raylib.CloseWindow();
+            return 0;
+        }
+
+        /// <summary>
+        /// --frames N [--size WxH]: the same frame drawn N times after a warm-up, each measured whole (rasterised,
+        /// shown, the process's CPU), with no frame limit: the anchor of the frame benches.
+        /// </summary>
+        static int BareFrames(string[] args, int frames)
+        {
+            int w = 540, h = 960;
+            int size = Array.IndexOf(args, "--size");
+            if (size >= 0 && size + 1 < args.Length)
+            {
+                var parts = args[size + 1].Split('x');
+                w = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                h = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            }
+            FrameMeter.OpenWindow(w, h, "bare");
+            var meter = new FrameMeter { Counting = false };
+            for (int i = 0; i < frames + 60; i++)
+            {
+                meter.Counting = i >= 60;
+                meter.Begin();
+                Raylib.ClearBackground(Color.DarkBlue);
+                Raylib.DrawText("bare", 20, 20, 20, Color.White);
+                meter.End();
+            }
+            Console.WriteLine(meter.Line($"bare window {w}x{h}"));
             Raylib.CloseWindow();
             return 0;
         }
