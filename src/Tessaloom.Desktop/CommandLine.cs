@@ -38,6 +38,8 @@ namespace Tessaloom.Desktop
         public string Reminders;
         /// <summary>`reminders deliver --at`: the local wall time to deliver as if it were now (for checking a plan).</summary>
         public DateTime? DeliverAt;
+        /// <summary>`paint-atlas FILE`: paint the pictures into FILE (the build does, to ship them beside the executable).</summary>
+        public string PaintAtlas;
         public string Error;
 
         public static string Usage => UsageFor(Loom.GameFolders.Default());
@@ -103,6 +105,9 @@ Reminders (the game plans them in reminders.json in the data folder):
                          for a run it missed (the units are printed)
   reminders uninstall    remove that timer
   (each takes --data-dir DIR)
+The build:
+  paint-atlas FILE       paint every picture into FILE, the atlas the game reads
+                         at its start (the build ships it beside the executable)
 
 Keys: Escape is the back key, F11 toggles fullscreen.";
 
@@ -123,6 +128,12 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
             var c = new CommandLine();
             var adCheck = new AdsSettings();
             int start = 0;
+            if (args.Count > 0 && args[0] == "paint-atlas")
+            {
+                if (args.Count != 2 || args[1].StartsWith("-", StringComparison.Ordinal) || args[1].Trim().Length == 0) c.Error = "paint-atlas needs one file to write, and nothing else";
+                else c.PaintAtlas = args[1];
+                return c;
+            }
             if (args.Count > 0 && args[0] == "reminders")
             {
                 if (args.Count < 2 || args[1].StartsWith("-", StringComparison.Ordinal)) c.Error = "reminders needs a command: list, deliver, install or uninstall";

@@ -95,12 +95,13 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>
-        /// The pictures come from the atlas cache in the cache folder, or are painted (on a few threads, so
-        /// that the window's own start is not slowed) while the window opens.
+        /// The pictures come from the atlas the build painted and shipped beside the executable, else from the
+        /// atlas cache in the cache folder, or are painted (on a few threads, so that the window's own start is
+        /// not slowed) while the window opens.
         /// </summary>
         System.Threading.Tasks.Task<GameContent> LoadContent(string cacheFolder) => System.Threading.Tasks.Task.Run(() =>
         {
-            var c = GameContent.LoadShared(cacheFolder, Log, PaintThreads);
+            var c = GameContent.LoadShared(cacheFolder, Log, PaintThreads, ShippedAtlasPath);
             // the atlas pages premultiplied and with their mip chains, packed, ready to copy up at the first
             // frame; the straight copies are not needed after that (the cache on disk has them)
             foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
@@ -405,6 +406,9 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>Threads that paint the pictures when there is no atlas cache: a few, leaving the rest to the window's start.</summary>
+        /// <summary>Where the build leaves the painted atlas: beside the executable.</summary>
+        public static string ShippedAtlasPath => Path.Combine(AppContext.BaseDirectory, GameContent.AtlasFileName);
+
         static int PaintThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
         void OnSignal(PosixSignalContext ctx)

@@ -29,6 +29,12 @@ namespace Tessaloom.Desktop
                     ? entry.Install(DesktopEntry.CurrentCommand(), Tessaloom.Game.Content.Art.ArtBook.PaintAppIcon())
                     : entry.Uninstall();
             }
+            if (options.PaintAtlas != null)
+            {
+                if (Tessaloom.Game.Content.GameContent.PaintAtlasFile(options.PaintAtlas, out string problem)) return 0;
+                Console.Error.WriteLine("tessaloom: the atlas " + options.PaintAtlas + " could not be written (" + problem + ")");
+                return 1;
+            }
             if (options.Reminders != null)
                 return new Reminders.ReminderCommand(Loom.GameFolders.Choose(options.DataDir), Console.Out, Console.Error) { At = options.DeliverAt }.Run(options.Reminders);
             return new DesktopApp(options).Run();

@@ -169,5 +169,19 @@ namespace Tessaloom.Tests.Desktop
             if (error == null) Assert.Null(c.Error);
             else Assert.Contains(error, c.Error);
         }
+
+        [Theory]
+        [InlineData(new[] { "paint-atlas", "out/atlas.cache" }, "out/atlas.cache", null)]
+        [InlineData(new[] { "paint-atlas" }, null, "needs one file")]
+        [InlineData(new[] { "paint-atlas", "--mute" }, null, "needs one file")]
+        [InlineData(new[] { "paint-atlas", "a", "b" }, null, "needs one file")]
+        [InlineData(new[] { "--mute", "paint-atlas" }, null, "unknown option 'paint-atlas'")]
+        public void PaintingTheAtlasIsASubCommandOfOneFile(string[] args, string file, string error)
+        {
+            var c = CommandLine.Parse(args);
+            Assert.Equal(file, c.PaintAtlas);
+            if (error == null) Assert.Null(c.Error);
+            else Assert.Contains(error, c.Error);
+        }
 }
 }

@@ -27,6 +27,9 @@ namespace Tessaloom.Game.Content
 
         public const int PageSize = 2048, Padding = 4;
 
+        /// <summary>The name of the painted atlas beside the executable, as of the one in the cache folder.</summary>
+        public const string AtlasFileName = AtlasCache.FileName;
+
         GameContent(SpriteAtlas atlas, IEnumerable<SoundData> sounds, double paintMs, double soundMs)
         {
             Atlas = atlas;
@@ -45,37 +48,70 @@ namespace Tessaloom.Game.Content
         }
 
         /// <summary>
-        /// Makes the process's content unless it exists already, taking the pictures from the atlas cache in
-        /// the folder when there is a trustworthy one, else painting them (on at most paintThreads threads)
-        /// and storing them there for the next start. Problems with the cache are logged; the game goes on.
+        /// Makes the process's content unless it exists already, taking the pictures from the atlas the build
+        /// shipped beside the executable (shippedPath) or else from the atlas cache in the folder when either
+        /// is trustworthy, else painting them (on at most paintThreads threads) and storing them there for the
+        /// next start. Problems with either file are logged; the game goes on.
         /// </summary>
-        public static GameContent LoadShared(string cacheFolder, Logger log, int paintThreads = 0)
+        public static GameContent LoadShared(string cacheFolder, Logger log, int paintThreads = 0, string shippedPath = null)
         {
             lock (gate)
             {
                 if (shared != null) return shared;
                 var sw = Stopwatch.StartNew();
-                var atlas = LoadOrPaintAtlas(cacheFolder, log, paintThreads, out string source);
+                var atlas = LoadOrPaintAtlas(cacheFolder, log, paintThreads, out string source, shippedPath);
                 shared = Make(atlas, sw.Elapsed.TotalMilliseconds);
                 shared.AtlasSource = source;
                 return shared;
             }
         }
 
-        /// <summary>The atlas from the cache in the folder, else painted (and then stored there); source says which.</summary>
-        public static SpriteAtlas LoadOrPaintAtlas(string cacheFolder, Logger log, int paintThreads, out string source)
+        /// <summary>
+        /// The atlas the build shipped at shippedPath, else the one in the cache folder, else painted (and then
+        /// stored in the cache folder); source says which: "shipped", "cache" or "painted; ..." with the reasons.
+        /// </summary>
+        public static SpriteAtlas LoadOrPaintAtlas(string cacheFolder, Logger log, int paintThreads, out string source, string shippedPath = null)
         {
-            string path = cacheFolder != null ? System.IO.Path.Combine(cacheFolder, AtlasCache.FileName) : null;
             byte[] key = AtlasCache.Key(PageSize, Padding);
+            string shippedProblem = null;
+            if (shippedPath != null)
+            {
+                var shipped = AtlasCache.TryLoad(shippedPath, key, out shippedProblem);
+                if (shipped != null) { source = "shipped"; return shipped; }
+                log?.Warning("Content: the atlas shipped with the game (" + shippedPath + ") " + shippedProblem + "; the cache folder's is used, or the pictures are painted");
+            }
+            string path = cacheFolder != null ? System.IO.Path.Combine(cacheFolder, AtlasCache.FileName) : null;
             source = "cache";
             string problem = null;
             var atlas = path != null ? AtlasCache.TryLoad(path, key, out problem) : null;
             if (atlas != null) return atlas;
             atlas = PaintAtlas(paintThreads);
-            source = path == null ? "painted" : "painted; the cache " + problem;
+            source = (path == null ? "painted" : "painted; the cache " + problem) + (shippedPath != null ? "; the shipped atlas " + shippedProblem : "");
+            log?.Info("Content: the pictures were painted (" + source + ")");
             if (path != null && !AtlasCache.TryStore(path, key, atlas, out string writeProblem))
                 log?.Warning("Content: the atlas cache " + path + " could not be written (" + writeProblem + ")");
             return atlas;
+        }
+
+        /// <summary>
+        /// Paints the atlas and writes it to path in the cache's format, readable by everyone (the build runs
+        /// this to ship the pictures beside the executable); false (and the reason) when it could not be written.
+        /// </summary>
+        public static bool PaintAtlasFile(string path, out string problem)
+        {
+            var atlas = PaintAtlas();
+            if (!AtlasCache.TryStore(path, AtlasCache.Key(PageSize, Padding), atlas, out problem)) return false;
+            try
+            {
+                if (!OperatingSystem.IsWindows())
+                    System.IO.File.SetUnixFileMode(path, System.IO.UnixFileMode.UserRead | System.IO.UnixFileMode.UserWrite | System.IO.UnixFileMode.GroupRead | System.IO.UnixFileMode.OtherRead);
+                return true;
+            }
+            catch (Exception ex) when (ex is System.IO.IOException || ex is UnauthorizedAccessException)
+            {
+                problem = ex.Message;
+                return false;
+            }
         }
 
         /// <summary>Paints every picture and packs them, as every start did before the cache.</summary>

@@ -110,5 +110,41 @@ namespace Tessaloom.Tests.Content
             Assert.NotEqual(AtlasCache.Key(2048, 4), AtlasCache.Key(1024, 4));
             Assert.NotEqual(AtlasCache.Key(2048, 4), AtlasCache.Key(2048, 2));
         }
+
+        string ShippedPath => Path.Combine(folder, "shipped", AtlasCache.FileName);
+        string CacheFolder => Path.Combine(folder, "cache");
+
+        [Fact]
+        public void AShippedAtlasIsReadAsItIsAndNothingIsWrittenToTheCacheFolder()
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ShippedPath));
+            Assert.True(GameContent.PaintAtlasFile(ShippedPath, out string problem), problem);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(ShippedPath));
+            var log = new Logger { WriteToConsole = false };
+            var atlas = GameContent.LoadOrPaintAtlas(CacheFolder, log, 2, out string source, ShippedPath);
+            Assert.Equal("shipped", source);
+            AssertSame(painted, atlas);
+            Assert.False(Directory.Exists(CacheFolder) && Directory.GetFiles(CacheFolder).Length > 0);
+            Assert.Empty(log.Messages(LogLevel.Warning));
+        }
+
+        [Theory]
+        [MemberData(nameof(Spoilt))]
+        public void AShippedAtlasMissingOrWrongIsLoggedAndTheCacheFolderOrThePaintingTakesOver(string what, Action<string> spoil, string reason)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ShippedPath));
+            Assert.True(GameContent.PaintAtlasFile(ShippedPath, out string problem), problem);
+            spoil(ShippedPath);
+            var log = new Logger { WriteToConsole = false };
+            var first = GameContent.LoadOrPaintAtlas(CacheFolder, log, 2, out string source, ShippedPath);
+            Assert.True(source.StartsWith("painted") && source.Contains("; the shipped atlas ") && source.Substring(source.IndexOf("; the shipped atlas ")).Contains(reason), what + ": " + source);
+            AssertSame(painted, first);
+            Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(ShippedPath) && m.Contains(reason));
+            // the next start takes the cache folder's copy the first one stored
+            var second = GameContent.LoadOrPaintAtlas(CacheFolder, log, 2, out source, ShippedPath);
+            Assert.Equal("cache", source);
+            AssertSame(painted, second);
+        }
     }
 }
