@@ -50,7 +50,7 @@ namespace Loom
             int fd = open(path, O_RDONLY | O_CLOEXEC, 0);
             if (fd >= 0)
             {
-                if (flock(fd, LOCK_EX | LOCK_NB) != 0)
+                if (!Lock(fd))
                 {
                     int errno = Marshal.GetLastPInvokeError();
                     int pid = ReadPid(fd);
@@ -63,7 +63,7 @@ namespace Loom
             if (AtomicFile.IsLink(path)) AtomicFile.MoveLinkAside(path, "FolderLock", out _);
             fd = open(path, O_RDWR | O_CREAT | O_CLOEXEC, 0x180);
             if (fd < 0) return new Attempt(null, false, 0, "cannot make " + path + ": " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-            if (flock(fd, LOCK_EX | LOCK_NB) != 0)
+            if (!Lock(fd))
             {
                 int errno = Marshal.GetLastPInvokeError();
                 int pid = ReadPid(fd);
@@ -99,6 +99,22 @@ namespace Loom
             int fd = (int)handle.DangerousGetHandle();
             if (ftruncate(fd, 0) != 0) return false;
             return pwrite(fd, bytes, bytes.Length, 0) == bytes.Length;
+        }
+
+        /// <summary>
+        /// flock without waiting, asked a few times over a few tens of milliseconds: a holder that has just let
+        /// go can still be seen for a moment (a child process forked in between holds a copy of the descriptor
+        /// until it runs its program). A running game holds the lock for good, so that changes no answer but
+        /// that one. False with the error in the last P/Invoke error.
+        /// </summary>
+        static bool Lock(int fd)
+        {
+            for (int tries = 0; ; tries++)
+            {
+                if (flock(fd, LOCK_EX | LOCK_NB) == 0) return true;
+                if (Marshal.GetLastPInvokeError() != EWOULDBLOCK || tries == 9) return false;
+                System.Threading.Thread.Sleep(10);
+            }
         }
 
         static int ReadPid(int fd)
