@@ -140,7 +140,7 @@ namespace Tessaloom.Tests.Desktop
                 ["HOME"] = Path.Combine(root, "home"),
                 ["XDG_DATA_HOME"] = Path.Combine(root, "data-home"),
                 ["XDG_CACHE_HOME"] = Path.Combine(root, "cache-home"),
-                // a relative folder is ignored, as the XDG specification says: the default under HOME
+                // a relative folder is ignored: the default under HOME
                 ["XDG_STATE_HOME"] = "relative/state",
             };
             string data = Path.Combine(root, "data-home", "tessaloom"), cache = Path.Combine(root, "cache-home", "tessaloom"), state = Path.Combine(root, "home", ".local", "state", "tessaloom");

@@ -5,7 +5,7 @@ using System.IO;
 namespace Loom
 {
     /// <summary>
-    /// The game's folders by kind, as the XDG Base Directory specification sorts them: the player's data
+    /// The game's folders by kind, as the desktop's XDG folders sort them: the player's data
     /// ($XDG_DATA_HOME/tessaloom: preferences, device id, the embedded backend's database, the event log,
     /// the reminder plan), caches that can be made again ($XDG_CACHE_HOME/tessaloom: the picture atlas,
     /// the remembered fonts) and logs ($XDG_STATE_HOME/tessaloom). `--data-dir DIR` puts all three in DIR
@@ -33,7 +33,7 @@ namespace Loom
         public static GameFolders Choose(string dataDir, Func<string, string> environment = null) =>
             dataDir != null ? InOne(dataDir) : Default(environment);
 
-        /// <summary>The user's folders: $XDG_DATA_HOME, $XDG_CACHE_HOME and $XDG_STATE_HOME (each only when absolute, as the specification says) or their defaults under the home folder.</summary>
+        /// <summary>The user's folders: $XDG_DATA_HOME, $XDG_CACHE_HOME and $XDG_STATE_HOME (each only when absolute: a relative one is ignored) or their defaults under the home folder.</summary>
         public static GameFolders Default(Func<string, string> environment = null)
         {
             environment ??= Environment.GetEnvironmentVariable;
