@@ -86,12 +86,7 @@ namespace Tessaloom.Bench
             int maxCalls = 0;
             for (int run = 0; run < 30; run++)
             {
-                SetBoard(flow.mapController, SixLines);
-                var slot = flow.blockGenerator.listBlocks[0];
-                slot.SetData(BlockMatrixData.B9, Const.Cell.Color.Red);
-                slot.node.SetActive(true);
-                slot.node.localScale = new Vector3(BlockGenerator.TrayScale);
-                var from = HeadlessHost.CenterOf(slot.node);
+                var from = SixLinesAndASquare(flow);
                 var to = flow.mapController.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(3, 3) - flow.movingBlock.offset);
                 Frame(e, renderer, meter, false);
                 e.Events.Queue(new PointerInput(PointerAction.Down, -1, from)); Frame(e, renderer, meter, false);
@@ -99,18 +94,11 @@ namespace Tessaloom.Bench
                 e.Events.Queue(new PointerInput(PointerAction.Up, -1, to));
                 for (int i = 0; i < 90; i++)
                 {
-                    if (meter != null) { meter.Counting = run > 0; meter.Begin(); }
-                    long t0 = Stopwatch.GetTimestamp();
-                    e.Frame(1f / 60f, renderer);
-                    long t1 = Stopwatch.GetTimestamp();
-                    meter?.End();
-                    if (run > 0) times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-                    maxCalls = Math.Max(maxCalls, window?.DrawCalls ?? e.Drawing.DrawCalls);
+                    TimedFrame(e, renderer, window, meter, run > 0, times, ref maxCalls);
                 }
                 flow.blockGenerator.CheckBlockPlaceable(flow.mapController.mapCell);
             }
-            var s = times.OrderBy(x => x).ToList();
-            Console.WriteLine($"  {name,-9} clear: update + draw calls (the engine's share, before the GL draws): p50 {s[s.Count / 2]:F3} ms  p99 {s[(int)(s.Count * 0.99)]:F3} ms  max {s[^1]:F3} ms  draw calls (most) {maxCalls}");
+            PrintTimes(name, "clear:", times, maxCalls);
         }
 
         /// <summary>A block held and moved over the whole board a little each frame, then let go over the tray (it goes back).</summary>
@@ -121,12 +109,7 @@ namespace Tessaloom.Bench
             int maxCalls = 0;
             for (int run = 0; run < 11; run++)
             {
-                SetBoard(flow.mapController, SixLines);
-                var slot = flow.blockGenerator.listBlocks[0];
-                slot.SetData(BlockMatrixData.B9, Const.Cell.Color.Red);
-                slot.node.SetActive(true);
-                slot.node.localScale = new Vector3(BlockGenerator.TrayScale);
-                var from = HeadlessHost.CenterOf(slot.node);
+                var from = SixLinesAndASquare(flow);
                 Vector2 At(int x, int y) => flow.mapController.node.LocalToScreen(MapUtils.MatrixPosToLocalPos(x, y) - flow.movingBlock.offset);
                 var path = new[] { At(0, 0), At(5, 0), At(5, 5), At(0, 5), At(0, 0) };
                 Frame(e, renderer, meter, false);
@@ -137,19 +120,41 @@ namespace Tessaloom.Bench
                     int k = (int)f;
                     var at = Vector2.Lerp(path[k], path[Math.Min(k + 1, path.Length - 1)], f - k);
                     e.Events.Queue(new PointerInput(PointerAction.Move, -1, at));
-                    if (meter != null) { meter.Counting = run > 0; meter.Begin(); }
-                    long t0 = Stopwatch.GetTimestamp();
-                    e.Frame(1f / 60f, renderer);
-                    long t1 = Stopwatch.GetTimestamp();
-                    meter?.End();
-                    if (run > 0) times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-                    maxCalls = Math.Max(maxCalls, window?.DrawCalls ?? e.Drawing.DrawCalls);
+                    TimedFrame(e, renderer, window, meter, run > 0, times, ref maxCalls);
                 }
                 e.Events.Queue(new PointerInput(PointerAction.Up, -1, from));
                 for (int i = 0; i < 40; i++) Frame(e, renderer, meter, false);
             }
+            PrintTimes(name, "drag: ", times, maxCalls);
+        }
+
+        /// <summary>The board of six lines to clear, a 3 x 3 square in the first tray slot; where the slot is on screen.</summary>
+        static Vector2 SixLinesAndASquare(GameScreenManager flow)
+        {
+            SetBoard(flow.mapController, SixLines);
+            var slot = flow.blockGenerator.listBlocks[0];
+            slot.SetData(BlockMatrixData.B9, Const.Cell.Color.Red);
+            slot.node.SetActive(true);
+            slot.node.localScale = new Vector3(BlockGenerator.TrayScale);
+            return HeadlessHost.CenterOf(slot.node);
+        }
+
+        /// <summary>One frame, its engine time kept when it counts (the first run warms up), and the most draw calls seen.</summary>
+        static void TimedFrame(Engine e, IRenderer renderer, RaylibRenderer window, FrameMeter meter, bool counted, List<double> times, ref int maxCalls)
+        {
+            if (meter != null) { meter.Counting = counted; meter.Begin(); }
+            long t0 = Stopwatch.GetTimestamp();
+            e.Frame(1f / 60f, renderer);
+            long t1 = Stopwatch.GetTimestamp();
+            meter?.End();
+            if (counted) times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            maxCalls = Math.Max(maxCalls, window?.DrawCalls ?? e.Drawing.DrawCalls);
+        }
+
+        static void PrintTimes(string name, string what, List<double> times, int maxCalls)
+        {
             var s = times.OrderBy(x => x).ToList();
-            Console.WriteLine($"  {name,-9} drag:  update + draw calls (the engine's share, before the GL draws): p50 {s[s.Count / 2]:F3} ms  p99 {s[(int)(s.Count * 0.99)]:F3} ms  max {s[^1]:F3} ms  draw calls (most) {maxCalls}");
+            Console.WriteLine($"  {name,-9} {what} update + draw calls (the engine's share, before the GL draws): p50 {s[s.Count / 2]:F3} ms  p99 {s[(int)(s.Count * 0.99)]:F3} ms  max {s[^1]:F3} ms  draw calls (most) {maxCalls}");
         }
 
         static void Frame(Engine e, IRenderer r, FrameMeter meter, bool counted)
