@@ -50,30 +50,26 @@ namespace Loom
             int fd = open(path, O_RDONLY | O_CLOEXEC, 0);
             if (fd >= 0)
             {
-                if (!Lock(fd))
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    int pid = ReadPid(fd);
-                    close(fd);
-                    if (errno == EWOULDBLOCK) return new Attempt(null, true, pid, null);
-                    return new Attempt(null, false, 0, "cannot lock " + path + ": " + Marshal.GetPInvokeErrorMessage(errno));
-                }
+                if (!Lock(fd)) return NotTaken(fd, path);
                 close(fd);
             }
             if (AtomicFile.IsLink(path)) AtomicFile.MoveLinkAside(path, "FolderLock", out _);
             fd = open(path, O_RDWR | O_CREAT | O_CLOEXEC, 0x180);
             if (fd < 0) return new Attempt(null, false, 0, "cannot make " + path + ": " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-            if (!Lock(fd))
-            {
-                int errno = Marshal.GetLastPInvokeError();
-                int pid = ReadPid(fd);
-                close(fd);
-                if (errno == EWOULDBLOCK) return new Attempt(null, true, pid, null);
-                return new Attempt(null, false, 0, "cannot lock " + path + ": " + Marshal.GetPInvokeErrorMessage(errno));
-            }
+            if (!Lock(fd)) return NotTaken(fd, path);
             // a previous holder's id is stale now
             ftruncate(fd, 0);
             return new Attempt(new FolderLock(path, new SafeFileHandle((IntPtr)fd, true), null), false, 0, null);
+        }
+
+        /// <summary>After a failed lock (its error the last P/Invoke error): held by another, with the holder's id, or why it could not be locked. Closes the descriptor.</summary>
+        static Attempt NotTaken(int fd, string path)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            int pid = ReadPid(fd);
+            close(fd);
+            if (errno == EWOULDBLOCK) return new Attempt(null, true, pid, null);
+            return new Attempt(null, false, 0, "cannot lock " + path + ": " + Marshal.GetPInvokeErrorMessage(errno));
         }
 
         static Attempt TryTakePortable(string path)
