@@ -1,3 +1,4 @@
+using Tessaloom.Rules;
 using System.Collections.Generic;
 using System.Numerics;
 using Loom;

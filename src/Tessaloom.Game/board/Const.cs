@@ -1,3 +1,4 @@
+using Tessaloom.Rules;
 using Loom;
 
 namespace Tessaloom.Game.Board;
@@ -13,8 +14,8 @@ public static class Const
 
     public static class Map
     {
-        public const int N_COL = 8;
-        public const int N_ROW = 8;
+        public const int N_COL = Tessaloom.Rules.BoardBits.Side;
+        public const int N_ROW = Tessaloom.Rules.BoardBits.Side;
     }
 
     public static class Cell
@@ -40,8 +41,8 @@ public static class Const
 
     public static class Score
     {
-        public const int ScoreCell = 1;
-        public const int ScoreFactor = 10;
+        public const int ScoreCell = Tessaloom.Rules.Scoring.ScoreCell;
+        public const int ScoreFactor = Tessaloom.Rules.Scoring.ScoreFactor;
 
         public enum Combo
         {
@@ -51,14 +52,11 @@ public static class Const
             Exellent = 3,
         }
 
-        public static int ScorePlace(int nCell) => nCell * ScoreCell;
+        // The points are the rules' (the service replays games with the same code).
+        public static int ScorePlace(int nCell) => Tessaloom.Rules.Scoring.ScorePlace(nCell);
 
         /// <summary>10 × n(n + 1) / 2 for n = nCol + nRow lines cleared by one placement.</summary>
-        public static int ScoreClear(int nCol, int nRow)
-        {
-            int n = nCol + nRow;
-            return ScoreFactor * n * (n + 1) / 2;
-        }
+        public static int ScoreClear(int nCol, int nRow) => Tessaloom.Rules.Scoring.ScoreClear(nCol, nRow);
 
         public static Combo ComboType(int nCol, int nRow)
         {

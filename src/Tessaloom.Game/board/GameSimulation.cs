@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Loom;
+using Tessaloom.Rules;
 
 namespace Tessaloom.Game.Board;
 
@@ -35,27 +36,16 @@ public struct SimulatedGame
 }
 
 /// <summary>
-/// Plays whole games without a screen on the board rules of the game (<see cref="BoardBits"/>, the shape
-/// catalogue, <see cref="Const.Score"/>): a tray of three shapes drawn uniformly, refilled when all three
-/// are used; a turn places one tray shape, scores its cells and the lines it completes, and empties those
-/// lines; when no tray shape fits, the game's one save-me offer is taken (a watched video) and clears its
-/// square, and the next time nothing fits the game ends. Allocation-free per move; one instance per thread.
+/// Plays whole games without a screen on the rules the game and the service share (<see cref="RulesGame"/>):
+/// the tray's shapes come from the game's seed as in a real game; a turn places one tray shape chosen by the
+/// policy; when no tray shape fits, the game's one save-me offer is taken (a watched video) and clears its
+/// square, and the next time nothing fits the game ends. The choices and the save-me square come from a
+/// random source of the simulation's own. Allocation-free per move; one instance per thread.
 /// </summary>
 public sealed class GameSimulator
 {
-    static readonly BlockShape[] Shapes = BuildShapes();
-
-    readonly BlockShape[] tray = new BlockShape[3];
-    readonly bool[] used = new bool[3];
     readonly int[] candidates = new int[3 * 64];
     readonly RandomSource random = new RandomSource(0);
-
-    static BlockShape[] BuildShapes()
-    {
-        var shapes = new BlockShape[BlockMatrixData.TypeCount];
-        for (int i = 0; i < shapes.Length; i++) shapes[i] = BlockShape.Of(BlockMatrixData.Get((BlockMatrixData.Type)i));
-        return shapes;
-    }
 
     /// <summary>The seed of game number <paramref name="index"/> of a run: games do not depend on which thread plays them.</summary>
     public static int GameSeed(int runSeed, int index) => (int)(((uint)runSeed * 2654435761u) ^ (uint)index * 40503u ^ 0x5bd1e995u);
@@ -63,31 +53,24 @@ public sealed class GameSimulator
     public SimulatedGame Play(int seed, SimulationPolicy policy)
     {
         random.Reseed(seed);
+        var rules = new RulesGame((ulong)(uint)seed * 0x9E3779B97F4A7C15UL);
         var game = new SimulatedGame { saveMeSquare = -1 };
-        ulong board = 0;
-        int saveMeLeft = 1;
-        FillTray();
         while (true)
         {
-            if (!ChooseMove(board, policy, out int slot, out ulong slots))
+            if (!ChooseMove(rules, policy, out Move move))
             {
-                if (saveMeLeft <= 0) break;
-                saveMeLeft--;
-                BoardBits.PickSaveMeSquare(random, out int iStart, out int jStart);
+                if (rules.SaveMeUsed) break;
+                BoardModelBits.PickSaveMeSquare(random, out int iStart, out int jStart);
+                rules.Apply(Move.SaveMe(iStart, jStart), out _);
                 game.saveMeSquare = BoardBits.SaveMeSquareIndex(iStart, jStart);
-                board &= ~BoardBits.SaveMeSquare(iStart, jStart);
-                if (!AnyFits(board)) break;
+                if (!rules.AnyMoveLeft()) break;
                 game.savedByMe = true;
                 continue;
             }
-            board |= slots;
-            game.turns++;
-            game.score += Const.Score.ScorePlace(tray[slot].CellCount);
-            ulong cleared = BoardBits.CompletedLines(board, slots, out int rows, out int cols);
-            if (cleared != 0)
+            rules.Apply(move, out TurnResult turn);
+            if (turn.Cleared != 0)
             {
-                int nRow = BitOperations.PopCount((uint)rows), nCol = BitOperations.PopCount((uint)cols);
-                game.score += Const.Score.ScoreClear(nCol, nRow);
+                int nRow = BitOperations.PopCount((uint)turn.Rows), nCol = BitOperations.PopCount((uint)turn.Columns);
                 switch (Const.Score.ComboType(nCol, nRow))
                 {
                     case Const.Score.Combo.Good: game.clearsGood++; break;
@@ -95,66 +78,50 @@ public sealed class GameSimulator
                     case Const.Score.Combo.Exellent: game.clearsExellent++; break;
                     default: game.clearsNone++; break;
                 }
-                board &= ~cleared;
             }
-            used[slot] = true;
-            if (used[0] && used[1] && used[2]) FillTray();
         }
+        game.score = rules.Score;
+        game.turns = rules.Turns;
         return game;
     }
 
-    void FillTray()
+    bool ChooseMove(RulesGame rules, SimulationPolicy policy, out Move move)
     {
-        for (int i = 0; i < 3; i++)
-        {
-            tray[i] = Shapes[BlockMatrixData.RandomIndex(random)];
-            used[i] = false;
-        }
-    }
-
-    bool AnyFits(ulong board)
-    {
-        for (int i = 0; i < 3; i++)
-            if (!used[i] && tray[i].FitsAnywhere(board)) return true;
-        return false;
-    }
-
-    bool ChooseMove(ulong board, SimulationPolicy policy, out int slot, out ulong slots)
-    {
+        ulong board = rules.Board;
         int count = 0, best = -1, bestValue = int.MinValue;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < RulesGame.TraySize; i++)
         {
-            if (used[i]) continue;
-            var shape = tray[i];
+            if (rules.IsUsed(i)) continue;
+            var shape = ShapeCatalog.Shapes[rules.TrayShape(i)];
             for (int bottom = 0; bottom + shape.Height <= Const.Map.N_ROW; bottom++)
                 for (int left = 0; left + shape.Width <= Const.Map.N_COL; left++)
                 {
                     int shift = bottom * Const.Map.N_COL + left;
                     ulong at = shape.Mask << shift;
                     if ((board & at) != 0) continue;
-                    int move = i << 6 | shift;
+                    int candidate = i << 6 | shift;
                     if (policy == SimulationPolicy.Random)
                     {
-                        candidates[count++] = move;
+                        candidates[count++] = candidate;
                         continue;
                     }
                     int value = MoveValue(board, at, shape.CellCount);
                     if (value > bestValue)
                     {
                         bestValue = value;
-                        best = move;
+                        best = candidate;
                     }
                 }
         }
         if (policy == SimulationPolicy.Random && count > 0) best = candidates[random.Range(0, count)];
         if (best < 0)
         {
-            slot = -1;
-            slots = 0;
+            move = default;
             return false;
         }
-        slot = best >> 6;
-        slots = tray[slot].Mask << (best & 63);
+        int slot = best >> 6, at6 = best & 63;
+        var chosen = ShapeCatalog.Shapes[rules.TrayShape(slot)];
+        move = Move.Place(slot, at6 % Const.Map.N_COL - chosen.MinX, at6 / Const.Map.N_COL - chosen.MinY);
         return true;
     }
 

@@ -290,7 +290,7 @@ public class MapController : Component
     /// <summary>Clears one of the four 5 × 5 squares of rows and columns 1–5 or 2–6, chosen at random.</summary>
     public void ProcessSaveMe()
     {
-        BoardBits.PickSaveMeSquare(engine.Random, out int iStart, out int jStart);
+        BoardModelBits.PickSaveMeSquare(engine.Random, out int iStart, out int jStart);
         StartCoroutine(SaveMeSequence(iStart, iStart + 4, jStart, jStart + 4));
     }
 

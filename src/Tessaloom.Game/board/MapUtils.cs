@@ -1,3 +1,4 @@
+using Tessaloom.Rules;
 using System.Collections.Generic;
 using System.Numerics;
 
@@ -34,20 +35,20 @@ public static class MapUtils
     public static Vector2 MatrixPosToLocalPos(int x, int y) => MatrixPosToLocalPos(new Vector2(x, y));
 
     /// <summary>True when the block fits somewhere with all of its cells on the board.</summary>
-    public static bool IsPlaceable(List<Row> map, Block block) => block.Shape.FitsAnywhere(BoardBits.Occupancy(map));
+    public static bool IsPlaceable(List<Row> map, Block block) => block.Shape.FitsAnywhere(BoardModelBits.Occupancy(map));
 
     /// <summary>The block's origin on (x, y): every cell free. The caller guarantees every cell is on the board.</summary>
     public static bool IsPlaceableShort(List<Row> map, Block block, int x, int y) => IsPlaceable(map, block, x, y);
 
     /// <summary>The block's origin on (x, y): every cell on the board and free. Safe for any (x, y).</summary>
-    public static bool IsPlaceable(List<Row> map, Block block, int x, int y) => block.Shape.Fits(BoardBits.Occupancy(map), x, y);
+    public static bool IsPlaceable(List<Row> map, Block block, int x, int y) => block.Shape.Fits(BoardModelBits.Occupancy(map), x, y);
 
     /// <summary>Row rowId is complete once the new cells count as filled.</summary>
     public static bool IsRowFill(List<Row> map, int rowId, List<Vec2Int> listNewCell) =>
-        BoardBits.IsRowFull(BoardBits.Occupancy(map) | BoardBits.Of(listNewCell), rowId);
+        BoardBits.IsRowFull(BoardModelBits.Occupancy(map) | BoardModelBits.Of(listNewCell), rowId);
 
     public static bool IsColFill(List<Row> map, int colId, List<Vec2Int> listNewCell) =>
-        BoardBits.IsColumnFull(BoardBits.Occupancy(map) | BoardBits.Of(listNewCell), colId);
+        BoardBits.IsColumnFull(BoardModelBits.Occupancy(map) | BoardModelBits.Of(listNewCell), colId);
 
     /// <summary>One mark per row touched by the new cells, in order of first appearance, spanning their columns.</summary>
     public static List<EdgeFullMark> BuildAllRow(List<Vec2Int> listNewCell) => BuildMarks(listNewCell, rows: true);
@@ -80,8 +81,8 @@ public static class MapUtils
     {
         listRowFull = new List<EdgeFullMark>();
         listColFull = new List<EdgeFullMark>();
-        ulong placed = BoardBits.Of(listNewCell);
-        BoardBits.CompletedLines(BoardBits.Occupancy(map) | placed, placed, out int rows, out int cols);
+        ulong placed = BoardModelBits.Of(listNewCell);
+        BoardBits.CompletedLines(BoardModelBits.Occupancy(map) | placed, placed, out int rows, out int cols);
         foreach (var m in BuildAllRow(listNewCell))
             if (m.id >= 0 && m.id < Const.Map.N_ROW && (rows & (1 << m.id)) != 0) listRowFull.Add(m);
         foreach (var m in BuildAllCol(listNewCell))

@@ -1,3 +1,4 @@
+using Tessaloom.Rules;
 using System;
 using System.Collections.Generic;
 using System.Globalization;
