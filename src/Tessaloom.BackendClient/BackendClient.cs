@@ -145,6 +145,21 @@ public sealed class BackendClient : IDisposable
     public void UnlinkGameServiceAccount(UnlinkGameServiceAccountRequest request, Action<UnlinkGameServiceAccountResult>? onSuccess, Action<BackendError>? onError) =>
         Player<UnlinkGameServiceAccountResult>("game-service/unlink", request ?? new UnlinkGameServiceAccountRequest(), NoMembers, onSuccess, onError, _ => null);
 
+    /// <summary>A seed for one game; an older service answers <c>NotFound</c> (it ranks posted scores only).</summary>
+    public void StartGame(StartGameRequest request, Action<StartGameResult>? onSuccess, Action<BackendError>? onError) =>
+        Player<StartGameResult>("games/start", request ?? new StartGameRequest(), new[] { "gameId", "seed", "expires" }, onSuccess, onError,
+            r => string.IsNullOrEmpty(r.GameId) || r.Seed is not { Length: 16 } ? "the answer has no game id and seed" : null);
+
+    /// <summary>Sends a finished game's moves; the service replays them and posts the score it earns.</summary>
+    public void FinishGame(FinishGameRequest request, Action<FinishGameResult>? onSuccess, Action<BackendError>? onError) =>
+        Player<FinishGameResult>("games/finish", request ?? new FinishGameRequest(), new[] { "gameId", "score" }, onSuccess, onError,
+            r => string.IsNullOrEmpty(r.GameId) ? "the answer has no game id" : null);
+
+    /// <summary>The moves of the game behind a player's entry on a board.</summary>
+    public void GetGameReplay(GetGameReplayRequest request, Action<GetGameReplayResult>? onSuccess, Action<BackendError>? onError) =>
+        Player<GetGameReplayResult>("games/replay", request ?? new GetGameReplayRequest(), new[] { "gameId", "seed", "moves", "score" }, onSuccess, onError,
+            r => string.IsNullOrEmpty(r.GameId) || r.Seed is not { Length: 16 } || r.Moves is null ? "the answer has no game" : null);
+
     /// <summary>Cancels calls in flight; each still delivers its error callback.</summary>
     public void Dispose()
     {

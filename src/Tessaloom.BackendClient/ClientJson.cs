@@ -46,6 +46,12 @@ internal sealed class ErrorWire
 [JsonSerializable(typeof(UpdateUserTitleDisplayNameResult))]
 [JsonSerializable(typeof(UnlinkGameServiceAccountRequest))]
 [JsonSerializable(typeof(UnlinkGameServiceAccountResult))]
+[JsonSerializable(typeof(StartGameRequest))]
+[JsonSerializable(typeof(StartGameResult))]
+[JsonSerializable(typeof(FinishGameRequest))]
+[JsonSerializable(typeof(FinishGameResult))]
+[JsonSerializable(typeof(GetGameReplayRequest))]
+[JsonSerializable(typeof(GetGameReplayResult))]
 internal sealed partial class ClientJsonContext : JsonSerializerContext
 {
 }

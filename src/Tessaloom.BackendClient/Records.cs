@@ -163,3 +163,55 @@ public sealed class UnlinkGameServiceAccountRequest
 public sealed class UnlinkGameServiceAccountResult
 {
 }
+
+public sealed class StartGameRequest
+{
+}
+
+/// <summary>A seed handed out for one game: the tray's shapes of that game come from it.</summary>
+public sealed class StartGameResult
+{
+    public string GameId { get; set; } = "";
+    /// <summary>16 lower-case hex digits.</summary>
+    public string Seed { get; set; } = "";
+    /// <summary>A game not finished by then is refused.</summary>
+    public DateTime Expires { get; set; }
+}
+
+public sealed class FinishGameRequest
+{
+    public string GameId { get; set; } = "";
+    /// <summary>The moves as the rules' move list writes them (three characters a move).</summary>
+    public string Moves { get; set; } = "";
+    /// <summary>The score the game showed; a replay that earns another is refused.</summary>
+    public int Score { get; set; }
+}
+
+public sealed class FinishGameResult
+{
+    public string GameId { get; set; } = "";
+    /// <summary>The score the service's replay earned: the one posted to the boards.</summary>
+    public int Score { get; set; }
+    /// <summary>The boards written, as a statistics update answers.</summary>
+    public List<StatisticValue> Statistics { get; set; } = new();
+}
+
+public sealed class GetGameReplayRequest
+{
+    public string StatisticName { get; set; } = "";
+    /// <summary>The player whose entry on that board is to be watched.</summary>
+    public string PlayerId { get; set; } = "";
+    /// <summary>Absent: the board's current version.</summary>
+    public int? Version { get; set; }
+}
+
+public sealed class GetGameReplayResult
+{
+    public string GameId { get; set; } = "";
+    public string PlayerId { get; set; } = "";
+    public string? DisplayName { get; set; }
+    public string Seed { get; set; } = "";
+    public string Moves { get; set; } = "";
+    public int Score { get; set; }
+    public DateTime Finished { get; set; }
+}
