@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Loom;
 using Tessaloom.Game.Services;
+using Tessaloom.Rules;
 
 namespace Tessaloom.Game.Board;
 
@@ -18,6 +19,9 @@ public class BlockGenerator : Component
     public List<Block> listBlocks = new List<Block>();
     public readonly Listeners OnBlockNomoveListener = new Listeners();
     public bool blockNomove;
+
+    /// <summary>Where a seeded game's shapes come from; null: the engine's random source, as for every other draw.</summary>
+    public ShapeSequence shapes;
 
     public void AddBlockNomoveListener(Action listener) => OnBlockNomoveListener.Add(listener);
 
@@ -65,7 +69,7 @@ public class BlockGenerator : Component
 
     public void GenBlock(Block block)
     {
-        var shape = BlockMatrixData.RandomData();
+        var shape = shapes != null ? ShapeCatalog.Matrices[shapes.Next()] : BlockMatrixData.RandomData();
         var color = Const.Cell.RandomColor();
         block.SetData(shape, color);
         block.SetPlaceableVisible(true);

@@ -1,4 +1,5 @@
 using Loom;
+using Tessaloom.Game.Backend;
 using Tessaloom.Game.Services;
 
 namespace Tessaloom.Game.Board;
@@ -36,12 +37,38 @@ public static class DataManager
         Prefs.Save();
     }
 
-    /// <summary>Stores the game in progress, or erases it when given none.</summary>
-    public static void SaveGameData(GameData gameData)
+    /// <summary>
+    /// Stores the game in progress, or erases it when given none. A seeded game's record goes beside it in the
+    /// same write, so the two never disagree; a game without one (unseeded) leaves none behind. A game stored
+    /// again after its no-move (its offer saved it) is no longer an ended one.
+    /// </summary>
+    public static void SaveGameData(GameData gameData, VerifiedGameRecord verified = null)
     {
         string text = gameData == null ? "" : Json.ToJson(gameData);
         Prefs.SetString(GAME_DATA_KEY, text);
+        if (gameData != null && verified != null)
+        {
+            Prefs.SetString(VerifiedGames.GAME_KEY, Json.ToJson(verified));
+            Prefs.DeleteKey(VerifiedGames.ENDED_GAME_KEY);
+        }
+        else
+        {
+            Prefs.DeleteKey(VerifiedGames.GAME_KEY);
+        }
         Prefs.Save();
+    }
+
+    /// <summary>The seeded game's record stored beside the stored game, or null (none, or unreadable: logged).</summary>
+    public static VerifiedGameRecord LoadVerifiedRecord()
+    {
+        string text = Prefs.GetString(VerifiedGames.GAME_KEY, "");
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!Json.TryFromJson<VerifiedGameRecord>(text, out var record, out var error) || record == null)
+        {
+            Log.Error("The record of the seeded game is not readable: " + (error ?? "empty") + "; the stored game plays on unseeded");
+            return null;
+        }
+        return record;
     }
 
     /// <summary>
@@ -69,10 +96,13 @@ public static class DataManager
 
     public static int GetHighScrore() => Prefs.GetInt(HIGH_SCORE_KEY, 0);
 
-    /// <summary>Offers the final score to the leaderboards, then keeps it as the best when it is higher.</summary>
-    public static bool UpdateHighScore(int curScore)
+    /// <summary>
+    /// Offers the final score to the leaderboards (unless it goes there as a seeded game the service replays),
+    /// then keeps it as the best when it is higher.
+    /// </summary>
+    public static bool UpdateHighScore(int curScore, bool post = true)
     {
-        SocialManager.Instance?.PostScore(curScore, () => ForgetUnpostedScore(curScore));
+        if (post) SocialManager.Instance?.PostScore(curScore, () => ForgetUnpostedScore(curScore));
         if (GetHighScrore() >= curScore) return false;
         Prefs.SetInt(HIGH_SCORE_KEY, curScore);
         Prefs.Save();
@@ -83,14 +113,18 @@ public static class DataManager
     /// The moment a game finds no move, before any offer opens: from here on the game may end at any moment
     /// (the window closed, the process stopped), so its score is kept now, in one write: compared with the
     /// best and stored as the best when higher, kept for the leaderboards until they have taken it, and the
-    /// stored game erased (a game without a move is never restored). True when the best rose.
+    /// stored game erased (a game without a move is never restored). A seeded game keeps its moves instead of
+    /// the score: it is finished with them (the service counts their score), now or at the next start. True
+    /// when the best rose.
     /// </summary>
-    public static bool KeepScoreAtNoMove(int curScore)
+    public static bool KeepScoreAtNoMove(int curScore, VerifiedGameRecord verified = null)
     {
         bool raised = GetHighScrore() < curScore;
         if (raised) Prefs.SetInt(HIGH_SCORE_KEY, curScore);
-        if (curScore > GetUnpostedScore()) Prefs.SetInt(UNPOSTED_SCORE_KEY, curScore);
+        if (verified != null) Prefs.SetString(VerifiedGames.ENDED_GAME_KEY, Json.ToJson(verified));
+        else if (curScore > GetUnpostedScore()) Prefs.SetInt(UNPOSTED_SCORE_KEY, curScore);
         Prefs.SetString(GAME_DATA_KEY, "");
+        Prefs.DeleteKey(VerifiedGames.GAME_KEY);
         Prefs.Save();
         return raised;
     }

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Loom;
 using Loom.Backend;
+using Tessaloom.Game.Backend;
 
 namespace Tessaloom.Game.Board;
 
@@ -14,6 +15,9 @@ namespace Tessaloom.Game.Board;
 [JsonSerializable(typeof(GameData))]
 [JsonSerializable(typeof(MapData))]
 [JsonSerializable(typeof(BlockLoaderData))]
+[JsonSerializable(typeof(VerifiedGameRecord))]
+[JsonSerializable(typeof(List<SeedEntry>))]
+[JsonSerializable(typeof(List<FinishedGame>))]
 [JsonSerializable(typeof(BackendError))]
 [JsonSerializable(typeof(LoginResult))]
 [JsonSerializable(typeof(GetAccountInfoResult))]

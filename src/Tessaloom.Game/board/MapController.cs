@@ -185,11 +185,15 @@ public class MapController : Component
             }
     }
 
+    /// <summary>The board cell the origin of the last placed block went to.</summary>
+    public Vec2Int lastPlacedAt = new Vec2Int(-1, -1);
+
     public bool ReleaseBlock(Block block)
     {
         bool placed = HeldBlockFits();
         if (placed)
         {
+            lastPlacedAt = new Vec2Int((int)matrixPos.X, (int)matrixPos.Y);
             OnAddScoreListener.Invoke(Const.Score.ScorePlace(block.cellPos.Count));
             PlaceNewCells(block);
             if (!LookForCompletedLines()) StartCoroutine(TurnEndTimer(TimeMove));
@@ -287,11 +291,12 @@ public class MapController : Component
         });
     }
 
-    /// <summary>Clears one of the four 5 × 5 squares of rows and columns 1–5 or 2–6, chosen at random.</summary>
-    public void ProcessSaveMe()
+    /// <summary>Clears one of the four 5 × 5 squares of rows and columns 1–5 or 2–6, chosen at random; returns its first row and column.</summary>
+    public (int iStart, int jStart) ProcessSaveMe()
     {
         BoardModelBits.PickSaveMeSquare(engine.Random, out int iStart, out int jStart);
         StartCoroutine(SaveMeSequence(iStart, iStart + 4, jStart, jStart + 4));
+        return (iStart, jStart);
     }
 
     IEnumerator SaveMeSequence(int iStart, int iEnd, int jStart, int jEnd)

@@ -3,8 +3,10 @@ using System.Collections.Generic;
 using System.Numerics;
 using Korvel.Ads;
 using Loom;
+using Tessaloom.Game.Backend;
 using Tessaloom.Game.Board;
 using Tessaloom.Game.Services;
+using Tessaloom.Rules;
 
 namespace Tessaloom.Game.Screens;
 
@@ -25,6 +27,9 @@ public class GameScreenManager : Component
 
     /// <summary>True while this screen plays a tutorial step (the first game after the last step included).</summary>
     bool inTutorial;
+
+    /// <summary>The seeded game being played (its moves go to the service at the end), or null for an unseeded one.</summary>
+    public VerifiedPlay verified;
 
     protected override bool WantsUpdate => false;
 
@@ -65,9 +70,12 @@ public class GameScreenManager : Component
     {
         yield return null;
         var record = DataManager.LoadGameData();
+        var kept = DataManager.LoadVerifiedRecord();
         if (record != null)
         {
             Log.Info("GameData = " + Json.ToJson(record));
+            verified = ResumeSeeded(kept, record);
+            UseSeeded();
             var board = mapController.SetupMapCell(record.mapData);
             gameUI.SetScore(record.score, true);
             blockGenerator.CreateBlockFromLoadedData(record.blocksData);
@@ -77,9 +85,46 @@ public class GameScreenManager : Component
         else
         {
             Log.Info("GameData = null");
+            // a record whose stored game was lost (unreadable): its moves still finish it
+            if (kept != null) VerifiedGames.Instance?.FinishWithItsMoves(kept, "lost its stored game");
+            // a game left while its offer showed ended there
+            VerifiedGames.Instance?.QueueEndedGame();
+            verified = StartSeeded();
+            UseSeeded();
             blockGenerator.CreateFirstBlocks();
             gameData = new GameData();
         }
+    }
+
+    VerifiedPlay ResumeSeeded(VerifiedGameRecord kept, GameData record)
+    {
+        if (kept == null)
+        {
+            Log.Info("The stored game has no seed: it plays on unseeded");
+            return null;
+        }
+        var play = VerifiedPlay.Resume(kept, record, out string problem);
+        if (play == null) Log.Error("Game " + kept.gameId + " does not match the stored game (" + problem + "); it plays on unseeded");
+        else Log.Info("Game " + play.GameId + " resumed after " + play.Moves.Count + " moves");
+        return play;
+    }
+
+    VerifiedPlay StartSeeded()
+    {
+        var seed = VerifiedGames.Instance?.TakeSeed();
+        if (seed == null || !ShapeSequence.TryParse(seed.seed, out ulong value))
+        {
+            Log.Info("A new game without a seed: its score goes by the direct post");
+            return null;
+        }
+        Log.Info("Game " + seed.gameId + " started");
+        return VerifiedPlay.New(seed.gameId, value);
+    }
+
+    void UseSeeded()
+    {
+        blockGenerator.shapes = verified?.Shapes;
+        gameUI.scoreVerified = verified != null;
     }
 
     void OnMapGameOver() => gameUI.ShowGameOverDialog();
@@ -96,7 +141,13 @@ public class GameScreenManager : Component
         if (tutorial != null) tutorial.HideHand();
     }
 
-    void OnPlacedBlock(Block block) => blockGenerator.PlacedBlock(block);
+    void OnPlacedBlock(Block block)
+    {
+        int slot = blockGenerator.listBlocks.IndexOf(block);
+        verified?.Placed(slot, mapController.lastPlacedAt.x, mapController.lastPlacedAt.y, block.Data);
+        blockGenerator.PlacedBlock(block);
+        if (slot >= 0) verified?.Drew(slot, block.Data);
+    }
 
     /// <summary>
     /// Nothing fits: the save-me offer when the game still has one and a rewarded video can be shown,
@@ -127,8 +178,10 @@ public class GameScreenManager : Component
     void KeepScoreAtNoMove()
     {
         if (OnTutorialBoard) return;
-        if (DataManager.KeepScoreAtNoMove(gameUI.curScoreValue + mapController.UnscoredPoints)) gameUI.NoteNewBest();
+        if (DataManager.KeepScoreAtNoMove(FinalScore, verified?.ToRecord())) gameUI.NoteNewBest();
     }
+
+    int FinalScore => gameUI.curScoreValue + mapController.UnscoredPoints;
 
     bool OnTutorialBoard => inTutorial && DataManager.GetTutorialCurrentStep() <= (int)TutorialStep.StartFirstGame;
 
@@ -136,7 +189,11 @@ public class GameScreenManager : Component
     {
         if (!saveMeShowing) return;
         saveMeShowing = false;
-        if (success) mapController.ProcessSaveMe();
+        if (success)
+        {
+            var (iStart, jStart) = mapController.ProcessSaveMe();
+            verified?.SavedMe(iStart, jStart);
+        }
         else GameOver();
     }
 
@@ -146,6 +203,7 @@ public class GameScreenManager : Component
         gameEnding = true;
         mapController.ChangeToGameOver();
         Store(null);
+        if (verified != null && !OnTutorialBoard) VerifiedGames.Instance?.Finish(verified.ToRecord(), FinalScore);
     }
 
     void OnBackToMenuPress()
@@ -176,11 +234,11 @@ public class GameScreenManager : Component
     {
         if (!blockGenerator.blockNomove && !gameEnding && !saveMeShowing)
         {
-            var record = new GameData(mapController.GetSettledMapData(), blockGenerator.GetBlocksData(), gameUI.curScoreValue + mapController.UnscoredPoints)
+            var record = new GameData(mapController.GetSettledMapData(), blockGenerator.GetBlocksData(), FinalScore)
             {
                 saveMeCount = gameData.saveMeCount,
             };
-            Store(record);
+            Store(record, verified?.ToRecord());
         }
         else
         {
@@ -194,9 +252,9 @@ public class GameScreenManager : Component
     /// Stores a game, or erases the stored one. A tutorial board is no game of the player's: until the last
     /// step is done nothing is stored or erased (the step itself is stored as it is reached).
     /// </summary>
-    void Store(GameData record)
+    void Store(GameData record, VerifiedGameRecord seeded = null)
     {
         if (OnTutorialBoard) return;
-        DataManager.SaveGameData(record);
+        DataManager.SaveGameData(record, seeded);
     }
 }

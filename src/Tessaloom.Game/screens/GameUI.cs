@@ -53,6 +53,9 @@ public class GameUI : Component
         if (hard) curScore.numberValue = score;
     }
 
+    /// <summary>The game is seeded: its score reaches the leaderboards through the service's replay of its moves, not by a post.</summary>
+    public bool scoreVerified;
+
     /// <summary>Set when this game's score was stored as the best at a no-move, before the game ended.</summary>
     bool newBestKept;
 
@@ -61,7 +64,7 @@ public class GameUI : Component
 
     public void ShowGameOverDialog()
     {
-        bool newBest = DataManager.UpdateHighScore(curScoreValue) | newBestKept;
+        bool newBest = DataManager.UpdateHighScore(curScoreValue, post: !scoreVerified) | newBestKept;
         gameOverDialog.SetData(DataManager.GetHighScrore(), curScoreValue, newBest);
         if (!newBest)
         {

@@ -1,5 +1,6 @@
 using Korvel.Playfab;
 using Loom;
+using Tessaloom.Game.Backend;
 using Tessaloom.Game.Remote;
 using Tessaloom.Game.Services;
 
@@ -28,6 +29,7 @@ namespace Tessaloom.Game.Content.Screens
             login.platformIos = ios;
 
             new Node(e, "PlayfabLeaderboard", root).AddComponent<PlayfabLeaderboard>().leaderboardUITemplate = LeaderboardScreen.Template;
+            new Node(e, "VerifiedGames", root).AddComponent<VerifiedGames>();
             new Node(e, "PlayfabAccountInfoChecker", root).AddComponent<PlayfabAccountInfoChecker>();
             new Node(e, "BaseDataLoader", root).AddComponent<BaseDataLoader>();
 
