@@ -28,9 +28,12 @@ namespace Tessaloom.Tests
 
         /// <param name="tutorialStep">The stored tutorial step when none is stored yet: by default the tutorial is
         /// done and the screen plays a normal game; null leaves the store as it is.</param>
-        public GameScreenFixture(int seed = 3, PreferenceStore prefs = null, bool start = true, int? tutorialStep = (int)TutorialStep.Done)
+        /// <param name="options">Changes the engine's options before the engine is made (a data folder, a device id).</param>
+        public GameScreenFixture(int seed = 3, PreferenceStore prefs = null, bool start = true, int? tutorialStep = (int)TutorialStep.Done, Action<EngineOptions> options = null)
         {
-            Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, RandomSeed = seed, Prefs = prefs, ScreenWidth = 540, ScreenHeight = 960 });
+            var o = new EngineOptions { RethrowExceptions = true, RandomSeed = seed, Prefs = prefs, ScreenWidth = 540, ScreenHeight = 960 };
+            options?.Invoke(o);
+            Host = new HeadlessHost(o);
             if (tutorialStep is { } step && !Host.Engine.Prefs.HasKey(DataManager.TUTORIAL_KEY)) Host.Engine.Prefs.SetInt(DataManager.TUTORIAL_KEY, step);
             Engine.Log.WriteToConsole = false;
             Engine.Audio.KeepHistory = true;
