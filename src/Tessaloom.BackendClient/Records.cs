@@ -135,6 +135,8 @@ public sealed class PlayerLeaderboardEntry
     /// <summary>0-based rank.</summary>
     public int Position { get; set; }
     public int StatValue { get; set; }
+    /// <summary>A replayed game stands behind the entry: games/replay gives its moves (false from an older service).</summary>
+    public bool HasReplay { get; set; }
 }
 
 public sealed class GetLeaderboardResult
