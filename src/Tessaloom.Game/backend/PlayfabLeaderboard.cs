@@ -123,7 +123,15 @@ namespace Korvel.Playfab
                 OnPostScoreSuccess(result);
                 onPosted?.Invoke();
             };
-            BackendAccess.Call(engine, c => c.UpdatePlayerStatistics(request, posted, OnPostScoreError), OnPostScoreError);
+            Action<BackendError> refused = error =>
+            {
+                OnPostScoreError(error);
+                if (error?.ErrorCode != BackendErrorCodes.ScoresAreVerified) return;
+                // A service that ranks replayed games only never takes a posted score: it is not kept for another login.
+                Log.Info("PlayfabLeaderboard: the score " + score + " of an unseeded game is not ranked (the service ranks replayed games only)");
+                ForgetUnpostedScore(engine.Prefs, score);
+            };
+            BackendAccess.Call(engine, c => c.UpdatePlayerStatistics(request, posted, refused), refused);
         }
 
         /// <summary>A final score that the leaderboards never took (the game was closed at its end, or ended offline) goes with the login.</summary>

@@ -325,7 +325,7 @@ public class VerifiedGames : Component
     void OnNotFinished(FinishedGame game, BackendError error)
     {
         sending = false;
-        if (error != null && error.ErrorCode == GameAlreadyFinished)
+        if (error != null && error.ErrorCode == BackendErrorCodes.GameAlreadyFinished)
         {
             Log.Info("Game " + game.gameId + " was finished already");
         }
@@ -347,9 +347,6 @@ public class VerifiedGames : Component
         Dequeue(game);
         SendQueued();
     }
-
-    /// <summary>The service's code for a game finished once already (its answer to a second finish).</summary>
-    public const int GameAlreadyFinished = 2025;
 
     /// <summary>No answer, or one that says "later": the service may take the game another time.</summary>
     static bool IsPassing(BackendError e) =>

@@ -50,7 +50,7 @@ namespace Tessaloom.Tests.Online
         /// <summary>The operator's key of the test service (tests set title data with it).</summary>
         public const string AdminKey = "test-operator-key";
 
-        LiveService(string folder, ServiceClock clock, int port)
+        LiveService(string folder, ServiceClock clock, int port, bool verifiedScores)
         {
             Folder = folder;
             Clock = clock;
@@ -69,19 +69,20 @@ namespace Tessaloom.Tests.Online
                 LoginBurst = 1_000_000,
                 AccountsPerHour = 1_000_000_000,
                 AccountBurst = 1_000_000,
-                // the tests fill boards with scores of their own making
-                VerifiedScores = false,
+                // the tests fill boards with scores of their own making, unless they play real games
+                VerifiedScores = verifiedScores,
             });
             Address = Host.Ready.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
             http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };
         }
 
         /// <param name="port">0 for any free port.</param>
-        public static LiveService StartNew(int port = 0)
+        /// <param name="verifiedScores">The title's boards take replayed games only, as the game's embedded service's do.</param>
+        public static LiveService StartNew(int port = 0, bool verifiedScores = false)
         {
             var folder = Path.Combine(Path.GetTempPath(), "tessaloom-online-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
-            return new LiveService(folder, new ServiceClock(Start), port);
+            return new LiveService(folder, new ServiceClock(Start), port, verifiedScores);
         }
 
         /// <summary>A loopback port that nothing listens on (for a service that is down).</summary>

@@ -76,12 +76,12 @@ namespace Tessaloom.Tests.Online
                 int score = body.RootElement.GetProperty("score").GetInt32();
                 s.FinishRequests.Enqueue(gameId);
                 if (s.FinishAnswers.TryDequeue(out var canned)) return Refuse(canned.status, canned.error, canned.code, "as the test asked");
-                if (!s.seeds.TryGetValue(gameId, out ulong gameSeed)) return Refuse(404, "UnknownGame", 2023, "No such game.");
-                if (!s.finished.TryAdd(gameId, score)) return Refuse(409, "GameAlreadyFinished", VerifiedGames.GameAlreadyFinished, "Finished already.");
-                if (!MoveList.TryParse(moves, 5000, out var list, out var error)) { s.finished.TryRemove(gameId, out _); return Refuse(422, "IllegalMove", 2027, error); }
+                if (!s.seeds.TryGetValue(gameId, out ulong gameSeed)) return Refuse(404, "UnknownGame", BackendErrorCodes.UnknownGame, "No such game.");
+                if (!s.finished.TryAdd(gameId, score)) return Refuse(409, "GameAlreadyFinished", BackendErrorCodes.GameAlreadyFinished, "Finished already.");
+                if (!MoveList.TryParse(moves, 5000, out var list, out var error)) { s.finished.TryRemove(gameId, out _); return Refuse(422, "IllegalMove", BackendErrorCodes.IllegalMove, error); }
                 var outcome = RulesGame.Replay(gameSeed, list);
-                if (!outcome.Ok) { s.finished.TryRemove(gameId, out _); return Refuse(422, "IllegalMove", 2027, "move " + (outcome.FailedAt + 1) + ": " + outcome.Fault); }
-                if (outcome.Score != score) { s.finished.TryRemove(gameId, out _); return Refuse(422, "ScoreMismatch", 2028, "replay " + outcome.Score + ", reported " + score); }
+                if (!outcome.Ok) { s.finished.TryRemove(gameId, out _); return Refuse(422, "IllegalMove", BackendErrorCodes.IllegalMove, "move " + (outcome.FailedAt + 1) + ": " + outcome.Fault); }
+                if (outcome.Score != score) { s.finished.TryRemove(gameId, out _); return Refuse(422, "ScoreMismatch", BackendErrorCodes.ScoreMismatch, "replay " + outcome.Score + ", reported " + score); }
                 s.Accepted.Enqueue((gameId, moves, outcome.Score));
                 return Answer(new { gameId, score = outcome.Score, statistics = Array.Empty<object>() });
             }
@@ -96,6 +96,15 @@ namespace Tessaloom.Tests.Online
                 Content = new StringContent(JsonSerializer.Serialize(new { code = status, error, errorCode = code, errorMessage = message }), Encoding.UTF8, "application/json"),
             };
         }
+    }
+
+    /// <summary>A player's clock that shows the service's time (the test service's clock stands in the past).</summary>
+    public sealed class ClockOf : IClock
+    {
+        readonly TimeProvider time;
+        public ClockOf(TimeProvider time) { this.time = time; }
+        public DateTime UtcNow => time.GetUtcNow().UtcDateTime;
+        public DateTime Now => time.GetUtcNow().UtcDateTime.ToLocalTime();
     }
 
     /// <summary>
@@ -114,14 +123,15 @@ namespace Tessaloom.Tests.Online
         readonly bool ads;
 
         /// <param name="ads">The simulated ad networks, with rewarded videos for the save-me offer.</param>
-        public SeededGameRig(string folder, string deviceId, Uri service, SeededGamesStandIn standIn, bool openGame = true, int seed = 3, bool ads = false)
+        /// <param name="clock">The player's clock (the system's by default).</param>
+        public SeededGameRig(string folder, string deviceId, Uri service, SeededGamesStandIn standIn, bool openGame = true, int seed = 3, bool ads = false, IClock clock = null)
         {
             this.ads = ads;
             if (ads) Assert.True(AdArt.Shared().Wait(TimeSpan.FromSeconds(60)));
             Folder = folder;
             var log = new Logger { WriteToConsole = false };
             Prefs = new PreferenceStore(Path.Combine(folder, "prefs.json"), log);
-            Screen = new GameScreenFixture(seed: seed, prefs: Prefs, start: false, options: o => { o.DataFolder = folder; o.DeviceId = deviceId; o.Log = log; });
+            Screen = new GameScreenFixture(seed: seed, prefs: Prefs, start: false, options: o => { o.DataFolder = folder; o.DeviceId = deviceId; o.Log = log; o.Clock = clock; });
             var e = Screen.Engine;
             if (service != null)
             {

@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using Korvel.Playfab;
 using Loom;
+using Loom.Backend;
 using Tessaloom.Game.Backend;
 using Tessaloom.Game.Board;
 using Tessaloom.Rules;
@@ -23,7 +24,8 @@ namespace Tessaloom.Tests.Online
         /// <summary>A run that is logged in and holds a full stock of seeds before the game screen opens.</summary>
         static SeededGameRig Online(LiveService service, SeededGamesStandIn standIn, string folder, string device, int seed = 3, bool ads = false)
         {
-            var rig = new SeededGameRig(folder, device, service.Address, standIn, openGame: false, seed: seed, ads: ads);
+            // the service's seeds expire by the service's clock; the player's clock agrees with it
+            var rig = new SeededGameRig(folder, device, service.Address, standIn, openGame: false, seed: seed, ads: ads, clock: standIn.PassOn ? new ClockOf(service.Clock) : null);
             rig.MustReach(() => rig.Verified.Stock().Count == VerifiedGames.StockSize, "a full seed stock");
             rig.OpenGame();
             return rig;
@@ -64,6 +66,57 @@ namespace Tessaloom.Tests.Online
                 Assert.False(rig.Prefs.HasKey(DataManager.UNPOSTED_SCORE_KEY));
             }
             finally { SeededGameRig.RemoveFolder(folder); }
+        }
+
+        /// <summary>
+        /// Against the service itself, with its boards taking replayed games only: the game reaches the boards
+        /// through its moves, with the HUD's score; an unseeded game's direct post is refused and not kept.
+        /// </summary>
+        [Fact]
+        public void TheServiceRanksThePlayedGameWithTheHudsScoreAndRefusesAnUnseededOne()
+        {
+            using var service = LiveService.StartNew(verifiedScores: true);
+            var standIn = new SeededGamesStandIn { PassOn = true };
+            string folder = SeededGameRig.NewFolder(), device = Device();
+            try
+            {
+                using (var rig = Online(service, standIn, folder, device))
+                {
+                    string id = rig.Play.GameId;
+                    rig.PlayToTheEnd();
+                    int hud = rig.Screen.Hud.curScoreValue;
+                    rig.MustReach(() => rig.Log.Contains("Game " + id + " verified: score " + hud), "the verified game");
+                    Assert.True(hud > 0);
+                    string ticket = service.Login(device);
+                    foreach (var board in new[] { "score", "score_daily", "score_weekly" }) Assert.Equal(hud, service.ValueOf(ticket, board));
+                    Assert.Equal(0, rig.Wire.Answered("statistics/update#\"score\""));
+                }
+                // a stored game from before seeds: it plays, and its score is refused by the boards
+                var prefs = new PreferenceStore(Path.Combine(folder, "prefs.json"), new Logger { WriteToConsole = false });
+                prefs.SetString(DataManager.GAME_DATA_KEY, Json.ToJson(new GameData(new MapData(), OldTray(), 0)));
+                prefs.Save();
+                using (var old = Online(service, standIn, folder, device))
+                {
+                    Assert.Null(old.Play);
+                    old.PlayToTheEnd();
+                    old.MustReach(() => old.Log.Contains("is not ranked (the service ranks replayed games only)"), "the refused post");
+                    old.Screen.Host.Step(2);
+                    Assert.False(old.Prefs.HasKey(DataManager.UNPOSTED_SCORE_KEY));
+                }
+            }
+            finally { SeededGameRig.RemoveFolder(folder); }
+        }
+
+        static BlockLoaderData OldTray()
+        {
+            var tray = new BlockLoaderData();
+            foreach (var shape in new[] { BlockMatrixData.B9, BlockMatrixData.B4_L, BlockMatrixData.B2_h })
+            {
+                tray.blockDatas.Add(shape);
+                tray.blockColors.Add(1);
+                tray.blockVisible.Add(true);
+            }
+            return tray;
         }
 
         [Fact]
@@ -198,7 +251,7 @@ namespace Tessaloom.Tests.Online
         /// leaves the queue; refused, it is logged and dropped; unanswered, it waits for the next login.
         /// </summary>
         [Theory]
-        [InlineData(409, "GameAlreadyFinished", VerifiedGames.GameAlreadyFinished, false, "was finished already")]
+        [InlineData(409, "GameAlreadyFinished", BackendErrorCodes.GameAlreadyFinished, false, "was finished already")]
         [InlineData(422, "IllegalMove", 2027, false, "refused: IllegalMove")]
         [InlineData(422, "ScoreMismatch", 2028, false, "refused: ScoreMismatch")]
         [InlineData(410, "GameExpired", 2026, false, "refused: GameExpired")]
