@@ -5,8 +5,11 @@
 # from no move (the player's own score on a prepared board), that move, the save-me offer accepted and its
 # video watched, the last block that fits, the game over, the interstitial, the leaderboard opened from
 # the game-over dialog with a tab change and a name typed, home, the menu, quit through the exit dialog.
-# Then another start, and checks of what the player keeps: the preference file, the event log and the
-# backend's database. Screenshots of each step go to the output folder.
+# That first game began on the tutorial's board, so it has no seed: the embedded service, which ranks only
+# games it has replayed, refuses its score. Then another start, checks of what the player keeps (the
+# preference file, the event log and the backend's database), and a new game on a seed from the service:
+# random drags, its end (the developers' end-of-game key), its moves replayed by the service and its score
+# on the boards, the HUD's. Screenshots of each step go to the output folder.
 # usage: tools/play-through.sh [GAME] [OUTDIR]   (run from the repository root after a Release build;
 #        GAME is the game's .dll, run through dotnet, or a published executable). Needs Xvfb, xdotool, imagemagick.
 set -euo pipefail
@@ -184,14 +187,14 @@ for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$pid" 2>/dev/null && fail "the game did not quit from the exit dialog"
 wait "$pid" || true; pid=""
 
-step "the next start keeps what the player has, and the next game counts"
-start_game
+step "the next start keeps what the player has; the next game is seeded, played and ranked"
+start_game --debug-keys
 wait_event screen Menu 30
 sleep 2; shot 17-restart-menu
 check() {
-python3 - "$data" "$1" <<'PY'
+python3 - "$data" "$1" "${2:-0}" "${3:-}" <<'PY'
 import json, sqlite3, sys
-data, stage = sys.argv[1], sys.argv[2]
+data, stage, verified, game_id = sys.argv[1], sys.argv[2], int(sys.argv[3]), sys.argv[4]
 prefs = json.load(open(data + "/prefs.json"))
 ints, strings = prefs["ints"], prefs["strings"]
 problems = []
@@ -203,9 +206,15 @@ names = [e["kind"] + ":" + e["name"] for e in events]
 wanted = ["event:OpenGame_NewUser", "screen:Menu", "screen:MainGame", "event:ShowRewardedVideoSaveMe", "event:ShowInterOk", "event:HighScore"]
 if stage == "after-start":
     if strings.get("GAME_DATA_KEY", "") != "": problems.append("a stored game after the game over: %r" % strings.get("GAME_DATA_KEY")[:80])
+    if "UNPOSTED_SCORE_KEY" in ints: problems.append("the refused score of the unseeded game is still kept for the next login")
+    seeds = json.loads(strings.get("verified_seeds", "[]"))
+    if len(seeds) != 5: problems.append("the seed stock holds %d seeds, not 5" % len(seeds))
 else:
     wanted.append("event:Play_")
     if ints.get("N_PLAY_KEY", 0) < 1: problems.append("the game is not counted (N_PLAY_KEY)")
+    if "verified_game" in strings or "verified_game_ended" in strings: problems.append("the finished game's record is still in the preferences")
+    queue = json.load(open(data + "/finished-games.json"))
+    if queue: problems.append("finished games still wait: %r" % queue)
 for w in wanted:
     if not any(n.startswith(w) for n in names): problems.append("no %s in events.jsonl" % w)
 db = sqlite3.connect("file:" + data + "/backend.db?mode=ro", uri=True)
@@ -213,20 +222,48 @@ named = db.execute("select count(*) from players where display_name = 'Ada Teste
 if named != 1: problems.append("the service has %d players named Ada Tester" % named)
 got = dict(db.execute("""select d.name, v.value from statistic_values v join statistic_definitions d on d.id = v.statistic_id
                        join players p on p.id = v.player_ref where p.display_name = 'Ada Tester'""").fetchall())
+# the boards hold only the seeded game's score: the unseeded one's post was refused
 for s in ("score", "score_daily", "score_weekly"):
-    if got.get(s) != best: problems.append("the service's %s is %r, the best score %d" % (s, got.get(s), best))
+    want = verified if stage == "after-play" else None
+    if got.get(s) != want: problems.append("the service's %s is %r, not %r" % (s, got.get(s), want))
 if got.get("n_ads_show", 0) != 1: problems.append("the save-me video was not counted (n_ads_show %r)" % got.get("n_ads_show"))
-if stage == "after-play" and got.get("n_game_play", 0) < 1: problems.append("the service counted no game play")
+if stage == "after-play":
+    if got.get("n_game_play", 0) < 1: problems.append("the service counted no game play")
+    row = db.execute("select finished, score, length(moves) from games where game_id = ?", (game_id,)).fetchone()
+    if row is None or row[0] is None or row[1] != verified: problems.append("the service's game %s is %r" % (game_id, row))
+    else: print("   game %s: replayed by the service, %d moves, score %d" % (game_id, row[2] // 3, row[1]))
+    entries = db.execute("""select d.name, e.score from game_entries e join statistic_definitions d on d.id = e.statistic_id
+                          where e.game_id = ?""", (game_id,)).fetchall()
+    if sorted(n for n, v in entries if v == verified) != ["score", "score_daily", "score_weekly"]:
+        problems.append("the boards' entries behind game %s: %r" % (game_id, entries))
 print("   %s: best score %d, %d events, service statistics %s" % (stage, best, len(events), sorted(got.items())))
 if problems:
     print("FAILED: " + "; ".join(problems)); sys.exit(1)
 PY
 }
+# (each start begins a new log; the last run's is kept beside it)
+grep -q "is not ranked (the service ranks replayed games only)" "$log.1" || fail "the unseeded game's score was not refused as such"
 check after-start
-click 270 520                                                   # PLAY: an ordinary game now
+click 270 520                                                   # PLAY: a new game on a seed
 wait_event event Play_ 15
 wait_log "GameData = null" 10                                   # the game over left no stored game
-sleep 2.5; shot 18-ordinary-game
+wait_log "Game [A-Za-z0-9_-]+ started" 10
+game_id=$(grep -oE "Game [A-Za-z0-9_-]+ started" "$log" | tail -1 | cut -d' ' -f2)
+sleep 2.5; shot 18-seeded-game
+for _ in $(seq 1 30); do
+  s=$(( RANDOM % 3 )); c=$(( RANDOM % 8 )); r=$(( RANDOM % 8 ))
+  flick "${SLOT_X[$s]}" $SLOT_Y "$(cell_x $c)" "$(cell_y $r)"
+done
+sleep 0.8; shot 19-seeded-drags
+key o                                                           # the developers' key: no move is left
+wait_log "Game $game_id finished: score [0-9]+" 25              # the offer runs out unanswered
+hud=$(grep -oE "Game $game_id finished: score [0-9]+" "$log" | tail -1 | awk '{print $5}')
+wait_log "Game $game_id verified: score [0-9]+" 15
+verified=$(grep -oE "Game $game_id verified: score [0-9]+" "$log" | tail -1 | awk '{print $5}')
+echo "   game $game_id: the HUD's score $hud, the service's replay $verified"
+[ "$hud" = "$verified" ] || fail "the service replayed $verified, the HUD showed $hud"
+[ "$hud" -gt 0 ] || fail "the random drags placed no block in the seeded game"
+sleep 2; shot 20-seeded-game-over
 kill "$pid"; wait "$pid" || true; pid=""
-check after-play
+check after-play "$verified" "$game_id"
 echo "play-through passed; screenshots in $out"
