@@ -3,7 +3,9 @@
 # folder, the menu's PLAY reached with Tab, the tutorial's three steps placed with the slot keys, the arrows
 # and Enter, a first game of slot keys, arrows and Enter, the pause dialog and HOME by Tab and the arrows,
 # and quitting through the exit dialog. Then checks that the tutorial is done and the game in progress was
-# stored with its score. Screenshots go to the output folder.
+# stored with its score. Then another start: that game restarted from the pause dialog as a new game on a
+# seed from the embedded service, played by keys and ended by the developers' end-of-game key; the service
+# replays its moves and its boards hold the HUD's score. Screenshots go to the output folder.
 # usage: tools/keyboard-play.sh [GAME] [OUTDIR]   (from the repository root after a Release build; GAME is
 #        the game's .dll, run through dotnet, or a published executable). Needs Xvfb, xdotool, imagemagick.
 set -euo pipefail
@@ -102,5 +104,57 @@ key Return
 for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$pid" 2>/dev/null && fail "the game did not quit from the exit dialog"
 wait "$pid" || true; pid=""
+grep -E "ERROR" "$log" && fail "errors in the log"
+
+echo "-- a seeded game by keys: RESTART from the pause dialog, a game, its end; the service ranks it"
+menus=$(screens Menu)
+"${run_game[@]}" --data-dir "$data" --mute --window 540x960 --debug-keys >>"$out/run.log" 2>&1 &
+pid=$!
+w=$(find_window '^Tessaloom$')
+[ -n "$w" ] || fail "the game window did not appear again"
+sleep 0.5; xdotool windowmove --sync "$w" 0 0
+for _ in $(seq 1 20); do xdotool windowfocus --sync "$w" 2>/dev/null && break; sleep 0.2; done
+wait_screen Menu $(( menus + 1 ))
+sleep 1.5
+games=$(screens MainGame)
+key Tab Return                  # PLAY: the stored game comes back
+wait_screen MainGame $(( games + 1 ))
+sleep 2
+key Escape                      # the pause dialog
+sleep 0.8
+key Tab Down                    # RESTART
+sleep 0.3; shot k8-restart-focused
+key Return
+wait_log() { for _ in $(seq 1 $(( ${2:-20} * 10 ))); do grep -qE "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done; fail "no log line like '$1'"; }
+wait_log "Game [A-Za-z0-9_-]+ started" 15
+game_id=$(grep -oE "Game [A-Za-z0-9_-]+ started" "$log" | tail -1 | cut -d' ' -f2)
+sleep 2
+for turn in $(seq 1 20); do
+  key Tab
+  for _ in $(seq 1 $(( RANDOM % 4 ))); do key "${arrows[$(( RANDOM % 4 ))]}"; done
+  key Return
+done
+sleep 1; shot k9-seeded-game
+key o                           # the developers' key: no move is left; the offer runs out unanswered
+wait_log "Game $game_id finished: score [0-9]+" 25
+hud=$(grep -oE "Game $game_id finished: score [0-9]+" "$log" | tail -1 | awk '{print $5}')
+wait_log "Game $game_id verified: score [0-9]+" 15
+verified=$(grep -oE "Game $game_id verified: score [0-9]+" "$log" | tail -1 | awk '{print $5}')
+echo "   game $game_id: the HUD's score $hud, the service's replay $verified"
+[ "$hud" = "$verified" ] || fail "the service replayed $verified, the HUD showed $hud"
+[ "$hud" -gt 0 ] || fail "the keys placed no block in the seeded game"
+sleep 2; shot k10-seeded-game-over
+kill "$pid"; wait "$pid" || true; pid=""
+python3 - "$data" "$game_id" "$verified" <<'PY' || fail "the service's boards do not hold the seeded game"
+import sqlite3, sys
+data, game_id, score = sys.argv[1], sys.argv[2], int(sys.argv[3])
+db = sqlite3.connect("file:" + data + "/backend.db?mode=ro", uri=True)
+entries = sorted(db.execute("""select d.name, e.score, v.value from game_entries e
+    join statistic_definitions d on d.id = e.statistic_id
+    join statistic_values v on v.statistic_id = e.statistic_id and v.version = e.version and v.player_ref = e.player_ref
+    where e.game_id = ?""", (game_id,)).fetchall())
+print("   the boards' entries of game %s: %s" % (game_id, entries))
+if [n for n, s, v in entries if s == score and v == score] != ["score", "score_daily", "score_weekly"]: sys.exit(1)
+PY
 grep -E "ERROR" "$log" && fail "errors in the log"
 echo "keyboard play: ok"
