@@ -203,7 +203,9 @@ public class GameScreenManager : Component
         gameEnding = true;
         mapController.ChangeToGameOver();
         Store(null);
-        if (verified != null && !OnTutorialBoard) VerifiedGames.Instance?.Finish(verified.ToRecord(), FinalScore);
+        if (verified == null || OnTutorialBoard) return;
+        if (verified.RulesScore != FinalScore) Log.Error("Game " + verified.GameId + ": the HUD shows " + FinalScore + ", its moves earn " + verified.RulesScore);
+        VerifiedGames.Instance?.Finish(verified.ToRecord(), FinalScore);
     }
 
     void OnBackToMenuPress()

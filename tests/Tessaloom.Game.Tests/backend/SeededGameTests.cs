@@ -369,6 +369,31 @@ namespace Tessaloom.Tests.Online
             finally { SeededGameRig.RemoveFolder(folder); }
         }
 
+        /// <summary>Offline, a new game takes the oldest seed of the stock that is not about to expire; an unreadable stock is logged and leaves the game unseeded.</summary>
+        [Theory]
+        [InlineData("[{\"gameId\":\"old\",\"seed\":\"00000000000000aa\",\"expires\":\"2000-01-01T00:00:00Z\"},{\"gameId\":\"bad\",\"seed\":\"x\",\"expires\":\"2999-01-01T00:00:00Z\"},{\"gameId\":\"good\",\"seed\":\"00000000000000bb\",\"expires\":\"2999-01-01T00:00:00Z\"},{\"gameId\":\"next\",\"seed\":\"00000000000000cc\",\"expires\":\"2999-01-01T00:00:00Z\"}]", "good", "next")]
+        [InlineData("[{\"gameId\":\"old\",\"seed\":\"00000000000000aa\",\"expires\":\"2000-01-01T00:00:00Z\"}]", null, null)]
+        [InlineData("{\"gameId\":", null, null)]
+        public void ANewGameTakesTheOldestUsableSeed(string stock, string taken, string left)
+        {
+            string folder = SeededGameRig.NewFolder();
+            try
+            {
+                File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"format\":1,\"ints\":{},\"strings\":{\"verified_seeds\":" + System.Text.Json.JsonSerializer.Serialize(stock) + "}}");
+                using var rig = new SeededGameRig(folder, Device(), null, new SeededGamesStandIn());
+                Assert.Equal(taken, rig.Play?.GameId);
+                Assert.Equal(left == null ? Array.Empty<string>() : new[] { left }, rig.Verified.Stock().Select(s => s.gameId));
+                if (taken != null)
+                {
+                    var shapes = new ShapeSequence(0xbb);
+                    Assert.Equal(new[] { shapes.Next(), shapes.Next(), shapes.Next() }, rig.Screen.Tray.listBlocks.Select(b => ShapeCatalog.IndexOf(b.Data)));
+                }
+                if (stock.StartsWith("[")) Assert.True(rig.Log.Contains("the seed of game old expires at 2000-01-01"));
+                else Assert.Contains(rig.Log.Messages(LogLevel.Error), m => m.Contains("the seed stock is not readable"));
+            }
+            finally { SeededGameRig.RemoveFolder(folder); }
+        }
+
         [Fact]
         public void AServiceWithoutSeededGamesLeavesEveryGameToTheDirectPost()
         {
