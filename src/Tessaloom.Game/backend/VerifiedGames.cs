@@ -88,8 +88,16 @@ public class VerifiedGames : Component
         return list;
     }
 
-    static bool IsUsable(SeedEntry s) =>
-        !string.IsNullOrEmpty(s.gameId) && s.gameId.Length <= 200 && ShapeSequence.TryParse(s.seed, out _);
+    static bool IsUsable(SeedEntry s) => IsGameId(s.gameId) && ShapeSequence.TryParse(s.seed, out _);
+
+    /// <summary>A game id as the service makes them: up to 200 of the characters a URL carries unescaped (it goes into log lines).</summary>
+    static bool IsGameId(string id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > 200) return false;
+        foreach (char c in id)
+            if (!(c >= 'a' && c <= 'z' || c >= 'A' && c <= 'Z' || c >= '0' && c <= '9' || c == '-' || c == '_' || c == '.' || c == '~')) return false;
+        return true;
+    }
 
     void SaveStock(List<SeedEntry> stock)
     {

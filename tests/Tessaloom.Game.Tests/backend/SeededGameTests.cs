@@ -371,7 +371,7 @@ namespace Tessaloom.Tests.Online
 
         /// <summary>Offline, a new game takes the oldest seed of the stock that is not about to expire; an unreadable stock is logged and leaves the game unseeded.</summary>
         [Theory]
-        [InlineData("[{\"gameId\":\"old\",\"seed\":\"00000000000000aa\",\"expires\":\"2000-01-01T00:00:00Z\"},{\"gameId\":\"bad\",\"seed\":\"x\",\"expires\":\"2999-01-01T00:00:00Z\"},{\"gameId\":\"good\",\"seed\":\"00000000000000bb\",\"expires\":\"2999-01-01T00:00:00Z\"},{\"gameId\":\"next\",\"seed\":\"00000000000000cc\",\"expires\":\"2999-01-01T00:00:00Z\"}]", "good", "next")]
+        [InlineData("[{\"gameId\":\"old\",\"seed\":\"00000000000000aa\",\"expires\":\"2000-01-01T00:00:00Z\"},{\"gameId\":\"bad\",\"seed\":\"x\",\"expires\":\"2999-01-01T00:00:00Z\"},{\"gameId\":\"two\\nlines\",\"seed\":\"00000000000000dd\",\"expires\":\"2999-01-01T00:00:00Z\"},{\"gameId\":\"good\",\"seed\":\"00000000000000bb\",\"expires\":\"2999-01-01T00:00:00Z\"},{\"gameId\":\"next\",\"seed\":\"00000000000000cc\",\"expires\":\"2999-01-01T00:00:00Z\"}]", "good", "next")]
         [InlineData("[{\"gameId\":\"old\",\"seed\":\"00000000000000aa\",\"expires\":\"2000-01-01T00:00:00Z\"}]", null, null)]
         [InlineData("{\"gameId\":", null, null)]
         public void ANewGameTakesTheOldestUsableSeed(string stock, string taken, string left)
