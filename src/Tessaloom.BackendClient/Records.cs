@@ -135,6 +135,8 @@ public sealed class PlayerLeaderboardEntry
     /// <summary>0-based rank.</summary>
     public int Position { get; set; }
     public int StatValue { get; set; }
+    /// <summary>A verified game stands behind the entry: its moves can be fetched with <c>games/replay</c>.</summary>
+    public bool HasReplay { get; set; }
 }
 
 public sealed class GetLeaderboardResult
