@@ -37,6 +37,8 @@ namespace Tessaloom.Bench
                     RateLimitPerSecond = 100_000, RateLimitBurst = 100_000,
                     LoginsPerMinute = 1_000_000, LoginBurst = 1_000_000,
                     AccountsPerHour = 1_000_000_000, AccountBurst = 1_000_000,
+                    // the board is filled with made-up scores
+                    VerifiedScores = false,
                 });
                 var address = service.Ready.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
                 Seed(address, 300);

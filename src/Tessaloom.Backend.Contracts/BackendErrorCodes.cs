@@ -31,6 +31,14 @@ public static class BackendErrorCodes
     public const int TitleStorageFull = 2019;
     public const int RequestHeadersTooLarge = 2020;
     public const int StorageFull = 2021;
+    public const int ScoresAreVerified = 2022;
+    public const int UnknownGame = 2023;
+    public const int NotYourGame = 2024;
+    public const int GameAlreadyFinished = 2025;
+    public const int GameExpired = 2026;
+    public const int IllegalMove = 2027;
+    public const int ScoreMismatch = 2028;
+    public const int ReplayNotFound = 2029;
 
     // Raised by the client for calls that got no answer of the service's own.
     public const int NotLoggedIn = 3001;

@@ -245,6 +245,8 @@ public sealed partial class PostgresBackendStore
         {
             "UPDATE title_usage SET player_data_bytes = player_data_bytes - " +
             "(SELECT COALESCE(SUM(octet_length(key) + octet_length(value)), 0) FROM player_data WHERE player_ref = ANY($1)) WHERE title_id = $2",
+            "DELETE FROM game_entries WHERE player_ref = ANY($1)",
+            "DELETE FROM games WHERE player_ref = ANY($1)",
             "DELETE FROM statistic_values WHERE player_ref = ANY($1)",
             "DELETE FROM player_data WHERE player_ref = ANY($1)",
             "DELETE FROM sessions WHERE player_ref = ANY($1)",

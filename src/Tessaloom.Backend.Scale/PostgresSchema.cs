@@ -106,6 +106,33 @@ internal static class PostgresSchema
             player_data_bytes bigint NOT NULL
         );
         """,
+
+        // 2: seeded games, finished with their moves, and the board entries that hold a game's score.
+        """
+        CREATE TABLE games (
+            game_id text PRIMARY KEY,
+            title_id text NOT NULL,
+            player_ref bigint NOT NULL REFERENCES players (id),
+            seed bigint NOT NULL,
+            created bigint NOT NULL,
+            expires bigint NOT NULL,
+            finished bigint,
+            score integer,
+            moves text
+        );
+        CREATE INDEX games_expires ON games (expires);
+        CREATE INDEX games_player ON games (player_ref);
+
+        CREATE TABLE game_entries (
+            statistic_id bigint NOT NULL REFERENCES statistic_definitions (id),
+            version integer NOT NULL,
+            player_ref bigint NOT NULL REFERENCES players (id),
+            game_id text NOT NULL REFERENCES games (game_id),
+            score integer NOT NULL,
+            PRIMARY KEY (statistic_id, version, player_ref)
+        );
+        CREATE INDEX game_entries_game ON game_entries (game_id);
+        """,
     };
 
     public static int LatestVersion => Migrations.Count;

@@ -65,8 +65,14 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
             await store.SetPlayerDataLimitAsync(_options.MaxPlayerDataBytesPerTitle).ConfigureAwait(false);
             DateTimeOffset now = _options.Clock.GetUtcNow();
             if (await store.EnsureTitleAsync(_options.SeedTitleId, now).ConfigureAwait(false))
+            {
                 _log.LogInformation("Title {Title} created", _options.SeedTitleId);
+                if (_options.VerifiedScores is null)
+                    await TitleSeeder.SeedNewTitleAsync(store, _options.SeedTitleId, now, _log).ConfigureAwait(false);
+            }
             await TitleSeeder.SeedAsync(store, _options.SeedTitleId, now, _log).ConfigureAwait(false);
+            if (_options.VerifiedScores is { } verified)
+                await TitleSeeder.SetVerifiedScoresAsync(store, _options.SeedTitleId, verified, now, _log).ConfigureAwait(false);
 
             _stopping.Token.ThrowIfCancellationRequested();
             _app = ServiceApp.Build(_options, _engines, _state);

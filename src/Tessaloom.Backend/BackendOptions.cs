@@ -97,6 +97,28 @@ public sealed class BackendOptions
 
     public PlayerDataLimits PlayerData { get; set; } = new();
 
+    /// <summary>
+    /// Whether the seeded title's score boards take only replayed games (games/finish) and refuse a
+    /// direct statistics/update of a score: written to the title's "verifiedScores" title data at each
+    /// start when set. Null leaves the title data as it is (a title made new gets it on). The game's
+    /// embedded service sets it on.
+    /// </summary>
+    public bool? VerifiedScores { get; set; }
+
+    /// <summary>How long a game handed out by games/start may take to be finished.</summary>
+    public TimeSpan GameLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The most moves games/finish takes for one game (the request body limit holds as well).</summary>
+    public int MaxGameMoves { get; set; } = 20_000;
+
+    /// <summary>For tests: draws the seeds of new games instead of the cryptographic generator.</summary>
+    internal Func<ulong>? GameSeeds { get; set; }
+
     /// <summary>What the player calls need of these settings.</summary>
-    internal GameServiceSettings GameSettings => new(Clock, PlayerData, MaxCounterIncrement, AccountsPerHour, AccountBurst);
+    internal GameServiceSettings GameSettings => new(Clock, PlayerData, MaxCounterIncrement, AccountsPerHour, AccountBurst)
+    {
+        GameLifetime = GameLifetime,
+        MaxGameMoves = MaxGameMoves,
+        NewSeed = GameSeeds,
+    };
 }

@@ -135,7 +135,7 @@ public sealed class PlayerLeaderboardEntry
     /// <summary>0-based rank.</summary>
     public int Position { get; set; }
     public int StatValue { get; set; }
-    /// <summary>A verified game stands behind the entry: its moves can be fetched with <c>games/replay</c>.</summary>
+    /// <summary>A replayed game stands behind the entry: games/replay gives its moves (false from an older service).</summary>
     public bool HasReplay { get; set; }
 }
 

@@ -65,6 +65,8 @@ namespace Tessaloom.Desktop
                 Urls = "http://127.0.0.1:0",
                 SeedTitleId = OnlineServices.TitleId,
                 AdminKey = null,
+                // The game finishes its games with their moves: its own boards rank replayed games only.
+                VerifiedScores = true,
                 LoggerFactory = logs.Create(),
             }));
             return new OnlineBackend(log, "embedded", host, logs, ReadyOf(host));

@@ -290,6 +290,8 @@ public class DisplayNameMigrationTests
                 cmd.CommandText = """
                     UPDATE players SET display_name_key = upper(display_name);
                     UPDATE players SET display_name = 'Ａｎｎ', display_name_key = 'ＡＮＮ' WHERE display_name = 'Bob';
+                    DROP TABLE game_entries;
+                    DROP TABLE games;
                     DELETE FROM schema_version WHERE version >= 3;
                     """;
                 cmd.ExecuteNonQuery();

@@ -100,7 +100,7 @@ public class OperationsTests
         var login = await Post("v1/titles/tessaloom/login/device", new { deviceId = "ops-1", createAccount = true });
         Assert.Equal(HttpStatusCode.OK, login.Status);
         string ticket = login.Body.GetProperty("sessionTicket").GetString()!;
-        Assert.Equal(HttpStatusCode.OK, (await Post("v1/titles/tessaloom/statistics/update", new { statistics = new[] { new { statisticName = "score", value = 120 } } }, ticket)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Post("v1/titles/tessaloom/statistics/update", new { statistics = new[] { new { statisticName = "n_game_play", value = 1 } } }, ticket)).Status);
         Assert.Equal(HttpStatusCode.OK, (await Post("v1/titles/tessaloom/leaderboard/get", new { statisticName = "score", startPosition = 0, maxResultsCount = 10 }, ticket)).Status);
         Assert.Equal(HttpStatusCode.OK, (await Post("v1/titles/tessaloom/login/device", new { deviceId = "ops-1" })).Status);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await Post("v1/titles/tessaloom/login/device", new { deviceId = "ops-1" })).Status);

@@ -44,3 +44,8 @@ public sealed class DisplayNameTestsOnPostgres : DisplayNameTests, IRunsOnScaled
 {
     public DisplayNameTestsOnPostgres() : base(TestStore.Scaled) { }
 }
+
+public sealed class GamesTestsOnPostgres : GamesTests, IRunsOnScaledStore
+{
+    public GamesTestsOnPostgres() : base(TestStore.Scaled) { }
+}

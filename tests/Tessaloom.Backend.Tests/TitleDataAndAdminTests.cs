@@ -86,7 +86,8 @@ public class TitleDataAndAdminTests : StoreTests
         var some = await svc.CallAsync("title-data/get", p.Ticket, new { keys = new[] { "adsMasterData", "NoSuchKey" } });
         Assert.Equal(new[] { "adsMasterData" }, some.Body.GetProperty("data").EnumerateObject().Select(o => o.Name));
         var all = await svc.CallAsync("title-data/get", p.Ticket, new { });
-        Assert.Equal(3, all.Body.GetProperty("data").EnumerateObject().Count());
+        // the three shipped defaults and the title's verifiedScores setting
+        Assert.Equal(4, all.Body.GetProperty("data").EnumerateObject().Count());
     }
 
     [Fact]

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Tessaloom.Backend.Core;
 using Tessaloom.Backend.Leaderboards;
+using Tessaloom.Backend.Seeding;
 using Tessaloom.Backend.Storage;
 
 namespace Tessaloom.Backend.Api;
@@ -24,7 +25,8 @@ internal static class AdminEndpoints
 
     public const int MaxListedAccounts = 1000;
 
-    public static void Map(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, IRankIndex ranks, BackendOptions options, ILogger log)
+    public static void Map(IEndpointRouteBuilder app, IBackendStore store, SessionService sessions, IRankIndex ranks, BackendOptions options, ILogger log,
+        VerifiedScores verified)
     {
         byte[]? keyHash = string.IsNullOrEmpty(options.AdminKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminKey));
         int maxBody = options.MaxRequestBodyBytes;
@@ -46,7 +48,10 @@ internal static class AdminEndpoints
             string titleId = Title(ctx);
             bool created = await store.EnsureTitleAsync(titleId, clock.GetUtcNow());
             if (created)
+            {
                 log.LogInformation("Admin: title {Title} created", titleId);
+                await TitleSeeder.SeedNewTitleAsync(store, titleId, clock.GetUtcNow(), log);
+            }
             return new TitleResponse { TitleId = titleId, NewlyCreated = created };
         }))
             .WithMetadata(new ApiDoc("Creates a title with the default statistics (or finds it).", ApiAuth.AdminKey, null, typeof(TitleResponse), OpenApi.Admin));
@@ -68,6 +73,7 @@ internal static class AdminEndpoints
             if (!InputRules.IsWellFormedUtf16(body.Value))
                 throw ApiException.BadRequest("The value is not well-formed text.");
             await store.SetTitleDataAsync(titleId, key, body.Value, clock.GetUtcNow());
+            verified.Forget(titleId);
             log.LogInformation("Admin: title data {Key} of {Title} set ({Length} characters)", key, titleId, body.Value.Length);
             return new EmptyResponse();
         }))
@@ -79,6 +85,7 @@ internal static class AdminEndpoints
             string key = DataKey(ctx, forWriting: false);
             if (!await store.DeleteTitleDataAsync(titleId, key))
                 throw new ApiException(404, "NotFound", ErrorCodes.NotFound, $"The title '{titleId}' has no title data '{key}'.");
+            verified.Forget(titleId);
             log.LogInformation("Admin: title data {Key} of {Title} deleted", key, titleId);
             return new EmptyResponse();
         }))

@@ -39,6 +39,14 @@ public sealed class ApiException : Exception
             DomainError.InvalidDisplayName => (400, "InvalidDisplayName", ErrorCodes.InvalidDisplayName),
             DomainError.NameNotAvailable => (409, "NameNotAvailable", ErrorCodes.NameNotAvailable),
             DomainError.TooManyRequests => (429, "TooManyRequests", ErrorCodes.TooManyRequests),
+            DomainError.ScoresAreVerified => (403, "ScoresAreVerified", ErrorCodes.ScoresAreVerified),
+            DomainError.UnknownGame => (404, "UnknownGame", ErrorCodes.UnknownGame),
+            DomainError.NotYourGame => (403, "NotYourGame", ErrorCodes.NotYourGame),
+            DomainError.GameAlreadyFinished => (409, "GameAlreadyFinished", ErrorCodes.GameAlreadyFinished),
+            DomainError.GameExpired => (410, "GameExpired", ErrorCodes.GameExpired),
+            DomainError.IllegalMove => (422, "IllegalMove", ErrorCodes.IllegalMove),
+            DomainError.ScoreMismatch => (422, "ScoreMismatch", ErrorCodes.ScoreMismatch),
+            DomainError.ReplayNotFound => (404, "ReplayNotFound", ErrorCodes.ReplayNotFound),
             _ => (500, "InternalError", ErrorCodes.InternalError),
         };
         return new ApiException(status, error, code, e.Message) { RetryAfter = e.RetryAfter };

@@ -170,6 +170,12 @@ public static class Json
 [JsonSerializable(typeof(AddressCountRecord))]
 [JsonSerializable(typeof(AccountsResponse))]
 [JsonSerializable(typeof(AccountsRemovedResponse))]
+[JsonSerializable(typeof(StartGameRequest))]
+[JsonSerializable(typeof(StartGameResponse))]
+[JsonSerializable(typeof(FinishGameRequest))]
+[JsonSerializable(typeof(FinishGameResponse))]
+[JsonSerializable(typeof(GameReplayRequest))]
+[JsonSerializable(typeof(GameReplayResponse))]
 internal sealed partial class ServiceJsonContext : JsonSerializerContext
 {
 }

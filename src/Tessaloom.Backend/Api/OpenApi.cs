@@ -61,6 +61,14 @@ internal static class OpenApi
         ("TitleStorageFull", ErrorCodes.TitleStorageFull, 507),
         ("RequestHeadersTooLarge", ErrorCodes.RequestHeadersTooLarge, 431),
         ("StorageFull", ErrorCodes.StorageFull, 507),
+        ("ScoresAreVerified", ErrorCodes.ScoresAreVerified, 403),
+        ("UnknownGame", ErrorCodes.UnknownGame, 404),
+        ("NotYourGame", ErrorCodes.NotYourGame, 403),
+        ("GameAlreadyFinished", ErrorCodes.GameAlreadyFinished, 409),
+        ("GameExpired", ErrorCodes.GameExpired, 410),
+        ("IllegalMove", ErrorCodes.IllegalMove, 422),
+        ("ScoreMismatch", ErrorCodes.ScoreMismatch, 422),
+        ("ReplayNotFound", ErrorCodes.ReplayNotFound, 404),
     };
 
     /// <summary>What any call may answer, whatever it does (even a login writes its session: a full disk is refused).</summary>

@@ -54,7 +54,7 @@ internal static class PlayerEndpoints
         app.MapPost(root + "/player-data/update", Player<PlayerDataUpdateRequest, EmptyResponse>(game.UpdatePlayerDataAsync))
             .WithMetadata(new ApiDoc("Sets or (with null) deletes keys of the player's own data; all or nothing.", ApiAuth.Ticket, typeof(PlayerDataUpdateRequest), typeof(EmptyResponse), OpenApi.With(OpenApi.Player, ErrorCodes.DataLimitExceeded, ErrorCodes.TitleStorageFull)));
         app.MapPost(root + "/statistics/update", Player<StatisticsUpdateRequest, StatisticsUpdateResponse>(game.UpdateStatisticsAsync))
-            .WithMetadata(new ApiDoc("Posts statistic values (scores keep their maximum, counters add); all or nothing.", ApiAuth.Ticket, typeof(StatisticsUpdateRequest), typeof(StatisticsUpdateResponse), OpenApi.With(OpenApi.Player, ErrorCodes.UnknownStatistic)));
+            .WithMetadata(new ApiDoc("Posts statistic values (scores keep their maximum, counters add); all or nothing. A title with verified scores refuses its score boards here.", ApiAuth.Ticket, typeof(StatisticsUpdateRequest), typeof(StatisticsUpdateResponse), OpenApi.With(OpenApi.Player, ErrorCodes.UnknownStatistic, ErrorCodes.ScoresAreVerified)));
         app.MapPost(root + "/leaderboard/get", Player<LeaderboardRequest, LeaderboardResponse>(game.GetLeaderboardAsync))
             .WithMetadata(new ApiDoc("A page of a statistic's current leaderboard.", ApiAuth.Ticket, typeof(LeaderboardRequest), typeof(LeaderboardResponse), OpenApi.With(OpenApi.Player, ErrorCodes.UnknownStatistic)));
         app.MapPost(root + "/leaderboard/around-player", Player<LeaderboardAroundPlayerRequest, LeaderboardResponse>(game.GetLeaderboardAroundPlayerAsync))
@@ -63,6 +63,15 @@ internal static class PlayerEndpoints
             .WithMetadata(new ApiDoc("Sets the player's display name.", ApiAuth.Ticket, typeof(DisplayNameRequest), typeof(DisplayNameResponse), OpenApi.With(OpenApi.Player, ErrorCodes.InvalidDisplayName, ErrorCodes.NameNotAvailable)));
         app.MapPost(root + "/game-service/unlink", Player<EmptyResponse, EmptyResponse>((s, _) => game.UnlinkGameServiceAsync(s)))
             .WithMetadata(new ApiDoc("Removes the link to a platform game service account.", ApiAuth.Ticket, typeof(EmptyResponse), typeof(EmptyResponse), OpenApi.With(OpenApi.Player, ErrorCodes.AccountNotLinked)));
+
+        app.MapPost(root + "/games/start", Player<StartGameRequest, StartGameResponse>(game.StartGameAsync))
+            .WithMetadata(new ApiDoc("Hands out a game: its id, the seed of its tray shapes and when it expires.", ApiAuth.Ticket, typeof(StartGameRequest), typeof(StartGameResponse), OpenApi.Player));
+        app.MapPost(root + "/games/finish", Player<FinishGameRequest, FinishGameResponse>(game.FinishGameAsync))
+            .WithMetadata(new ApiDoc("Replays the game's moves from its seed and posts the score the replay earns to the score boards; once per game.", ApiAuth.Ticket, typeof(FinishGameRequest), typeof(FinishGameResponse),
+                OpenApi.With(OpenApi.Player, ErrorCodes.UnknownGame, ErrorCodes.NotYourGame, ErrorCodes.GameAlreadyFinished, ErrorCodes.GameExpired, ErrorCodes.IllegalMove, ErrorCodes.ScoreMismatch)));
+        app.MapPost(root + "/games/replay", Player<GameReplayRequest, GameReplayResponse>(game.GetGameReplayAsync))
+            .WithMetadata(new ApiDoc("The seed and moves of the game whose score stands as a player's entry on a board.", ApiAuth.Ticket, typeof(GameReplayRequest), typeof(GameReplayResponse),
+                OpenApi.With(OpenApi.Player, ErrorCodes.UnknownStatistic, ErrorCodes.InvalidStatisticVersion, ErrorCodes.ReplayNotFound)));
     }
 
     private static string TitleOf(HttpContext ctx)

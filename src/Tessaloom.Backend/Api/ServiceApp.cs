@@ -55,7 +55,8 @@ internal static class ServiceApp
         var sessions = new SessionService(store, options.Clock, options.TicketLifetime, options.MaxCachedTickets, engines.SessionRecheck);
         IRankIndex ranks = engines.Ranks ?? new MemoryRankIndex(new LeaderboardIndexes(store.LoadStatisticEntries));
         ILimiterFactory limits = engines.Limits ?? LocalLimiters.Instance;
-        var game = new GameService(store, sessions, ranks, limits, options.GameSettings, log);
+        var verified = new VerifiedScores(store);
+        var game = new GameService(store, sessions, ranks, limits, options.GameSettings, log, verified);
         state.Ranks = ranks;
 
         app.Use(async (ctx, next) =>
@@ -111,7 +112,7 @@ internal static class ServiceApp
         });
         HealthEndpoints.Map(app, log);
         PlayerEndpoints.Map(app, game, sessions, limits, options);
-        AdminEndpoints.Map(app, store, sessions, ranks, options, log);
+        AdminEndpoints.Map(app, store, sessions, ranks, options, log, verified);
         OpenApi.Map(app, Version);
         app.MapFallback(_ => throw new ApiException(404, "NotFound", ErrorCodes.NotFound, "There is no such call on this service."));
         return app;

@@ -59,6 +59,7 @@ public sealed class ServerCommandLine
                            [--title ID] [--ticket-hours H] [--rate N] [--burst N] [--login-rate N] [--login-burst N]
                            [--account-rate N] [--account-burst N] [--max-player-data-mb N] [--rank-retention-days N]
                            [--trusted-proxy ADDRESS|RANGE,...] [--shutdown-seconds S] [--metrics-urls URL|none] [--access-log]
+                           [--verified-scores on|off] [--game-days N]
                            [--log-level trace|debug|information|warning|error] [--log-format simple|json]
               Runs the backend service until Ctrl+C or SIGTERM. Defaults: --urls http://127.0.0.1:5080,
               --store sqlite:STATE/backend.db (--db FILE says the same), --title tessaloom, tickets 24 h;
@@ -76,6 +77,10 @@ public sealed class ServerCommandLine
               On SIGTERM or Ctrl+C, /health/ready answers 503 at once and the requests in flight get
               --shutdown-seconds (10) to finish before the listener closes.
               The admin endpoints are on only when TESSALOOM_ADMIN_KEY is set.
+              --verified-scores on: the title's score boards take only games the service replayed
+              (games/finish) and refuse a score posted by statistics/update; off: both are taken. Written
+              to the title's "verifiedScores" title data at each start; without it the title data decides
+              (a title made new has it on). A game from games/start may be finished for --game-days (30).
               Metrics in the Prometheus text format at /metrics on --metrics-urls (http://127.0.0.1:9464),
               never on the players' address; --access-log logs one line per request; --log-format json
               writes one JSON object a line with UTC times.
@@ -114,7 +119,8 @@ public sealed class ServerCommandLine
     private static readonly Dictionary<string, (string[] Options, string[] Switches)> Commands = new(StringComparer.Ordinal)
     {
         ["serve"] = (new[] { "urls", "db", "store", "redis", "title", "ticket-hours", "rate", "burst", "login-rate", "login-burst", "account-rate",
-            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy", "shutdown-seconds", "metrics-urls", "log-level", "log-format" },
+            "account-burst", "max-player-data-mb", "rank-retention-days", "trusted-proxy", "shutdown-seconds", "metrics-urls", "log-level", "log-format",
+            "verified-scores", "game-days" },
             new[] { "access-log" }),
         ["backup"] = (new[] { "to", "db", "store" }, Array.Empty<string>()),
         ["health"] = (new[] { "url" }, Array.Empty<string>()),
@@ -219,6 +225,22 @@ public sealed class ServerCommandLine
         options.ShutdownTimeout = TimeSpan.FromSeconds(flags.TryGetValue("shutdown-seconds", out string? drain) ? PositiveNumber("shutdown-seconds", drain) : 10);
         if (flags.TryGetValue("max-player-data-mb", out string? maxData))
             options.MaxPlayerDataBytesPerTitle = (long)(PositiveNumber("max-player-data-mb", maxData) * 1024 * 1024);
+        if (flags.TryGetValue("verified-scores", out string? verified))
+        {
+            options.VerifiedScores = verified switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new UsageException("--verified-scores is on or off."),
+            };
+        }
+        if (flags.TryGetValue("game-days", out string? gameDays))
+        {
+            double days = PositiveNumber("game-days", gameDays);
+            if (days > 3650)
+                throw new UsageException("--game-days is at most 3650.");
+            options.GameLifetime = TimeSpan.FromDays(days);
+        }
 
         options.AccessLog = flags.ContainsKey("access-log");
         LogLevel level = flags.TryGetValue("log-level", out string? levelText) ? ParseLevel(levelText) : LogLevel.Information;

@@ -18,6 +18,18 @@ public enum DomainError
     InvalidDisplayName,
     NameNotAvailable,
     TooManyRequests,
+    /// <summary>A direct post to a score board of a title whose scores come only from replayed games.</summary>
+    ScoresAreVerified,
+    UnknownGame,
+    NotYourGame,
+    GameAlreadyFinished,
+    GameExpired,
+    /// <summary>A move of a finished game breaks the rules, or the move list is malformed.</summary>
+    IllegalMove,
+    /// <summary>The moves are legal but earn another score than the one reported.</summary>
+    ScoreMismatch,
+    /// <summary>No replayed game stands behind the board entry asked for.</summary>
+    ReplayNotFound,
 }
 
 /// <summary>

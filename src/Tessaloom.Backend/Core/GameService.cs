@@ -12,7 +12,7 @@ namespace Tessaloom.Backend.Core;
 /// What the player calls do, independent of HTTP. Every call works on the caller's own player only:
 /// the player comes from the session, and no request carries a player id.
 /// </summary>
-public sealed class GameService
+public sealed partial class GameService
 {
     public const int MaxPageSize = 100;
     public const int MaxKeysPerRead = 100;
@@ -28,8 +28,11 @@ public sealed class GameService
     private readonly ILogger _log;
     private DateTimeOffset _lastSessionPrune = DateTimeOffset.MinValue;
 
-    public GameService(IBackendStore store, SessionService sessions, IRankIndex ranks, ILimiterFactory limits, GameServiceSettings settings, ILogger log)
+    public GameService(IBackendStore store, SessionService sessions, IRankIndex ranks, ILimiterFactory limits, GameServiceSettings settings, ILogger log,
+        VerifiedScores? verified = null)
     {
+        _settings = settings;
+        _verified = verified ?? new VerifiedScores(store);
         _store = store;
         _sessions = sessions;
         _ranks = ranks;
@@ -144,28 +147,42 @@ public sealed class GameService
             throw DomainException.InvalidRequest($"One update may carry at most {MaxStatisticsPerUpdate} statistics.");
         DateTimeOffset now = _clock.GetUtcNow();
         var updates = new List<StatisticUpdate>(request.Statistics.Count);
+        bool scoreBoard = false;
         foreach (StatisticUpdateRecord? s in request.Statistics)
         {
             if (s is null)
                 throw DomainException.InvalidRequest("The statistics list holds an empty entry.");
             StatisticDefinition def = ResolveStatistic(session.TitleId, s.StatisticName);
+            scoreBoard |= VerifiedScores.IsScoreBoard(def);
             updates.Add(new StatisticUpdate(def, def.VersionAt(now), CheckValue(def, s.Value)));
         }
+        if (scoreBoard && await _verified.IsOnAsync(session.TitleId).ConfigureAwait(false))
+            throw new DomainException(DomainError.ScoresAreVerified,
+                "This title ranks only scores of games the service has replayed: finish the game with games/finish. Nothing was changed.");
 
-        long mark = await _ranks.BeforeWriteAsync(session.PlayerRef, updates).ConfigureAwait(false);
-        IReadOnlyList<StatisticWriteResult> results = await _store.UpdateStatisticsAsync(session.PlayerRef, updates, now).ConfigureAwait(false);
-        await _ranks.ApplyAsync(session.PlayerRef, results, mark).ConfigureAwait(false);
-        ServiceMetrics.ScorePost();
-        return new StatisticsUpdateResponse
-        {
-            Statistics = results.Select(r => new StatisticValueRecord
-            {
-                StatisticName = r.Definition.Name,
-                Version = r.Version,
-                Value = (int)r.StoredValue,
-            }).ToList(),
-        };
+        return new StatisticsUpdateResponse { Statistics = ToValues(await PostAsync(session.PlayerRef, updates, now).ConfigureAwait(false)) };
     }
+
+    /// <summary>
+    /// The one way values reach the statistics, for a direct update and for a finished game alike:
+    /// the rank index is told before and after the store's write.
+    /// </summary>
+    private async Task<IReadOnlyList<StatisticWriteResult>> PostAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now)
+    {
+        long mark = await _ranks.BeforeWriteAsync(playerRef, updates).ConfigureAwait(false);
+        IReadOnlyList<StatisticWriteResult> results = await _store.UpdateStatisticsAsync(playerRef, updates, now).ConfigureAwait(false);
+        await _ranks.ApplyAsync(playerRef, results, mark).ConfigureAwait(false);
+        ServiceMetrics.ScorePost();
+        return results;
+    }
+
+    private static List<StatisticValueRecord> ToValues(IReadOnlyList<StatisticWriteResult> results) =>
+        results.Select(r => new StatisticValueRecord
+        {
+            StatisticName = r.Definition.Name,
+            Version = r.Version,
+            Value = (int)r.StoredValue,
+        }).ToList();
 
     public async Task<LeaderboardResponse> GetLeaderboardAsync(Session session, LeaderboardRequest request)
     {
@@ -177,7 +194,7 @@ public sealed class GameService
         int version = def.VersionAt(now);
         int start = request.StartPosition;
         List<RankedEntry> entries = await _ranks.PageAsync(def, version, start, count).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(entries, start).ConfigureAwait(false), Version = version, SecondsToReset = SecondsToReset(def, now) };
+        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(def, version, entries, start).ConfigureAwait(false), Version = version, SecondsToReset = SecondsToReset(def, now) };
     }
 
     /// <summary>Milliseconds are enough for a countdown and keep the number short.</summary>
@@ -195,24 +212,31 @@ public sealed class GameService
             throw new DomainException(DomainError.InvalidStatisticVersion,
                 $"The statistic '{def.Name}' has versions 0 to {current}; version {version} does not exist.");
         var (start, entries) = await _ranks.AroundAsync(def, version, session.PlayerRef, count).ConfigureAwait(false);
-        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(entries, start).ConfigureAwait(false), Version = version, SecondsToReset = SecondsToReset(def, now) };
+        return new LeaderboardResponse { Leaderboard = await ToEntriesAsync(def, version, entries, start).ConfigureAwait(false), Version = version, SecondsToReset = SecondsToReset(def, now) };
     }
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private async Task<List<LeaderboardEntryRecord>> ToEntriesAsync(List<RankedEntry> entries, int start)
+    private async Task<List<LeaderboardEntryRecord>> ToEntriesAsync(StatisticDefinition def, int version, List<RankedEntry> entries, int start)
     {
-        var players = await _store.GetPlayersAsync(entries.Select(e => e.PlayerRef).ToList()).ConfigureAwait(false);
+        List<long> refs = entries.Select(e => e.PlayerRef).ToList();
+        var players = await _store.GetPlayersAsync(refs).ConfigureAwait(false);
+        // Only score boards have games behind their entries; a link counts while the entry holds its score.
+        IReadOnlyDictionary<long, long>? linked = VerifiedScores.IsScoreBoard(def) && refs.Count > 0
+            ? await _store.LinkedScoresAsync(new GameBoard(def.Id, version), refs).ConfigureAwait(false)
+            : null;
         var result = new List<LeaderboardEntryRecord>(entries.Count);
         for (int i = 0; i < entries.Count; i++)
         {
             players.TryGetValue(entries[i].PlayerRef, out PlayerRecord? p);
+            bool replay = linked is not null && linked.TryGetValue(entries[i].PlayerRef, out long score) && score == entries[i].Value;
             result.Add(new LeaderboardEntryRecord
             {
                 DisplayName = p?.DisplayName,
                 PlayerId = p?.PlayerId ?? "",
                 Position = start + i,
                 StatValue = (int)entries[i].Value,
+                HasReplay = replay ? true : null,
             });
         }
         return result;

@@ -62,7 +62,7 @@ public readonly record struct StatisticWriteResult(StatisticDefinition Definitio
 /// reads cross the network; a local store answers them with its synchronous reads. Players are addressed by an internal
 /// reference (<see cref="PlayerRecord.Ref"/>) that never leaves the service.
 /// </summary>
-public interface IBackendStore : IDisposable
+public interface IBackendStore : IDisposable, IGameStore
 {
     // Titles and their statistics.
     bool TitleExists(string titleId);

@@ -116,6 +116,8 @@ public sealed class LeaderboardEntryRecord
     public string PlayerId { get; set; } = "";
     public int Position { get; set; }
     public int StatValue { get; set; }
+    /// <summary>True where a replayed game stands behind the entry (games/replay gives its moves); absent otherwise.</summary>
+    public bool? HasReplay { get; set; }
 }
 
 public sealed class LeaderboardResponse
@@ -134,4 +136,54 @@ public sealed class DisplayNameRequest
 public sealed class DisplayNameResponse
 {
     public string DisplayName { get; set; } = "";
+}
+
+public sealed class StartGameRequest
+{
+}
+
+public sealed class StartGameResponse
+{
+    /// <summary>Opaque and unguessable: only its player can finish the game.</summary>
+    public string GameId { get; set; } = "";
+    /// <summary>The seed of the game's tray shapes, 16 lower-case hex digits.</summary>
+    public string Seed { get; set; } = "";
+    /// <summary>A game not finished by then is refused.</summary>
+    public DateTime Expires { get; set; }
+}
+
+public sealed class FinishGameRequest
+{
+    public string? GameId { get; set; }
+    /// <summary>Three characters a move: a placement as slot, column and row digits, the save-me as "s", its first row and column.</summary>
+    public string? Moves { get; set; }
+    /// <summary>The score the game showed; the replay must earn exactly this.</summary>
+    public int? Score { get; set; }
+}
+
+public sealed class FinishGameResponse
+{
+    public string GameId { get; set; } = "";
+    /// <summary>The replay's score: the one posted to the score boards.</summary>
+    public int Score { get; set; }
+    public List<StatisticValueRecord> Statistics { get; set; } = new();
+}
+
+public sealed class GameReplayRequest
+{
+    public string? StatisticName { get; set; }
+    public string? PlayerId { get; set; }
+    /// <summary>Absent: the current version.</summary>
+    public int? Version { get; set; }
+}
+
+public sealed class GameReplayResponse
+{
+    public string GameId { get; set; } = "";
+    public string PlayerId { get; set; } = "";
+    public string? DisplayName { get; set; }
+    public string Seed { get; set; } = "";
+    public string Moves { get; set; } = "";
+    public int Score { get; set; }
+    public DateTime Finished { get; set; }
 }

@@ -64,6 +64,10 @@ public static class ServiceMetrics
 
     public static void ScorePost() => ScorePostCounter.Add(1);
 
+    private static readonly Counter<long> GameCounter = Meter.CreateCounter<long>("tessaloom.games.finished", "{game}", "Finished games answered, by outcome: ranked, or the error that refused them.");
+
+    public static void GameFinished(string outcome) => GameCounter.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
+
     /// <param name="limit">"calls", "logins", "accounts" or "admin".</param>
     public static void RateLimited(string limit) => RateLimitedCounter.Add(1, new KeyValuePair<string, object?>("limit", limit));
 

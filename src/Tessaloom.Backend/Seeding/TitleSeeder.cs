@@ -27,6 +27,27 @@ public static class TitleSeeder
         return JsonNode.Parse(reader.ReadToEnd())!.ToJsonString();
     }
 
+    /// <summary>
+    /// What a title made new starts with beyond its statistics: its score boards take replayed games
+    /// only. A title that existed before keeps its boards as they were until the operator turns it on.
+    /// </summary>
+    public static async Task SeedNewTitleAsync(IBackendStore store, string titleId, DateTimeOffset now, ILogger log)
+    {
+        if (await store.SeedTitleDataAsync(titleId, VerifiedScores.Key, VerifiedScores.ToText(true), now).ConfigureAwait(false))
+            log.LogInformation("Title data {Key} of {Title} set to true: its score boards take replayed games only", VerifiedScores.Key, titleId);
+    }
+
+    /// <summary>The server's own setting for its title: written at each start, whatever the title data held.</summary>
+    public static async Task SetVerifiedScoresAsync(IBackendStore store, string titleId, bool on, DateTimeOffset now, ILogger log)
+    {
+        string value = VerifiedScores.ToText(on);
+        var stored = await store.GetTitleDataAsync(titleId, new[] { VerifiedScores.Key }).ConfigureAwait(false);
+        if (stored.TryGetValue(VerifiedScores.Key, out string? old) && old == value)
+            return;
+        await store.SetTitleDataAsync(titleId, VerifiedScores.Key, value, now).ConfigureAwait(false);
+        log.LogInformation("Title data {Key} of {Title} set to {Value} by the service's settings", VerifiedScores.Key, titleId, value);
+    }
+
     public static async Task SeedAsync(IBackendStore store, string titleId, DateTimeOffset now, ILogger log)
     {
         foreach (string key in Keys)

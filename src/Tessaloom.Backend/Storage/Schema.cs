@@ -138,6 +138,33 @@ internal static class Schema
         """
         UPDATE players SET display_name_key = NULL WHERE display_name_key IS NOT NULL;
         """,
+
+        // 4: seeded games, finished with their moves, and the board entries that hold a game's score.
+        """
+        CREATE TABLE games (
+            game_id TEXT PRIMARY KEY,
+            title_id TEXT NOT NULL,
+            player_ref INTEGER NOT NULL REFERENCES players(id),
+            seed INTEGER NOT NULL,
+            created INTEGER NOT NULL,
+            expires INTEGER NOT NULL,
+            finished INTEGER,
+            score INTEGER,
+            moves TEXT
+        ) WITHOUT ROWID;
+        CREATE INDEX games_expires ON games (expires);
+        CREATE INDEX games_player ON games (player_ref);
+
+        CREATE TABLE game_entries (
+            statistic_id INTEGER NOT NULL REFERENCES statistic_definitions(id),
+            version INTEGER NOT NULL,
+            player_ref INTEGER NOT NULL REFERENCES players(id),
+            game_id TEXT NOT NULL REFERENCES games(game_id),
+            score INTEGER NOT NULL,
+            PRIMARY KEY (statistic_id, version, player_ref)
+        ) WITHOUT ROWID;
+        CREATE INDEX game_entries_game ON game_entries (game_id);
+        """,
     };
 
     /// <summary>The step after which every display name gets its key again.</summary>

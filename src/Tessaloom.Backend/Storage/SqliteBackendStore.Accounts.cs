@@ -79,7 +79,7 @@ public sealed partial class SqliteBackendStore
             return refs;
         string ids = JsonSerializer.Serialize(refs, StorageJsonContext.Default.ListInt64);
         // Children first: the foreign keys point at players, and the player data trigger reads the player's title.
-        foreach (string table in new[] { "statistic_values", "player_data", "sessions" })
+        foreach (string table in new[] { "game_entries", "games", "statistic_values", "player_data", "sessions" })
         {
             using var cmd = Command(c, $"DELETE FROM {table} WHERE player_ref IN (SELECT value FROM json_each($ids))", ("$ids", ids));
             cmd.ExecuteNonQuery();

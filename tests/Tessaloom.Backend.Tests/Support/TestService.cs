@@ -63,6 +63,8 @@ public sealed class TestService : IAsyncDisposable
             LoginBurst = 1_000_000,
             AccountsPerHour = 1_000_000_000,
             AccountBurst = 1_000_000,
+            // Most tests post scores of their own making; the games' tests turn this on.
+            VerifiedScores = false,
         };
         if (slot is not null)
             options.Engines = slot.Provider();

@@ -69,6 +69,8 @@ namespace Tessaloom.Tests.Online
                 LoginBurst = 1_000_000,
                 AccountsPerHour = 1_000_000_000,
                 AccountBurst = 1_000_000,
+                // the tests fill boards with scores of their own making
+                VerifiedScores = false,
             });
             Address = Host.Ready.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
             http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };
