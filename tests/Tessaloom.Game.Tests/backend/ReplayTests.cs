@@ -84,27 +84,40 @@ namespace Tessaloom.Tests.Online
             public readonly OnlineGame Game;
             public readonly string OwnId;
             public Func<string, (int, string)> Answer;
-            public int ReplayCalls;
+            int standInCalls;
+            /// <summary><c>games/replay</c> calls answered (by the stand-in or the service).</summary>
+            public int ReplayCalls => Answer != null ? standInCalls : Game.Wire.Answered("games/replay");
             public PlayfabLeaderboardUI UI => PlayfabLeaderboardUI.Instance;
             public ReplayPlayer Player => Game.Engine.FindComponent<ReplayPlayer>(includeInactive: false);
 
-            public Watching(ReplayBoards boards, Func<string, IEnumerable<string>> watchable, int ownScore = 1)
+            public Watching(ReplayBoards boards, Func<string, IEnumerable<string>> watchable)
+                : this(boards.Service, watchable, body => Stored(boards, body))
+            {
+            }
+
+            /// <param name="watchable">The entries said to have a game (by player id, given the player's own); null: as the service says.</param>
+            /// <param name="answer">Answers <c>games/replay</c>; null: the service does.</param>
+            public Watching(LiveService service, Func<string, IEnumerable<string>> watchable, Func<string, (int, string)> answer)
             {
                 string device = "watcher-" + Guid.NewGuid().ToString("N");
-                var login = boards.Service.Call("login/device", null, new { deviceId = device, createAccount = true });
+                var login = service.Call("login/device", null, new { deviceId = device, createAccount = true });
                 OwnId = login.GetProperty("playerId").GetString();
                 string ticket = login.GetProperty("sessionTicket").GetString();
-                boards.Service.SetName(ticket, "Watcher " + OwnId.Substring(0, 6));
-                boards.Service.Call("statistics/update", ticket, new { statistics = new[] { new { statisticName = "score_daily", value = ownScore } } });
-                Game = new OnlineGame(boards.Service.Address, device, signIn: SignInOutcome.NeverFinish);
+                service.SetName(ticket, "Watcher " + OwnId.Substring(0, 6));
+                service.Call("statistics/update", ticket, new { statistics = new[] { new { statisticName = "score_daily", value = 1 } } });
+                Game = new OnlineGame(service.Address, device, signIn: SignInOutcome.NeverFinish);
                 new Node(Game.Engine, "BackPressEvent").AddComponent<BackPressEvent>();
-                var marked = new HashSet<string>(watchable(OwnId));
-                Game.Wire.Rewrite("leaderboard/get", text => Mark(text, marked));
-                Game.Wire.Rewrite("leaderboard/around-player", text => Mark(text, marked));
-                Answer = body => Stored(boards, body);
-                Game.Wire.StandIn("games/replay", body =>
+                if (watchable != null)
                 {
-                    System.Threading.Interlocked.Increment(ref ReplayCalls);
+                    var marked = new HashSet<string>(watchable(OwnId));
+                    Game.Wire.Rewrite("leaderboard/get", text => Mark(text, marked));
+                    Game.Wire.Rewrite("leaderboard/around-player", text => Mark(text, marked));
+                }
+                Game.Wire.Watch("games/replay");
+                Answer = answer;
+                if (answer != null) Game.Wire.StandIn("games/replay", body =>
+                {
+                    System.Threading.Interlocked.Increment(ref standInCalls);
                     return Answer(body);
                 });
                 Game.LogIn();
@@ -187,11 +200,27 @@ namespace Tessaloom.Tests.Online
             Assert.Null(f.Player);
         }
 
+        /// <summary>
+        /// A game played to its end from a seed the service handed out and finished there, so the service
+        /// replayed it and ranked it: its entry has a game to watch, and the service sends its moves.
+        /// </summary>
         [Fact]
         public void AWatchedGameReachesTheRulesBoardAndScoreAndLeavesTheOwnGameAlone()
         {
-            string first = boards.Players[0];
-            using var f = new Watching(boards, own => new[] { first });
+            using var service = LiveService.StartNew();
+            var login = service.Call("login/device", null, new { deviceId = "ranked-" + Guid.NewGuid().ToString("N"), createAccount = true });
+            string first = login.GetProperty("playerId").GetString();
+            string ticket = login.GetProperty("sessionTicket").GetString();
+            service.SetName(ticket, "Ranked one");
+            var start = service.Call("games/start", ticket, new { });
+            Assert.True(ShapeSequence.TryParse(start.GetProperty("seed").GetString(), out ulong seed));
+            var moves = ReplayBoards.FirstFit(seed, 200);
+            int score = RulesGame.Replay(seed, moves).Score;
+            service.Call("games/finish", ticket, new { gameId = start.GetProperty("gameId").GetString(), moves = MoveList.Format(moves), score });
+            using var f = new Watching(service, null, null);
+            Assert.Equal(first, f.Medal(0).data.PlayerId);
+            Assert.True(f.Medal(0).data.HasReplay);
+            Assert.False(f.UI.playerCell.watchButton.node.ActiveSelf);
             var prefs = f.Game.Engine.Prefs;
             prefs.SetString(DataManager.GAME_DATA_KEY, "the player's own game");
             prefs.SetInt(DataManager.HIGH_SCORE_KEY, 7);
@@ -200,7 +229,7 @@ namespace Tessaloom.Tests.Online
 
             f.Watch(f.Medal(0));
             var player = f.Player;
-            var (seed, moves, score) = boards.Games[first];
+            Assert.Equal(first, player.Game.PlayerId);
             Assert.Equal(4f, f.Game.Engine.Time.timeScale);
             Assert.Equal(moves.Count, player.Game.Moves.Count);
             // move by move, the board holds the cells the rules hold
@@ -223,6 +252,7 @@ namespace Tessaloom.Tests.Online
             Assert.Equal(outcome.Score, player.score.numberValue);
             Assert.Equal(ReplayPlayer.ENDED, player.progressText.text);
             Assert.Contains(moves, m => m.Kind == MoveKind.SaveMe);
+            Assert.True(player.Game.EndsOver);
             // nothing of the player's own was written or changed
             Assert.Equal(saves, prefs.SaveCount);
             Assert.Equal("the player's own game", prefs.GetString(DataManager.GAME_DATA_KEY));
