@@ -32,6 +32,9 @@ click() { xdotool mousemove $(at $1 $2); sleep 0.05; xdotool mousedown 1; sleep 
 # the first medal row's watch button: under the title (130), the bar (110) and the row's top margin (16),
 # half a row down (52); at the row's right end (the list is 680 wide, its rows 640, the button 72 at 18 in)
 watch_y=$(awk -v ry="$ry" 'BEGIN { print ry / 2 - (130 + 110 + 16 + 52) }')
+# the menu's RANKS: in the button row of the tall menu, or of the wide menu's right half
+ranks=$(awk -v W="$W" -v H="$H" -v s="$s" 'BEGIN { if (W < H * 1.2) { print "128 -270"; exit }
+  m = W / s / 4; if (m > 560) m = 560; print m + 128, -130 }')
 
 mkdir -p "$work/data"
 printf '%s\n' '{"format":1,"ints":{"TUTORIAL_KEY":3,"SOUND_KEY":0},"strings":{}}' >"$work/data/prefs.json"
@@ -42,20 +45,19 @@ w=$(find_window '^Tessaloom$')
 sleep 0.5; xdotool windowmove --sync "$w" 0 0; sleep 0.3
 xdotool mousemove $(( W - 4 )) 4; xdotool click 1   # the first press only gives the window the focus
 sleep 5
-click 128 -270                                      # the menu's RANKS
+click $ranks
 sleep 3
 # with LEADERBOARD_SHOT=FILE the leaderboard with its watch buttons is taken too
 [ -n "${LEADERBOARD_SHOT:-}" ] && import -window root -crop "${W}x${H}+0+0" "$LEADERBOARD_SHOT"
 click 266 "$watch_y"
 for _ in $(seq 1 50); do grep -q "Replay: [0-9]* moves of" "$work/run.log" && break; sleep 0.2; done
 grep -q "Replay: [0-9]* moves of" "$work/run.log" || { echo "the replay did not open"; grep -iE "replay|leaderboard" "$work/run.log" | tail -20; exit 1; }
-sleep "${SHOT_AFTER:-7}"
-import -window root -crop "${W}x${H}+0+0" "$work/shot.png"
-convert "$work/shot.png" -strip -define png:compression-level=9 "$png"
-# a moment later the replay has gone on: the board moves by itself
-sleep 1.5
-import -window root -crop "${W}x${H}+0+0" "$work/later.png"
-[ "$(compare -metric AE "$work/shot.png" "$work/later.png" null: 2>&1 | cut -d' ' -f1)" != 0 ] || { echo "the replay stands still"; exit 1; }
+sleep "${SHOT_AFTER:-6}"
+# a dozen frames over two seconds; the one kept is the busiest (the largest picture: bursts and banners
+# show there), and the first and the last must differ: the board moves by itself
+for i in $(seq 10 21); do import -window root -crop "${W}x${H}+0+0" "$work/frame-$i.png"; convert "$work/frame-$i.png" -strip -define png:compression-level=9 "$work/small-$i.png"; sleep 0.1; done
+[ "$(compare -metric AE "$work/frame-10.png" "$work/frame-21.png" null: 2>&1 | cut -d' ' -f1)" != 0 ] || { echo "the replay stands still"; exit 1; }
+cp "$(ls -S "$work"/small-*.png | head -1)" "$png"
 xdotool key space; sleep 0.5
 grep -E "Replay:|replay" "$work/run.log" | tail -5
 kill "$g" 2>/dev/null; wait "$g" 2>/dev/null; g=""
