@@ -56,6 +56,7 @@ public class ReplayPlayer : Component
     int countStep;
     bool paused, finished, closed, speeding, backListening;
     float restoreTimeScale = 1f;
+    RoutineHandle steps;
     AudioSource _audioSource;
 
     AudioSource audioSource => _audioSource ??= AudioSource.On(node);
@@ -87,7 +88,7 @@ public class ReplayPlayer : Component
         closeButton?.onClick.Add(Close);
         ShowProgress();
         SpeedUp();
-        StartCoroutine(Steps());
+        steps = StartCoroutine(Steps(StartSeconds));
         Log.Info("Replay: " + replay.Moves.Count + " moves of " + replay.PlayerId + " for " + replay.Score);
     }
 
@@ -118,13 +119,14 @@ public class ReplayPlayer : Component
         if (previousEffects != null && previousEffects.IsAlive && EffectManager.Instance == null) Singleton.Replace(previousEffects);
     }
 
-    IEnumerator Steps()
+    /// <summary>The moves from the next one on; paused, it ends between two moves (a paused board costs no frames) and resuming starts it again.</summary>
+    IEnumerator Steps(float wait)
     {
-        yield return new WaitForSeconds(StartSeconds);
+        if (wait > 0) yield return new WaitForSeconds(wait);
         var moves = game.Moves;
         while (shown < moves.Count)
         {
-            while (paused) yield return null;
+            if (paused) yield break;
             var move = moves[shown];
             if (move.Kind == MoveKind.SaveMe) yield return SaveMe(move);
             else yield return Place(move);
@@ -220,7 +222,11 @@ public class ReplayPlayer : Component
         paused = pause;
         // paused, the game's clock runs at its own pace again: what is under way ends, the next move waits
         if (paused) SlowDown();
-        else SpeedUp();
+        else
+        {
+            SpeedUp();
+            if (steps == null || !steps.IsRunning) steps = StartCoroutine(Steps(0f));
+        }
         if (pauseIcon != null) pauseIcon.sprite = paused ? resumeSprite : pauseSprite;
         ShowProgress();
     }

@@ -281,6 +281,9 @@ namespace Tessaloom.Tests.Online
             int shown = player.MovesShown;
             f.Game.Host.StepSeconds(5);
             Assert.Equal(shown, player.MovesShown);
+            // a paused board draws no frames of its own
+            double next = f.Game.Engine.NextChange(out string what);
+            Assert.True(next > 0, "busy while paused: " + what);
 
             // the button resumes, at the replay's speed
             f.Game.Host.Tap(player.pauseButton.node);
