@@ -329,7 +329,7 @@ namespace Korvel.Playfab
             {
                 fetchingReplay = false;
                 Log.Warning("Leaderboard: no replay of " + entry.PlayerId + ": " + error);
-                Tell(error.Error == "ReplayNotFound" ? NO_REPLAY : REPLAY_FAILED);
+                Tell(error.ErrorCode == BackendErrorCodes.ReplayNotFound ? NO_REPLAY : REPLAY_FAILED);
             };
             BackendAccess.Call(engine, c => c.GetGameReplay(request, answer =>
             {
