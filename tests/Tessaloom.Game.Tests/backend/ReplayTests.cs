@@ -258,6 +258,17 @@ namespace Tessaloom.Tests.Online
             Assert.Equal("the player's own game", prefs.GetString(DataManager.GAME_DATA_KEY));
             Assert.Equal(7, prefs.GetInt(DataManager.HIGH_SCORE_KEY));
             Assert.True(f.UI.node.ActiveSelf);
+
+            // at the end the pause button (and Space) plays the game again from its start, on a fresh board
+            f.Game.Host.PressKey(Key.Space);
+            f.Game.Host.Step(2);
+            var again = f.Player;
+            Assert.False(player.IsAlive);
+            Assert.NotSame(player, again);
+            Assert.Equal(0, again.MovesShown);
+            Assert.Equal(0UL, BoardModelBits.Occupancy(again.map.mapCell));
+            Assert.Equal(4f, f.Game.Engine.Time.timeScale);
+            f.Game.MustReach(() => again.MovesShown >= 1, "the first move again");
         }
 
         [Fact]

@@ -28,9 +28,15 @@ namespace Tessaloom.Tests.Screens
             var player = ReplayScreen.Open(page, game, "Someone");
             Assert.NotSame(pool, CellGenerator.Instance);
             Assert.NotSame(effects, EffectManager.Instance);
-            Assert.True(TestSteps.Until(f.Host, () => player.MovesShown >= 3, 30), "three moves");
+            Assert.True(TestSteps.Until(f.Host, () => player.IsFinished, 60), "the replay's end");
             int boardCells = f.Cells();
-            player.Close();
+            // watched again on a fresh board, then closed
+            player.OnPauseClick();
+            f.Host.Step(2);
+            var again = f.Engine.FindComponent<ReplayPlayer>(includeInactive: false);
+            Assert.NotSame(player, again);
+            Assert.True(TestSteps.Until(f.Host, () => again.MovesShown >= 2, 30), "two moves again");
+            again.Close();
             f.Host.Step(2);
 
             Assert.Same(pool, CellGenerator.Instance);

@@ -75,7 +75,10 @@ namespace Tessaloom.Game.Content.Screens
             player.watchAgain = () =>
             {
                 player.Close();
-                Open(parent, game, shownName);
+                // the fresh board hands back what this one took over, not this board's own pool
+                var next = Open(parent, game, shownName);
+                next.previousPool = player.previousPool;
+                next.previousEffects = player.previousEffects;
             };
             player.Play(game, shownName);
             return player;
