@@ -52,6 +52,20 @@ public static class GamesBench
         return pool.ToArray();
     }
 
+    /// <summary>"play SEED [MOVES]": a greedy player's game from a seed handed out by games/start, as the body of games/finish (without the id).</summary>
+    public static int Play(string[] args)
+    {
+        if (args.Length is < 1 or > 2 || !ShapeSequence.TryParse(args[0], out ulong seed))
+        {
+            Console.Error.WriteLine("Usage: tessaloom-backend-bench play SEED [MOVES]   (SEED: the 16 hex digits of games/start)");
+            return 2;
+        }
+        int max = args.Length == 2 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 400;
+        PlayedGame game = PlayedGames.Play(seed, max);
+        Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["moves"] = game.MoveText, ["score"] = game.Score }));
+        return 0;
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
