@@ -16,11 +16,11 @@ srv=""
 cleanup() { [ -n "$srv" ] && kill "$srv" 2>/dev/null; wait 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
-# a service with thirty named players on today's board
+# a service with thirty named players on today's board (their scores posted directly: verified scores off)
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 url=http://127.0.0.1:$port
 dotnet "$server" serve --urls "$url" --db "$work/backend.db" --login-rate 100000 --login-burst 1000 \
-  --account-rate 1000000 --account-burst 1000 >"$work/server.log" 2>&1 & srv=$!
+  --account-rate 1000000 --account-burst 1000 --verified-scores off >"$work/server.log" 2>&1 & srv=$!
 for _ in $(seq 1 100); do curl -s -o /dev/null "$url/" && break; sleep 0.2; done
 call() { curl -s -X POST "$url/v1/titles/tessaloom/$1" -H 'Content-Type: application/json' ${3:+-H "Authorization: Bearer $3"} -d "$2"; }
 names=(Mira Jonas Aiko Brindle Oskar Lena Tobiah Quill Saffi Ren Dario Elsie Wren Pavel Noor Iggy Maelle Cosmo Hild Taro Ysolde Bram Keiko Otto Lumi Fenn Adaeze Rook Sunniva Kit)

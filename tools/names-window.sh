@@ -26,7 +26,7 @@ shot() { import -window root -crop 540x960+0+0 "$out/$1.png"; echo "shot $out/$1
 click() { xdotool mousemove --window "$w" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.6; }
 
 dotnet "$server" serve --urls "http://127.0.0.1:$port" --db "$out/lb.db" --login-rate 100000 --login-burst 100000 \
-  --account-rate 100000 --account-burst 100000 >"$out/server.log" 2>&1 &
+  --account-rate 100000 --account-burst 100000 --verified-scores off >"$out/server.log" 2>&1 &
 spid=$!
 python3 - "$port" <<'PY'
 import json, sys, time, urllib.request

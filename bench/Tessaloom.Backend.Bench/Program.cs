@@ -53,6 +53,10 @@ public static class Program
             return await ScaleChecks.RunAsync(args[0], args[1..]);
         if (args.Length > 0 && args[0] == "ready")
             return await ReadyBench.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "games")
+            return await GamesBench.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "play")
+            return GamesBench.Play(args[1..]);
         if (args.Length == 3 && args[0] == "seed")
             return await SeedAsync(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         Settings s;

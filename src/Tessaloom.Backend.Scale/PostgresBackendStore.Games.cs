@@ -37,7 +37,7 @@ public sealed partial class PostgresBackendStore
     /// game's score, checked under the entry's row lock, so a post of another instance that beats the
     /// score meanwhile leaves no link to a game that no longer stands.
     /// </summary>
-    public Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards) =>
+    public Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string? moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards) =>
         InTransactionAsync(async (c, tx) =>
         {
             await using (var mark = new NpgsqlCommand(
@@ -45,7 +45,7 @@ public sealed partial class PostgresBackendStore
             {
                 mark.Parameters.AddWithValue(ToMs(finished));
                 mark.Parameters.AddWithValue(score);
-                mark.Parameters.AddWithValue(moves);
+                mark.Parameters.Add(new NpgsqlParameter { Value = (object?)moves ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text });
                 mark.Parameters.AddWithValue(gameId);
                 mark.Parameters.AddWithValue(playerRef);
                 if (await mark.ExecuteNonQueryAsync().ConfigureAwait(false) == 0)

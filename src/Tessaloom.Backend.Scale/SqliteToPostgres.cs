@@ -17,7 +17,7 @@ namespace Tessaloom.Backend.Scale;
 /// <summary>
 /// Copies a SQLite database into an empty PostgreSQL store: titles, statistics with their versions
 /// and seqs (so ties keep their order), players with their ids, names and keys, sessions, title data,
-/// player data and settings, in one transaction. The SQLite file is opened as the service opens it,
+/// player data, the seeded games with the board entries they hold, and settings, in one transaction. The SQLite file is opened as the service opens it,
 /// which migrates it to the current schema and refuses a file a running service holds.
 /// </summary>
 public static class SqliteToPostgres
@@ -43,6 +43,10 @@ public static class SqliteToPostgres
             new[] { NpgsqlDbType.Bigint, NpgsqlDbType.Text, NpgsqlDbType.Bytea, NpgsqlDbType.Bigint }, new[] { false, false, true, false }),
         ("statistic_values", "SELECT statistic_id, version, player_ref, value, seq, updated FROM statistic_values",
             new[] { NpgsqlDbType.Bigint, NpgsqlDbType.Integer, NpgsqlDbType.Bigint, NpgsqlDbType.Bigint, NpgsqlDbType.Bigint, NpgsqlDbType.Bigint }, new bool[6]),
+        ("games", "SELECT game_id, title_id, player_ref, seed, created, expires, finished, score, moves FROM games",
+            new[] { NpgsqlDbType.Text, NpgsqlDbType.Text, NpgsqlDbType.Bigint, NpgsqlDbType.Bigint, NpgsqlDbType.Bigint, NpgsqlDbType.Bigint, NpgsqlDbType.Bigint, NpgsqlDbType.Integer, NpgsqlDbType.Text }, new bool[9]),
+        ("game_entries", "SELECT statistic_id, version, player_ref, game_id, score FROM game_entries",
+            new[] { NpgsqlDbType.Bigint, NpgsqlDbType.Integer, NpgsqlDbType.Bigint, NpgsqlDbType.Text, NpgsqlDbType.Integer }, new bool[5]),
         ("service_settings", "SELECT name, value FROM service_settings",
             new[] { NpgsqlDbType.Text, NpgsqlDbType.Bigint }, new bool[2]),
     };

@@ -364,7 +364,7 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         var clock = new ManualClock(TestService.DefaultStart);
         var logins = new List<Login>();
         var pages = new Dictionary<string, string>();
-        TestService lite = await TestService.StartAsync(null, folder, clock);
+        TestService lite = await TestService.StartAsync(o => o.GameSeeds = () => 0x5eed_0000_0000_0001, folder, clock);
         try
         {
             for (int i = 0; i < 12; i++)
@@ -375,8 +375,16 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
                 await lite.PostScoresAsync(p.Ticket, ("score", 100 * (i % 4)), ("score_daily", i), ("n_game_play", 1));
                 logins.Add(p);
             }
+            // a replayed game holds one entry, and its moves come along
+            Reply started = await lite.CallAsync("games/start", logins[11].Ticket);
+            Assert.True(Tessaloom.Rules.ShapeSequence.TryParse(started.Body.GetProperty("seed").GetString()!, out ulong seed));
+            PlayedGame played = PlayedGames.Play(seed);
+            Assert.True(played.Score > 300, "the game must beat the player's posted scores");
+            Assert.Equal(200, (await lite.CallAsync("games/finish", logins[11].Ticket,
+                new { gameId = started.Body.GetProperty("gameId").GetString(), moves = played.MoveText, score = played.Score })).Status);
             clock.Advance(TimeSpan.FromHours(13)); // past midnight: the first day's board is version 0 now
             await lite.PostScoresAsync(logins[3].Ticket, ("score_daily", 7));
+            pages["replay"] = (await lite.CallAsync("games/replay", logins[0].Ticket, new { statisticName = "score", playerId = logins[11].PlayerId })).Text;
             foreach (string stat in new[] { "score", "score_daily", "n_game_play" })
                 pages[stat] = (await lite.CallAsync("leaderboard/get", logins[0].Ticket, new { statisticName = stat, maxResultsCount = 100 })).Text;
             pages["around"] = (await lite.CallAsync("leaderboard/around-player", logins[5].Ticket, new { statisticName = "score_daily", version = 0, maxResultsCount = 5 })).Text;
@@ -393,7 +401,9 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         var cli = new ServerCommandLine(stdout, stderr, n => env.GetValueOrDefault(n), stores: new ScaledStoreKinds());
         Assert.Equal(0, await cli.RunAsync(new[] { "migrate", "--from", "sqlite:" + folder.File("backend.db") }, CancellationToken.None));
         Assert.Matches(@"players\s+12\b", stdout.ToString());
-        Assert.Matches(@"statistic_values\s+37\b", stdout.ToString());
+        Assert.Matches(@"statistic_values\s+38\b", stdout.ToString()); // the game's weekly score is the 38th
+        Assert.Matches(@"games\s+1\b", stdout.ToString());
+        Assert.Matches(@"game_entries\s+3\b", stdout.ToString());
         Assert.DoesNotContain(slot.Servers.Password, stdout + stderr.ToString());
 
         // Into a database that holds players already it refuses, and changes nothing.
@@ -406,6 +416,8 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         foreach (string stat in new[] { "score", "score_daily", "n_game_play" })
             Assert.Equal(pages[stat], (await pg.CallAsync("leaderboard/get", logins[0].Ticket, new { statisticName = stat, maxResultsCount = 100 })).Text);
         Assert.Equal(pages["around"], (await pg.CallAsync("leaderboard/around-player", logins[5].Ticket, new { statisticName = "score_daily", version = 0, maxResultsCount = 5 })).Text);
+        Assert.Contains("\"hasReplay\":true", pages["score"]);
+        Assert.Equal(pages["replay"], (await pg.CallAsync("games/replay", logins[0].Ticket, new { statisticName = "score", playerId = logins[11].PlayerId })).Text);
         // Tickets, names, data and the byte count came along; the ids go on after the copied ones.
         Assert.Equal("save-4-é", (await pg.CallAsync("player-data/get", logins[4].Ticket)).Body.GetProperty("data").GetProperty("save").GetProperty("value").GetString());
         (await pg.CallAsync("display-name/update", (await pg.LoginAsync("new-one")).Ticket, new { displayName = "old 3" })).AssertError(409, "NameNotAvailable");

@@ -96,7 +96,7 @@ public sealed class ServerCommandLine
 
           tessaloom-server migrate --from sqlite:FILE [--to postgres:CONNECTION]
               Copies a SQLite database (accounts, names, data, statistics with their versions, sessions,
-              title data) into an empty PostgreSQL store and reports the counts. --to defaults to TESSALOOM_STORE.
+              title data, games) into an empty PostgreSQL store and reports the counts. --to defaults to TESSALOOM_STORE.
 
           tessaloom-server title-data list   --title ID [--url URL]
           tessaloom-server title-data set    --title ID --key KEY --file FILE [--raw] [--url URL]

@@ -1,6 +1,6 @@
 using System;
-using System.Buffers.Text;
 using System.Collections.Generic;
+using System.Linq;
 using System.Security.Cryptography;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
@@ -12,7 +12,7 @@ namespace Tessaloom.Backend.Core;
 // back; the service replays them under the same rules and ranks the score the replay earned.
 public sealed partial class GameService
 {
-    /// <summary>Game ids are 22 url-safe characters; anything longer is no id of this service.</summary>
+    /// <summary>Game ids are 36 hex digits; anything much longer is no id of this service.</summary>
     private const int MaxGameIdLength = 64;
 
     private readonly GameServiceSettings _settings;
@@ -87,11 +87,28 @@ public sealed partial class GameService
             updates.Add(new StatisticUpdate(def, version, outcome.Score));
             boards.Add(new GameBoard(def.Id, version));
         }
-        IReadOnlyList<StatisticWriteResult> results = updates.Count > 0
-            ? await PostAsync(session.PlayerRef, updates, now).ConfigureAwait(false)
-            : Array.Empty<StatisticWriteResult>();
-        if (!await _store.FinishGameAsync(game.GameId, session.PlayerRef, outcome.Score, request.Moves!, now, boards).ConfigureAwait(false))
-            throw new DomainException(DomainError.GameAlreadyFinished, "This game was finished already; a game is ranked once.");
+        IReadOnlyList<StatisticWriteResult> results;
+        if (_store is IFinishGameInOneWrite oneWrite)
+        {
+            // The same post as a statistics update, with the game's mark and links in its write.
+            bool finished = false;
+            results = await PostAsync(session.PlayerRef, updates, now, async () =>
+            {
+                var (done, written) = await oneWrite.FinishGameAndPostAsync(game.GameId, session.PlayerRef, outcome.Score, request.Moves!, now, updates).ConfigureAwait(false);
+                finished = done;
+                return written;
+            }).ConfigureAwait(false);
+            if (!finished)
+                throw new DomainException(DomainError.GameAlreadyFinished, "This game was finished already; a game is ranked once.");
+        }
+        else
+        {
+            results = updates.Count > 0 ? await PostAsync(session.PlayerRef, updates, now).ConfigureAwait(false) : Array.Empty<StatisticWriteResult>();
+            // Only a board whose entry now holds this score can stand on this game (the store checks again).
+            boards.RemoveAll(b => !results.Any(r => r.Definition.Id == b.StatisticId && r.Version == b.Version && r.StoredValue == outcome.Score));
+            if (!await _store.FinishGameAsync(game.GameId, session.PlayerRef, outcome.Score, boards.Count > 0 ? request.Moves! : null, now, boards).ConfigureAwait(false))
+                throw new DomainException(DomainError.GameAlreadyFinished, "This game was finished already; a game is ranked once.");
+        }
         return new FinishGameResponse { GameId = game.GameId, Score = outcome.Score, Statistics = ToValues(results) };
     }
 
@@ -160,11 +177,19 @@ public sealed partial class GameService
         return BitConverter.ToUInt64(b);
     }
 
-    private static string NewGameId()
+    /// <summary>
+    /// 36 lower-case hex digits: the time in milliseconds (12 digits), so that ids made one after the
+    /// other sort together and a store adds them at the end of its index, then 96 random bits, so that
+    /// no id can be guessed.
+    /// </summary>
+    private string NewGameId()
     {
-        Span<byte> b = stackalloc byte[16];
-        RandomNumberGenerator.Fill(b);
-        return Base64Url.EncodeToString(b);
+        Span<byte> b = stackalloc byte[18];
+        long ms = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        for (int i = 5; i >= 0; i--, ms >>= 8)
+            b[i] = (byte)ms;
+        RandomNumberGenerator.Fill(b[6..]);
+        return Convert.ToHexStringLower(b);
     }
 
     /// <summary>Games past their expiry that hold no board entry are removed, at most once an hour.</summary>

@@ -167,12 +167,17 @@ public sealed partial class GameService
     /// The one way values reach the statistics, for a direct update and for a finished game alike:
     /// the rank index is told before and after the store's write.
     /// </summary>
-    private async Task<IReadOnlyList<StatisticWriteResult>> PostAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now)
+    /// <param name="write">The store's write, when it is more than the statistics update (a finished game's); it may write nothing.</param>
+    private async Task<IReadOnlyList<StatisticWriteResult>> PostAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now,
+        Func<Task<IReadOnlyList<StatisticWriteResult>>>? write = null)
     {
         long mark = await _ranks.BeforeWriteAsync(playerRef, updates).ConfigureAwait(false);
-        IReadOnlyList<StatisticWriteResult> results = await _store.UpdateStatisticsAsync(playerRef, updates, now).ConfigureAwait(false);
+        IReadOnlyList<StatisticWriteResult> results = write is null
+            ? await _store.UpdateStatisticsAsync(playerRef, updates, now).ConfigureAwait(false)
+            : await write().ConfigureAwait(false);
         await _ranks.ApplyAsync(playerRef, results, mark).ConfigureAwait(false);
-        ServiceMetrics.ScorePost();
+        if (results.Count > 0)
+            ServiceMetrics.ScorePost();
         return results;
     }
 

@@ -29,12 +29,13 @@ public interface IGameStore
     Task<GameRecord?> FindGameAsync(string gameId);
 
     /// <summary>
-    /// Marks the game finished with its moves and score and, in the same transaction, links each of
-    /// the boards whose entry of the game's player holds exactly that score to the game (a link to an
-    /// earlier game of the same or a higher score stays: the first to reach a score holds it). False,
-    /// with nothing changed, when the game had finished already.
+    /// Marks the game finished with its score (and its moves, when given: a game that holds no board
+    /// entry needs none) and, in the same transaction, links each of the boards whose entry of the
+    /// game's player holds exactly that score to the game (a link to an earlier game of the same or a
+    /// higher score stays: the first to reach a score holds it). False, with nothing changed, when the
+    /// game had finished already.
     /// </summary>
-    Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards);
+    Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string? moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards);
 
     /// <summary>The game whose score stands as the player's entry on the board, or null.</summary>
     Task<EntryGame?> FindEntryGameAsync(string titleId, string playerId, GameBoard board);
@@ -47,4 +48,16 @@ public interface IGameStore
     /// longer finish, and finished ones that were never ranked or were beaten on every board.
     /// </summary>
     Task<int> PruneGamesAsync(DateTimeOffset now);
+}
+
+/// <summary>
+/// A store that can finish a game and post its score in one write: the mark first, so that a game
+/// finished already posts nothing, then the score boards as a statistics update writes them, then the
+/// links of the boards whose entry holds the score. Without it the service posts, then marks.
+/// </summary>
+public interface IFinishGameInOneWrite
+{
+    /// <summary>Finished false (and no results) when the game had finished already.</summary>
+    Task<(bool Finished, IReadOnlyList<StatisticWriteResult> Results)> FinishGameAndPostAsync(string gameId, long playerRef, int score, string moves,
+        DateTimeOffset now, IReadOnlyList<StatisticUpdate> updates);
 }

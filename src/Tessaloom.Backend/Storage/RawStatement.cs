@@ -26,6 +26,14 @@ internal sealed class RawStatement : IDisposable
     /// <summary>Binds the parameter at <paramref name="index"/> (from 1, in the order of the SQL).</summary>
     public void Bind(int index, long value) => SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_int64(_stmt, index, value), _db);
 
+    public void BindNull(int index) => SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_null(_stmt, index), _db);
+
+    /// <summary>Binds a text parameter (copied by SQLite).</summary>
+    public void Bind(int index, string value) => SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(_stmt, index, value), _db);
+
+    /// <summary>The rows the last statement run on the connection changed.</summary>
+    public int Changes => raw.sqlite3_changes(_db);
+
     /// <summary>Runs the statement and reads the first column of its first row; null when there is none.</summary>
     public long? ExecuteInt64()
     {

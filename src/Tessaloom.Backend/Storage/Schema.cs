@@ -140,6 +140,8 @@ internal static class Schema
         """,
 
         // 4: seeded games, finished with their moves, and the board entries that hold a game's score.
+        // Game ids begin with the time they were made, so rows and keys are added at the end of their
+        // trees; a table with rowids, as the moves make a long row.
         """
         CREATE TABLE games (
             game_id TEXT PRIMARY KEY,
@@ -151,7 +153,7 @@ internal static class Schema
             finished INTEGER,
             score INTEGER,
             moves TEXT
-        ) WITHOUT ROWID;
+        );
         CREATE INDEX games_expires ON games (expires);
         CREATE INDEX games_player ON games (player_ref);
 

@@ -11,47 +11,191 @@ public sealed partial class SqliteBackendStore
 {
     private const string GameColumns = "game_id, title_id, player_ref, seed, created, expires, finished, score, moves";
 
-    public Task InsertGameAsync(GameRecord game) => Write(c =>
-    {
-        using var cmd = Command(c,
-            "INSERT INTO games (game_id, title_id, player_ref, seed, created, expires) VALUES ($g, $t, $p, $s, $c, $e)",
-            ("$g", game.GameId), ("$t", game.TitleId), ("$p", game.PlayerRef), ("$s", unchecked((long)game.Seed)),
-            ("$c", ToMs(game.Created)), ("$e", ToMs(game.Expires)));
-        return cmd.ExecuteNonQuery();
-    });
+    private RawStatement? _insertGame;
+    private RawStatement? _markGame;
+    private RawStatement? _keepMoves;
+    private RawStatement? _linkGame;
 
-    public Task<GameRecord?> FindGameAsync(string gameId) => Task.FromResult(Read(c =>
+    /// <summary>
+    /// A game's writes come with every game played, beside its score post: their statements are
+    /// prepared once on the writer connection, and they run without a savepoint of their own (their
+    /// input is the service's own, and a failure runs the batch again write by write).
+    /// </summary>
+    private (RawStatement Insert, RawStatement Mark, RawStatement Link) GameStatements(SqliteConnection writer)
     {
-        using var cmd = Command(c, $"SELECT {GameColumns} FROM games WHERE game_id = $g", ("$g", gameId));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? ReadGame(r, 0) : null;
-    }));
-
-    public Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards) => Write(c =>
-    {
-        using (var mark = Command(c,
-            "UPDATE games SET finished = $f, score = $score, moves = $m WHERE game_id = $g AND player_ref = $p AND finished IS NULL",
-            ("$f", ToMs(finished)), ("$score", score), ("$m", moves), ("$g", gameId), ("$p", playerRef)))
-        {
-            if (mark.ExecuteNonQuery() == 0)
-                return false;
-        }
-        using var link = Command(c,
+        _keepMoves ??= new RawStatement(writer, "UPDATE games SET moves = ?1 WHERE game_id = ?2");
+        _insertGame ??= new RawStatement(writer,
+            "INSERT INTO games (game_id, title_id, player_ref, seed, created, expires) VALUES (?1, ?2, ?3, ?4, ?5, ?6)");
+        _markGame ??= new RawStatement(writer,
+            "UPDATE games SET finished = ?1, score = ?2, moves = ?3 WHERE game_id = ?4 AND player_ref = ?5 AND finished IS NULL");
+        _linkGame ??= new RawStatement(writer,
             "INSERT INTO game_entries (statistic_id, version, player_ref, game_id, score) " +
-            "SELECT $s, $v, $p, $g, $score WHERE EXISTS (SELECT 1 FROM statistic_values WHERE statistic_id = $s AND version = $v AND player_ref = $p AND value = $score) " +
+            "SELECT ?1, ?2, ?3, ?4, ?5 WHERE EXISTS (SELECT 1 FROM statistic_values WHERE statistic_id = ?1 AND version = ?2 AND player_ref = ?3 AND value = ?5) " +
             "ON CONFLICT (statistic_id, version, player_ref) DO UPDATE SET game_id = excluded.game_id, score = excluded.score " +
-            "WHERE game_entries.score < excluded.score",
-            ("$p", playerRef), ("$g", gameId), ("$score", score));
-        var s = link.Parameters.Add("$s", SqliteType.Integer);
-        var v = link.Parameters.Add("$v", SqliteType.Integer);
+            "WHERE game_entries.score < excluded.score");
+        return (_insertGame, _markGame, _linkGame);
+    }
+
+    public Task InsertGameAsync(GameRecord game) => _writes.Enqueue(c =>
+    {
+        RawStatement insert = GameStatements(c).Insert;
+        insert.Bind(1, game.GameId);
+        insert.Bind(2, game.TitleId);
+        insert.Bind(3, game.PlayerRef);
+        insert.Bind(4, unchecked((long)game.Seed));
+        insert.Bind(5, ToMs(game.Created));
+        insert.Bind(6, ToMs(game.Expires));
+        insert.Execute();
+        return 0;
+    }, validated: true);
+
+    private readonly System.Collections.Concurrent.ConcurrentBag<GameLookup> _gameLookups = new();
+
+    /// <summary>
+    /// Every finish reads its game first: on a few read connections of their own, each with the
+    /// statement prepared once, as the writer keeps its own (a pooled connection and a new command
+    /// per read cost several times SQLite's work).
+    /// </summary>
+    public Task<GameRecord?> FindGameAsync(string gameId)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        GameLookup? lookup = null;
+        try
+        {
+            if (!_gameLookups.TryTake(out lookup))
+                lookup = new GameLookup(_connectionString);
+            GameRecord? game = lookup.Find(gameId);
+            if (_disposed)
+                lookup.Dispose();
+            else
+                _gameLookups.Add(lookup);
+            return Task.FromResult(game);
+        }
+        catch (SqliteException e)
+        {
+            lookup?.Dispose();
+            throw Translate(e);
+        }
+    }
+
+    private void DisposeGameLookups()
+    {
+        while (_gameLookups.TryTake(out GameLookup? lookup))
+            lookup.Dispose();
+    }
+
+    private sealed class GameLookup : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SQLitePCL.sqlite3_stmt _stmt;
+
+        public GameLookup(string connectionString)
+        {
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
+            int rc = SQLitePCL.raw.sqlite3_prepare_v2(_connection.Handle, $"SELECT {GameColumns} FROM games WHERE game_id = ?1", out _stmt);
+            if (rc != SQLitePCL.raw.SQLITE_OK)
+            {
+                _connection.Dispose();
+                SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+            }
+        }
+
+        public GameRecord? Find(string gameId)
+        {
+            SQLitePCL.sqlite3 db = _connection.Handle!;
+            try
+            {
+                SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_text(_stmt, 1, gameId), db);
+                int rc = SQLitePCL.raw.sqlite3_step(_stmt);
+                if (rc == SQLitePCL.raw.SQLITE_DONE)
+                    return null;
+                if (rc != SQLitePCL.raw.SQLITE_ROW)
+                    SqliteException.ThrowExceptionForRC(rc, db);
+                long? Long(int i) => SQLitePCL.raw.sqlite3_column_type(_stmt, i) == SQLitePCL.raw.SQLITE_NULL ? null : SQLitePCL.raw.sqlite3_column_int64(_stmt, i);
+                string? Text(int i) => SQLitePCL.raw.sqlite3_column_type(_stmt, i) == SQLitePCL.raw.SQLITE_NULL ? null : SQLitePCL.raw.sqlite3_column_text(_stmt, i).utf8_to_string();
+                return new GameRecord(Text(0)!, Text(1)!, Long(2)!.Value, unchecked((ulong)Long(3)!.Value),
+                    DateTimeOffset.FromUnixTimeMilliseconds(Long(4)!.Value), DateTimeOffset.FromUnixTimeMilliseconds(Long(5)!.Value),
+                    Long(6) is { } f ? DateTimeOffset.FromUnixTimeMilliseconds(f) : null, Long(7) is { } s ? (int)s : null, Text(8));
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(_stmt);
+                SQLitePCL.raw.sqlite3_clear_bindings(_stmt);
+            }
+        }
+
+        public void Dispose()
+        {
+            _stmt.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    public Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string? moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards) =>
+        _writes.Enqueue(c => MarkAndLink(c, gameId, playerRef, score, moves, finished, boards), validated: true);
+
+    public Task<(bool Finished, IReadOnlyList<StatisticWriteResult> Results)> FinishGameAndPostAsync(string gameId, long playerRef, int score, string moves,
+        DateTimeOffset now, IReadOnlyList<StatisticUpdate> updates) => _writes.Enqueue(c =>
+    {
+        // The mark alone first (a few bytes of the row): most games are beaten on every board, and
+        // their moves are never asked for; a game that holds an entry keeps them.
+        if (!Mark(c, gameId, playerRef, score, null, now))
+            return (false, (IReadOnlyList<StatisticWriteResult>)Array.Empty<StatisticWriteResult>());
+        List<StatisticWriteResult> results = WriteStatistics(c, playerRef, updates, now);
+        var boards = new List<GameBoard>(results.Count);
+        foreach (StatisticWriteResult r in results)
+        {
+            if (r.StoredValue == score)
+                boards.Add(new GameBoard(r.Definition.Id, r.Version));
+        }
+        if (boards.Count > 0)
+        {
+            _keepMoves!.Bind(1, moves);
+            _keepMoves.Bind(2, gameId);
+            _keepMoves.Execute();
+            Link(c, gameId, playerRef, score, boards);
+        }
+        return (true, results);
+    }, validated: true);
+
+    /// <summary>False, with nothing written, when the game had finished already.</summary>
+    private bool MarkAndLink(SqliteConnection c, string gameId, long playerRef, int score, string? moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards)
+    {
+        if (!Mark(c, gameId, playerRef, score, moves, finished))
+            return false;
+        Link(c, gameId, playerRef, score, boards);
+        return true;
+    }
+
+    private bool Mark(SqliteConnection c, string gameId, long playerRef, int score, string? moves, DateTimeOffset finished)
+    {
+        RawStatement mark = GameStatements(c).Mark;
+        mark.Bind(1, ToMs(finished));
+        mark.Bind(2, score);
+        if (moves is null)
+            mark.BindNull(3);
+        else
+            mark.Bind(3, moves);
+        mark.Bind(4, gameId);
+        mark.Bind(5, playerRef);
+        mark.Execute();
+        return mark.Changes > 0;
+    }
+
+    private void Link(SqliteConnection c, string gameId, long playerRef, int score, IReadOnlyList<GameBoard> boards)
+    {
+        RawStatement link = GameStatements(c).Link;
         foreach (GameBoard b in boards)
         {
-            s.Value = b.StatisticId;
-            v.Value = b.Version;
-            link.ExecuteNonQuery();
+            link.Bind(1, b.StatisticId);
+            link.Bind(2, b.Version);
+            link.Bind(3, playerRef);
+            link.Bind(4, gameId);
+            link.Bind(5, score);
+            link.Execute();
         }
-        return true;
-    });
+    }
 
     public Task<EntryGame?> FindEntryGameAsync(string titleId, string playerId, GameBoard board) => Task.FromResult(Read(c =>
     {

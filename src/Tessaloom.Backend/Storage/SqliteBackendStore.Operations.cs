@@ -300,37 +300,40 @@ public sealed partial class SqliteBackendStore
     /// checked the input, so the write goes without a savepoint of its own.
     /// </summary>
     public Task<IReadOnlyList<StatisticWriteResult>> UpdateStatisticsAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now) =>
-        _writes.Enqueue<IReadOnlyList<StatisticWriteResult>>(c =>
+        _writes.Enqueue<IReadOnlyList<StatisticWriteResult>>(c => WriteStatistics(c, playerRef, updates, now), validated: true);
+
+    /// <summary>The statistics write itself, on the writer connection: also part of a finished game's write.</summary>
+    private List<StatisticWriteResult> WriteStatistics(SqliteConnection c, long playerRef, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now)
+    {
+        var results = new List<StatisticWriteResult>(updates.Count);
+        long ms = ToMs(now);
+        var (get, put) = StatisticStatements(c);
+        foreach (StatisticUpdate u in updates)
         {
-            var results = new List<StatisticWriteResult>(updates.Count);
-            long ms = ToMs(now);
-            var (get, put) = StatisticStatements(c);
-            foreach (StatisticUpdate u in updates)
+            get.Bind(1, u.Definition.Id);
+            get.Bind(2, u.Version);
+            get.Bind(3, playerRef);
+            long? stored = get.ExecuteInt64();
+            long combined = u.Definition.Combine(stored, u.Value);
+            if (stored == combined)
             {
-                get.Bind(1, u.Definition.Id);
-                get.Bind(2, u.Version);
-                get.Bind(3, playerRef);
-                long? stored = get.ExecuteInt64();
-                long combined = u.Definition.Combine(stored, u.Value);
-                if (stored == combined)
-                {
-                    results.Add(new StatisticWriteResult(u.Definition, u.Version, combined, null));
-                    continue;
-                }
-                // The seq is only taken inside the writer, so it follows commit order.
-                long seq = NextSeq();
-                put.Bind(1, u.Definition.Id);
-                put.Bind(2, u.Version);
-                put.Bind(3, playerRef);
-                put.Bind(4, combined);
-                put.Bind(5, seq);
-                put.Bind(6, ms);
-                put.Execute();
-                results.Add(new StatisticWriteResult(u.Definition, u.Version, combined,
-                    new StatisticChange(u.Definition.Id, u.Version, playerRef, combined, seq)));
+                results.Add(new StatisticWriteResult(u.Definition, u.Version, combined, null));
+                continue;
             }
-            return results;
-        }, validated: true);
+            // The seq is only taken inside the writer, so it follows commit order.
+            long seq = NextSeq();
+            put.Bind(1, u.Definition.Id);
+            put.Bind(2, u.Version);
+            put.Bind(3, playerRef);
+            put.Bind(4, combined);
+            put.Bind(5, seq);
+            put.Bind(6, ms);
+            put.Execute();
+            results.Add(new StatisticWriteResult(u.Definition, u.Version, combined,
+                new StatisticChange(u.Definition.Id, u.Version, playerRef, combined, seq)));
+        }
+        return results;
+    }
 
     private RawStatement? _getStatistic;
     private RawStatement? _putStatistic;

@@ -18,7 +18,7 @@ namespace Tessaloom.Backend.Storage;
 /// service process owns a file at a time, whatever name it is opened by (<see cref="DatabaseFiles"/>),
 /// because each instance keeps leaderboard indexes in memory that the other could not see change.
 /// </summary>
-public sealed partial class SqliteBackendStore : IBackendStore
+public sealed partial class SqliteBackendStore : IBackendStore, IFinishGameInOneWrite
 {
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
@@ -196,6 +196,11 @@ public sealed partial class SqliteBackendStore : IBackendStore
         _writes.Dispose();
         _getStatistic?.Dispose();
         _putStatistic?.Dispose();
+        _insertGame?.Dispose();
+        _markGame?.Dispose();
+        _keepMoves?.Dispose();
+        _linkGame?.Dispose();
+        DisposeGameLookups();
         try
         {
             // Fold the WAL back into the file so that a copy of the .db alone is complete.

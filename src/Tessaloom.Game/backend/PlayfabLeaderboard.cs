@@ -83,10 +83,12 @@ namespace Korvel.Playfab
 
         /// <summary>
         /// Asks for a page of a leaderboard and, when <paramref name="playerRankResult"/> is given, for the
-        /// player's own position and value in the version known at this moment. Every callback may be null.
+        /// player's own position and value in the version known at this moment (and, with
+        /// <paramref name="playerEntryResult"/>, the player's whole entry). Every callback may be null.
         /// </summary>
         public void RequestLeaderboard(LeaderboardType type, int startPosition, int maxResultCount,
-            Action<List<PlayerLeaderboardEntry>> pLeaderboardResult, Action pError, Action<int, int> playerRankResult)
+            Action<List<PlayerLeaderboardEntry>> pLeaderboardResult, Action pError, Action<int, int> playerRankResult,
+            Action<PlayerLeaderboardEntry> playerEntryResult = null)
         {
             string statistic = statisticKey[type];
             var page = new GetLeaderboardRequest { StatisticName = statistic, StartPosition = startPosition, MaxResultsCount = maxResultCount };
@@ -98,7 +100,7 @@ namespace Korvel.Playfab
                 pLeaderboardResult?.Invoke(result.Leaderboard);
             }, pageFailed), pageFailed);
 
-            if (playerRankResult == null) return;
+            if (playerRankResult == null && playerEntryResult == null) return;
             var around = new GetLeaderboardAroundPlayerRequest { StatisticName = statistic, MaxResultsCount = 1, Version = statisticVersion[type] };
             BackendAccess.Call(engine, c => c.GetLeaderboardAroundPlayer(around, result =>
             {
@@ -107,7 +109,8 @@ namespace Korvel.Playfab
                 if (result.Leaderboard.Count > 0 && result.Version == statisticVersion[type])
                 {
                     var mine = result.Leaderboard[0];
-                    playerRankResult(mine.Position, mine.StatValue);
+                    playerRankResult?.Invoke(mine.Position, mine.StatValue);
+                    playerEntryResult?.Invoke(mine);
                 }
                 Log.Info("Rank result = " + Json.ToJson(result));
             }, null), null);

@@ -11,7 +11,9 @@ namespace Korvel.Playfab
     /// The leaderboard screen: three tabs (today, this week, all time) through a drop-down, the player's own
     /// score and rank in a fixed cell, and the list, loaded 24 entries at a time as it is scrolled to its end.
     /// Every opening loads from the first page again; the tab chosen is kept between openings. The edit button
-    /// (and an opening without a display name) opens the name dialog.
+    /// (and an opening without a display name) opens the name dialog. The medal rows and the player's own
+    /// cell offer to watch the game behind the entry when a verified one stands there: its moves are fetched
+    /// and played back on a board of their own over this screen.
     /// </summary>
     public class PlayfabLeaderboardUI : Component
     {
@@ -45,6 +47,22 @@ namespace Korvel.Playfab
         };
         /// <summary>Per tab: the board answered since the opening (so an empty list is an empty board, not one still loading).</summary>
         readonly bool[] answered = new bool[3];
+        /// <summary>Per tab: the player's own entry, as the rank answer brought it (null until then, or without a score).</summary>
+        readonly PlayerLeaderboardEntry[] playerEntry = new PlayerLeaderboardEntry[3];
+
+        public const string NO_REPLAY = "No replay for this score";
+        public const string REPLAY_FAILED = "The replay could not be loaded";
+        public const string REPLAY_DAMAGED = "This replay is damaged";
+        /// <summary>
+        /// Opens the board that plays a fetched game back, with the name to show; answers null when it opened,
+        /// or what is wrong with an answer that cannot be played. Without one, nothing can be watched.
+        /// </summary>
+        public Func<GetGameReplayResult, string, string> watchReplay;
+        /// <summary>Tells the player something in passing (the screen's builder hands the game's notice in).</summary>
+        public Action<string> notice;
+        /// <summary>The last thing told in passing, for the log's reader and for tests.</summary>
+        public string lastNotice;
+        bool fetchingReplay;
 
         bool started;
         bool backListening;
@@ -67,6 +85,9 @@ namespace Korvel.Playfab
             scroller.AddReachBottomListener(OnScrollToBottom);
             closeButton?.onClick.Add(OnCloseLeaderboardClick);
             editNameButton?.onClick.Add(OnEditNameClick);
+            foreach (var cell in scroller.topThreeCells)
+                if (cell != null) cell.watchButton?.onClick.Add(() => OnWatchClick(cell));
+            playerCell.watchButton?.onClick.Add(() => OnWatchClick(playerCell));
             started = true;
             Opened();
         }
@@ -95,7 +116,7 @@ namespace Korvel.Playfab
             todayData.Clear();
             thisweekData.Clear();
             allTimeData.Clear();
-            for (int i = 0; i < 3; i++) { playerScore[i] = 0; playerPosition[i] = -1; answered[i] = false; }
+            for (int i = 0; i < 3; i++) { playerScore[i] = 0; playerPosition[i] = -1; answered[i] = false; playerEntry[i] = null; }
             dropDown?.SetValueWithoutNotify((int)curLeaderboardType);
             scroller.ScrollToTop();
             ShowCurrentTab();
@@ -182,6 +203,7 @@ namespace Korvel.Playfab
             answered[t] = false;
             playerScore[t] = 0;
             playerPosition[t] = -1;
+            playerEntry[t] = null;
             // The rank is asked for in the version known when asking, alongside the page that brings the new
             // version: without this step an old day's rank could still come back as today's.
             var leaderboard = PlayfabLeaderboard.Instance;
@@ -223,6 +245,7 @@ namespace Korvel.Playfab
         {
             int t = (int)curLeaderboardType;
             playerCell.SetupScore(playerScore[t], playerPosition[t]);
+            playerCell.ShowWatch(playerEntry[t] is { HasReplay: true } && watchReplay != null);
         }
 
         public void OnLeaderboardChanged(int index)
@@ -244,18 +267,19 @@ namespace Korvel.Playfab
             // page come in (the scroller asks once until the answer is in).
             var leaderboard = PlayfabLeaderboard.Instance;
             if (leaderboard == null) { OnRequestError(type); return; }
-            System.Action<int, int> rank = null;
+            System.Action<PlayerLeaderboardEntry> rank = null;
             if (list.Count == 0)
             {
-                rank = (position, value) =>
+                rank = mine =>
                 {
-                    if (value <= 0) return;
-                    playerScore[(int)type] = value;
-                    playerPosition[(int)type] = position;
+                    if (mine.StatValue <= 0) return;
+                    playerScore[(int)type] = mine.StatValue;
+                    playerPosition[(int)type] = mine.Position;
+                    playerEntry[(int)type] = mine;
                     ShowPlayerCell();
                 };
             }
-            leaderboard.RequestLeaderboard(type, list.Count, maxResultCountEachRequest, entries => Merge(type, list, entries), () => OnRequestError(type), rank);
+            leaderboard.RequestLeaderboard(type, list.Count, maxResultCountEachRequest, entries => Merge(type, list, entries), () => OnRequestError(type), null, rank);
         }
 
         void Merge(LeaderboardType type, List<PlayerLeaderboardEntry> list, List<PlayerLeaderboardEntry> received)
@@ -280,6 +304,52 @@ namespace Korvel.Playfab
         }
 
         public void OnCloseLeaderboardClick() => node.SetActive(false);
+
+        /// <summary>
+        /// The watch button of a row (or of the player's own cell): fetches the moves of the game behind the
+        /// entry on the board of the tab shown, in the version the list was read in, and plays them back. A
+        /// failure is told in passing and changes nothing else; a second press while one is on its way waits.
+        /// </summary>
+        public void OnWatchClick(PlayfabLeaderboardUICell cell)
+        {
+            var type = curLeaderboardType;
+            var entry = cell == playerCell ? playerEntry[(int)type] : cell?.data;
+            var leaderboard = PlayfabLeaderboard.Instance;
+            if (entry == null || !entry.HasReplay || watchReplay == null || fetchingReplay || leaderboard == null) return;
+            fetchingReplay = true;
+            var request = new GetGameReplayRequest
+            {
+                StatisticName = leaderboard.statisticKey[type],
+                PlayerId = entry.PlayerId,
+                Version = leaderboard.statisticVersion[type],
+            };
+            string shownName = PlayfabLeaderboardUICell.ShownName(entry);
+            Log.Info("Leaderboard: fetching the replay of " + entry.PlayerId + " on " + request.StatisticName + " version " + request.Version);
+            System.Action<BackendError> failed = error =>
+            {
+                fetchingReplay = false;
+                Log.Warning("Leaderboard: no replay of " + entry.PlayerId + ": " + error);
+                Tell(error.ErrorCode == BackendErrorCodes.ReplayNotFound ? NO_REPLAY : REPLAY_FAILED);
+            };
+            BackendAccess.Call(engine, c => c.GetGameReplay(request, answer =>
+            {
+                fetchingReplay = false;
+                // closed meanwhile: the player has moved on
+                if (!IsAlive || !node.ActiveInHierarchy) return;
+                string problem;
+                try { problem = watchReplay(answer, shownName); }
+                catch (Exception ex) { problem = ex.Message; Log.Error("Leaderboard: the replay did not open: " + ex); }
+                if (problem == null) return;
+                Log.Warning("Leaderboard: the replay of " + entry.PlayerId + " is damaged: " + problem);
+                Tell(REPLAY_DAMAGED);
+            }, failed), failed);
+        }
+
+        void Tell(string text)
+        {
+            lastNotice = text;
+            notice?.Invoke(text);
+        }
 
         public void OnEditNameClick()
         {

@@ -5,7 +5,11 @@ using Loom.Backend;
 
 namespace Korvel.Playfab
 {
-    /// <summary>One row of the leaderboard screen: the name, the score and (when the cell has one) the rank.</summary>
+    /// <summary>
+    /// One row of the leaderboard screen: the name, the score and (when the cell has one) the rank. The medal
+    /// rows and the player's own cell have a watch button, shown where a verified game stands behind the entry;
+    /// the score and the name then make room for it.
+    /// </summary>
     public class PlayfabLeaderboardUICell : Component
     {
         // Scores are grouped as in American English, "1,234,567"; the invariant culture writes N0 exactly so
@@ -19,7 +23,12 @@ namespace Korvel.Playfab
         public Text scoreText;
         public Text positionText;
         public Node m_CellRect;
+        /// <summary>Plays the entry's game back; null for the rows that have none.</summary>
+        public Button watchButton;
+        /// <summary>How far the score moves left (and the name gets shorter) while the watch button shows.</summary>
+        public float watchRoom = 84f;
         PlayerLeaderboardEntry m_data;
+        bool watchShown;
 
         protected override bool WantsUpdate => false;
 
@@ -33,6 +42,27 @@ namespace Korvel.Playfab
             if (nameText != null) nameText.text = ShownName(entry);
             if (scoreText != null) scoreText.text = FormatScore(entry.StatValue);
             if (positionText != null) positionText.text = FormatPosition(entry.Position);
+            ShowWatch(entry.HasReplay);
+        }
+
+        /// <summary>Shows or hides the watch button; the score and the name move aside for it, and back.</summary>
+        public void ShowWatch(bool shown)
+        {
+            if (watchButton == null) return;
+            watchButton.node.SetActive(shown);
+            if (shown == watchShown) return;
+            watchShown = shown;
+            float room = shown ? watchRoom : -watchRoom;
+            if (scoreText != null)
+            {
+                var n = scoreText.node;
+                n.anchoredPosition = new System.Numerics.Vector2(n.anchoredPosition.X - room, n.anchoredPosition.Y);
+            }
+            if (nameText != null)
+            {
+                var n = nameText.node;
+                n.sizeDelta = new System.Numerics.Vector2(n.sizeDelta.X - room, n.sizeDelta.Y);
+            }
         }
 
         public void SetupScore(int score, int pos)

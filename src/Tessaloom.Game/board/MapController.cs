@@ -295,9 +295,12 @@ public class MapController : Component
     public (int iStart, int jStart) ProcessSaveMe()
     {
         BoardModelBits.PickSaveMeSquare(engine.Random, out int iStart, out int jStart);
-        StartCoroutine(SaveMeSequence(iStart, iStart + 4, jStart, jStart + 4));
+        ProcessSaveMe(iStart, jStart);
         return (iStart, jStart);
     }
+
+    /// <summary>Clears the save-me square of rows iStart..iStart + 4 and columns jStart..jStart + 4 (a replay's square).</summary>
+    public void ProcessSaveMe(int iStart, int jStart) => StartCoroutine(SaveMeSequence(iStart, iStart + 4, jStart, jStart + 4));
 
     IEnumerator SaveMeSequence(int iStart, int iEnd, int jStart, int jEnd)
     {

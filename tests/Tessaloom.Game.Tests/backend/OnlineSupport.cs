@@ -215,6 +215,15 @@ namespace Tessaloom.Tests.Online
 
         readonly ConcurrentDictionary<string, int> watched = new ConcurrentDictionary<string, int>();
 
+        readonly ConcurrentDictionary<string, Func<string, (int, string)>> standIns = new ConcurrentDictionary<string, Func<string, (int, string)>>();
+        readonly ConcurrentDictionary<string, Func<string, string>> rewrites = new ConcurrentDictionary<string, Func<string, string>>();
+
+        /// <summary>Calls whose path ends with <paramref name="call"/> never reach the service: the stand-in answers them from the request's body (status, JSON).</summary>
+        public void StandIn(string call, Func<string, (int, string)> answer) => standIns[call] = answer;
+
+        /// <summary>The service's successful answers to <paramref name="call"/> are changed on their way back.</summary>
+        public void Rewrite(string call, Func<string, string> rewrite) => rewrites[call] = rewrite;
+
         static bool Matches(string key, string path, string body)
         {
             int hash = key.IndexOf('#');
@@ -236,7 +245,19 @@ namespace Tessaloom.Tests.Online
                 failing[pair.Key] = pair.Value - 1;
                 return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{\"code\":503,\"error\":\"ServiceUnavailable\",\"errorCode\":1123,\"errorMessage\":\"down for the test\"}", Encoding.UTF8, "application/json") };
             }
+            foreach (var pair in standIns)
+            {
+                if (!path.EndsWith(pair.Key, StringComparison.Ordinal)) continue;
+                var (status, json) = pair.Value(body);
+                return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+            }
             var response = await base.SendAsync(request, token).ConfigureAwait(false);
+            foreach (var pair in rewrites)
+            {
+                if (!path.EndsWith(pair.Key, StringComparison.Ordinal) || !response.IsSuccessStatusCode) continue;
+                string text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+                response.Content = new StringContent(pair.Value(text), Encoding.UTF8, "application/json");
+            }
             foreach (var pair in holdOnce)
                 if (path.EndsWith(pair.Key, StringComparison.Ordinal) && pair.Value.TryDequeue(out var once))
                 {

@@ -27,71 +27,17 @@ namespace Tessaloom.Game.Content.Screens
             var root = ScreenRoot.Make(e, Const.Scene.S1_GameScreen);
             ScreenRoot.Background(root, c);
 
-            var pool = new Node(e, "CellPool", root);
-            pool.SetActive(true);
-            var poolParking = pool.Child("Parking", 0, 0);
-            poolParking.SetActive(false);
-
-            // board frame and slots
-            var frame = root.Child("BoardFrame", 700, 700, 0, BoardY);
-            frame.Child("Shadow", 730, 730, 0, -12).Picture(c.Sprite(SpriteNames.SoftShadow), new Color(1, 1, 1, 0.6f), ImageType.Sliced);
-            frame.Child("Panel", 680, 680).Picture(c.Sprite(SpriteNames.Panel), Theme.BoardPanel, ImageType.Sliced);
-            var slots = frame.Child("Slots", 640, 640);
-            for (int r = 0; r < 8; r++)
-                for (int col = 0; col < 8; col++)
-                {
-                    var p = MapUtils.MatrixPosToLocalPos(col, r);
-                    slots.Child("slot", 80, 80, p.X, p.Y).Picture(c.Sprite(SpriteNames.CellSlot), Theme.BoardSlot);
-                }
-
-            // tray
-            var trayNode = root.Child("Tray", 720, 240, 0, TrayY);
-            var generator = trayNode.AddComponent<BlockGenerator>();
-            for (int i = 0; i < 3; i++)
-            {
-                var slot = trayNode.Child("Slot" + i, 620, 620, TrayX[i], 0);
-                slot.localScale = new Vector3(BlockGenerator.TrayScale);
-                slot.HitArea();
-                slot.SetActive(false);
-                generator.listBlocks.Add(slot.AddComponent<Block>());
-            }
-
-            // the board: controller and drag handler on an unscaled node directly under the root
-            var boardNode = root.Child("Board", 640, 640, 0, BoardY);
-            var rootCell = boardNode.Child("RootCell", 640, 640);
-            var hintNode = rootCell.Child("Hint", 80, 80);
-            var hintGroup = hintNode.AddComponent<CanvasGroup>();
-            hintGroup.alpha = 0.45f;
-            hintGroup.blocksRaycasts = false;
-            var hint = hintNode.AddComponent<Block>();
-            hintNode.SetActive(false);
-            var map = boardNode.AddComponent<MapController>();
-            map.RootCell = rootCell;
-            map.hintBlock = hint;
-            map.comboPlaceClip = c.Clip(SoundNames.ComboPlace);
-            map.cleanRowColClip = c.Clip(SoundNames.LineClear);
-            map.gameOverClip = c.Clip(SoundNames.GameOver);
-            var sampleNode = boardNode.Child("Dragged", 80, 80);
-            var sampleGroup = sampleNode.AddComponent<CanvasGroup>();
-            sampleGroup.blocksRaycasts = false;
-            var sample = sampleNode.AddComponent<Block>();
-
-            var cellPool = pool.AddComponent<CellGenerator>();
-            cellPool.poolRoot = poolParking;
-            for (int i = 0; i < Const.Cell.ColorCount; i++)
-            {
-                cellPool.cellSprites[i] = c.Sprite(SpriteNames.Cells[i]);
-                cellPool.markedCellSprites[i] = c.Sprite(SpriteNames.MarkedCells[i]);
-            }
-            var cellMaterial = new Material("Cell");
-            var crush = c.Clip(SoundNames.Crush);
-            cellPool.cellTemplate = new Template<Cell>(parent => MakeCell(parent, c, cellMaterial, crush));
+            var poolParking = PoolParking(root);
+            var frame = BoardFrame(root, c);
+            var generator = Tray(root);
+            var trayNode = generator.node;
+            var map = Board(root, c, out var sample);
+            var boardNode = map.node;
+            var cellPool = CellPool(poolParking, c);
 
             // effects over the board
-            var fxNode = root.Child("Effects", 640, 640, 0, BoardY);
-            var fx = fxNode.AddComponent<EffectManager>();
-            cellPool.effects = fx;
-            BuildEffects(fx, fxNode, c);
+            var fx = Effects(root, c, cellPool);
+            var fxNode = fx.node;
 
             // HUD
             var hud = root.Fill("HUD");
@@ -135,6 +81,101 @@ namespace Tessaloom.Game.Content.Screens
             flow.blockGenerator = generator;
             flow.tutorial = tutorial;
             flow.keyboardPlay = keys;
+        }
+
+        /// <summary>The pool's node (first under the root, drawing nothing) and its hidden parking place for free cells.</summary>
+        internal static Node PoolParking(Node root)
+        {
+            var pool = new Node(root.Engine, "CellPool", root);
+            pool.SetActive(true);
+            var poolParking = pool.Child("Parking", 0, 0);
+            poolParking.SetActive(false);
+            return poolParking;
+        }
+
+        /// <summary>The board's frame: its soft shadow, the panel and the 64 empty slots.</summary>
+        internal static Node BoardFrame(Node root, GameContent c)
+        {
+            var frame = root.Child("BoardFrame", 700, 700, 0, BoardY);
+            frame.Child("Shadow", 730, 730, 0, -12).Picture(c.Sprite(SpriteNames.SoftShadow), new Color(1, 1, 1, 0.6f), ImageType.Sliced);
+            frame.Child("Panel", 680, 680).Picture(c.Sprite(SpriteNames.Panel), Theme.BoardPanel, ImageType.Sliced);
+            var slots = frame.Child("Slots", 640, 640);
+            for (int r = 0; r < 8; r++)
+                for (int col = 0; col < 8; col++)
+                {
+                    var p = MapUtils.MatrixPosToLocalPos(col, r);
+                    slots.Child("slot", 80, 80, p.X, p.Y).Picture(c.Sprite(SpriteNames.CellSlot), Theme.BoardSlot);
+                }
+            return frame;
+        }
+
+        /// <summary>The tray of three slots below the board, each with its (hidden) block.</summary>
+        internal static BlockGenerator Tray(Node root)
+        {
+            var trayNode = root.Child("Tray", 720, 240, 0, TrayY);
+            var generator = trayNode.AddComponent<BlockGenerator>();
+            for (int i = 0; i < 3; i++)
+            {
+                var slot = trayNode.Child("Slot" + i, 620, 620, TrayX[i], 0);
+                slot.localScale = new Vector3(BlockGenerator.TrayScale);
+                slot.HitArea();
+                slot.SetActive(false);
+                generator.listBlocks.Add(slot.AddComponent<Block>());
+            }
+            return generator;
+        }
+
+        /// <summary>
+        /// The board: its controller on an unscaled node directly under the root, the cells' parent, the landing
+        /// hint and the block that is held (or, in a replay, flies in from the tray).
+        /// </summary>
+        internal static MapController Board(Node root, GameContent c, out Block held)
+        {
+            var boardNode = root.Child("Board", 640, 640, 0, BoardY);
+            var rootCell = boardNode.Child("RootCell", 640, 640);
+            var hintNode = rootCell.Child("Hint", 80, 80);
+            var hintGroup = hintNode.AddComponent<CanvasGroup>();
+            hintGroup.alpha = 0.45f;
+            hintGroup.blocksRaycasts = false;
+            var hint = hintNode.AddComponent<Block>();
+            hintNode.SetActive(false);
+            var map = boardNode.AddComponent<MapController>();
+            map.RootCell = rootCell;
+            map.hintBlock = hint;
+            map.comboPlaceClip = c.Clip(SoundNames.ComboPlace);
+            map.cleanRowColClip = c.Clip(SoundNames.LineClear);
+            map.gameOverClip = c.Clip(SoundNames.GameOver);
+            var sampleNode = boardNode.Child("Dragged", 80, 80);
+            var sampleGroup = sampleNode.AddComponent<CanvasGroup>();
+            sampleGroup.blocksRaycasts = false;
+            held = sampleNode.AddComponent<Block>();
+            return map;
+        }
+
+        /// <summary>The one pool of cells of a board, with the cells' pictures; it becomes the engine's pool.</summary>
+        internal static CellGenerator CellPool(Node poolParking, GameContent c)
+        {
+            var cellPool = poolParking.Parent.AddComponent<CellGenerator>();
+            cellPool.poolRoot = poolParking;
+            for (int i = 0; i < Const.Cell.ColorCount; i++)
+            {
+                cellPool.cellSprites[i] = c.Sprite(SpriteNames.Cells[i]);
+                cellPool.markedCellSprites[i] = c.Sprite(SpriteNames.MarkedCells[i]);
+            }
+            var cellMaterial = new Material("Cell");
+            var crush = c.Clip(SoundNames.Crush);
+            cellPool.cellTemplate = new Template<Cell>(parent => MakeCell(parent, c, cellMaterial, crush));
+            return cellPool;
+        }
+
+        /// <summary>The effect layer over the board (bursts, score pop-up, combo banners), handed to the pool.</summary>
+        internal static EffectManager Effects(Node root, GameContent c, CellGenerator cellPool)
+        {
+            var fxNode = root.Child("Effects", 640, 640, 0, BoardY);
+            var fx = fxNode.AddComponent<EffectManager>();
+            cellPool.effects = fx;
+            BuildEffects(fx, fxNode, c);
+            return fx;
         }
 
         static FocusFrame Ring(Node parent, string name)

@@ -4,6 +4,7 @@ using Korvel.Playfab;
 using KorvelUtils.UI;
 using Loom;
 using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Screens;
 
 namespace Tessaloom.Game.Content.Screens
 {
@@ -157,6 +158,8 @@ namespace Tessaloom.Game.Content.Screens
             OneLineName(playerCell.nameText, 24f);
             playerCell.scoreText = mine.Pinned("Score", new Vector2(1f, 0.5f), 260f, 70f, -30f, 0f, new Vector2(1f, 0.5f)).Label("0", 44f, Theme.TextLight, bold: true, align: TextAnchor.MiddleRight);
             playerCell.scoreText.bestFit = true;
+            playerCell.watchButton = WatchButton(mine, c, -20f);
+            playerCell.watchRoom = 90f;
 
             // a wide window: the list is a column as wide as the title and the bar, in the middle
             ShapeLayout.On(root).Keep(view).WhenWide(_ =>
@@ -175,6 +178,18 @@ namespace Tessaloom.Game.Content.Screens
             ui.editNameButton = edit;
             ui.typeNameUITemplate = NameDialog.Template;
             ui.typeNameUIParent = root;
+            ui.watchReplay = (answer, shownName) =>
+            {
+                if (!ReplayGame.TryRead(answer, out var game, out string problem)) return problem;
+                ReplayScreen.Open(root, game, shownName);
+                return null;
+            };
+            var noticeIcon = c.Sprite(SpriteNames.IconPlay);
+            ui.notice = text =>
+            {
+                var toast = e.FindComponent<ShareNotice>();
+                if (toast != null) toast.Say(text, noticeIcon, Theme.ButtonGreen);
+            };
             return ui;
         }
 
@@ -200,7 +215,17 @@ namespace Tessaloom.Game.Content.Screens
             OneLineName(cell.nameText, 22f);
             cell.scoreText = n.Pinned("Score", new Vector2(1f, 0.5f), 180f, 60f, -28f, 0f, new Vector2(1f, 0.5f)).Label("", 38f, medal, bold: true, align: TextAnchor.MiddleRight);
             cell.scoreText.bestFit = true;
+            cell.watchButton = WatchButton(n, c, -18f);
             return cell;
+        }
+
+        /// <summary>The round play button at a row's right end, hidden until the row's entry has a game to watch.</summary>
+        static Button WatchButton(Node row, GameContent c, float x)
+        {
+            var n = row.Pinned("Watch", new Vector2(1f, 0.5f), 72f, 72f, x, 0f, new Vector2(1f, 0.5f));
+            var button = GameScreenBuilder.RoundButton(n, c, SpriteNames.IconPlay, Theme.ButtonGreen);
+            n.SetActive(false);
+            return button;
         }
 
         static PlayfabLeaderboardUICell NormalCell(Node parent, GameContent c)
