@@ -148,7 +148,7 @@ public static class Program
     }
 
     /// <summary>Scores spread so that ties happen, as on a real board.</summary>
-    private static int[] MakeValues(int n)
+    internal static int[] MakeValues(int n)
     {
         var random = new Random(12345);
         var values = new int[n];

@@ -246,6 +246,86 @@ public sealed partial class PostgresBackendStore
         return rows;
     });
 
+    /// <summary>
+    /// Streams a board's rows to <paramref name="take"/> in chunks of up to <paramref name="chunk"/> (binary
+    /// COPY, one snapshot) without holding them all: one thread reads while take handles the chunk before.
+    /// </summary>
+    internal async Task<int> StreamStatisticEntriesAsync(long statisticId, int version, int chunk, Func<RankedEntry[], int, Task> take)
+    {
+        var chunks = System.Threading.Channels.Channel.CreateBounded<(RankedEntry[] Rows, int Count)>(
+            new System.Threading.Channels.BoundedChannelOptions(8) { SingleReader = true, SingleWriter = true });
+        using var stop = new CancellationTokenSource();
+        Task<int> reading = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                return Read(c => ExportStatisticEntries(c, statisticId, version, chunk, chunks.Writer, stop.Token));
+            }
+            finally
+            {
+                chunks.Writer.TryComplete();
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            await foreach (var (rows, count) in chunks.Reader.ReadAllAsync().ConfigureAwait(false))
+                await take(rows, count).ConfigureAwait(false);
+        }
+        catch
+        {
+            stop.Cancel();
+            try
+            {
+                await reading.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The reader's own failure says less than the one that stopped it.
+            }
+            throw;
+        }
+        return await reading.ConfigureAwait(false);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static int ExportStatisticEntries(NpgsqlConnection c, long statisticId, int version, int chunk,
+        System.Threading.Channels.ChannelWriter<(RankedEntry[], int)> writer, CancellationToken stop)
+    {
+        // COPY takes no parameters: both are numbers formatted here, never text from outside.
+        string sql = "COPY (SELECT value, seq, player_ref FROM statistic_values WHERE statistic_id = " +
+                     statisticId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " AND version = " +
+                     version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ") TO STDOUT (FORMAT BINARY)";
+        var rows = new RankedEntry[chunk];
+        int n = 0, total = 0;
+        using (NpgsqlBinaryExporter export = c.BeginBinaryExport(sql))
+        {
+            export.Timeout = ImportTimeout;
+            while (export.StartRow() >= 0)
+            {
+                long value = export.Read<long>(NpgsqlDbType.Bigint);
+                long seq = export.Read<long>(NpgsqlDbType.Bigint);
+                long player = export.Read<long>(NpgsqlDbType.Bigint);
+                rows[n++] = new RankedEntry(value, seq, player);
+                if (n == chunk)
+                {
+                    Hand(writer, rows, n, stop);
+                    total += n;
+                    rows = new RankedEntry[chunk];
+                    n = 0;
+                }
+            }
+        }
+        if (n > 0)
+            Hand(writer, rows, n, stop);
+        return total + n;
+    }
+
+    private static void Hand(System.Threading.Channels.ChannelWriter<(RankedEntry[], int)> writer, RankedEntry[] rows, int n, CancellationToken stop)
+    {
+        if (!writer.TryWrite((rows, n)))
+            writer.WriteAsync((rows, n), stop).AsTask().GetAwaiter().GetResult();
+    }
+
     /// <summary>The row of one player in one statistic version, or null.</summary>
     internal RankedEntry? LoadStatisticEntry(long statisticId, int version, long playerRef) => Read(c =>
     {

@@ -25,9 +25,13 @@ namespace Tessaloom.Backend.Scale;
 /// </summary>
 internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 {
-    private const int BuildBatch = 4_000;
+    /// <summary>Entries per ZADD and HSET of a build, and how many of those are sent before the first is answered.</summary>
+    private const int BuildChunk = 2_000;
+    private const int BuildWindow = 16;
     private static readonly TimeSpan BuildLock = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan BuildWait = TimeSpan.FromSeconds(30);
+    /// <summary>How long a page or a rank waits for its board's build before it is answered 503.</summary>
+    private static readonly TimeSpan RequestWait = TimeSpan.FromMilliseconds(500);
 
     private readonly IDatabase _db;
     private readonly RedisScripts _scripts;
@@ -42,6 +46,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sweeper;
     private long _marks;
+    private readonly Dictionary<(long, int), Task> _builds = new();
 
     public RedisRankIndex(IDatabase db, PostgresBackendStore store, string prefix, TimeSpan retention, TimeSpan sweepEvery, TimeSpan orphanAge, ILogger log)
     {
@@ -63,7 +68,39 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private RedisKey ReadyKey(long s, int v) => Tag(s, v) + ":ready";
     private RedisKey PendingKey(long s, int v) => Tag(s, v) + ":pending";
     private RedisKey BuildKey(long s, int v) => Tag(s, v) + ":build";
+    private RedisKey NewSetKey(long s, int v) => Tag(s, v) + ":z:new";
+    private RedisKey NewMembersKey(long s, int v) => Tag(s, v) + ":p:new";
     private RedisKey BoardsKey => _prefix + "boards";
+
+    /// <summary>The members of a build's chunk as bytes, written at once (the build runs once, in code not yet compiled fully otherwise).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void ToMembers(RankedEntry[] rows, int n, byte[][] members, HashEntry[] fields)
+    {
+        Span<byte> digits = stackalloc byte[20];
+        for (int k = 0; k < n; k++)
+        {
+            RankedEntry e = rows[k];
+            ulong inverted = (ulong)(long.MaxValue - e.Seq);
+            ulong player = (ulong)e.PlayerRef;
+            int d = 0;
+            do
+            {
+                digits[d++] = (byte)('0' + (int)(player % 10));
+                player /= 10;
+            } while (player != 0);
+            var m = new byte[17 + d];
+            for (int i = 15; i >= 0; i--)
+            {
+                m[i] = (byte)"0123456789abcdef"[(int)(inverted & 0xF)];
+                inverted >>= 4;
+            }
+            m[16] = (byte)':';
+            for (int i = 0; i < d; i++)
+                m[17 + i] = digits[d - 1 - i];
+            members[k] = m;
+            fields[k] = new HashEntry(e.PlayerRef, m);
+        }
+    }
 
     internal static string Member(long seq, long playerRef) =>
         (long.MaxValue - seq).ToString("x16", CultureInfo.InvariantCulture) + ":" + playerRef.ToString(CultureInfo.InvariantCulture);
@@ -97,7 +134,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 return ToEntries((RedisResult[])r!);
             if (attempt > 0)
                 throw new StoreUnavailableException("The ranks could not be loaded into Redis.");
-            await EnsureBuiltAsync(statistic, version).ConfigureAwait(false);
+            await AwaitBuildAsync(statistic, version).ConfigureAwait(false);
         }
     }
 
@@ -116,7 +153,54 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             }
             if (attempt > 0)
                 throw new StoreUnavailableException("The ranks could not be loaded into Redis.");
+            await AwaitBuildAsync(statistic, version).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// A request that finds its board not built starts the build (one per board in this instance; one
+    /// instance of all builds it) and waits for it a short while: a small board is built by then, while
+    /// a large one answers 503 with a Retry-After instead of holding the request for the whole build.
+    /// </summary>
+    private async Task AwaitBuildAsync(StatisticDefinition statistic, int version)
+    {
+        Task build = BuildOnceAsync(statistic, version);
+        if (await Task.WhenAny(build, Task.Delay(RequestWait)).ConfigureAwait(false) != build)
+            throw new StoreUnavailableException("The ranks are being loaded into Redis; try again shortly.") { RetryAfter = TimeSpan.FromSeconds(1) };
+        await build.ConfigureAwait(false);
+    }
+
+    /// <summary>Waits for the board to be built (here or by another instance), then checks it answers.</summary>
+    public async Task LoadAsync(StatisticDefinition statistic, int version)
+    {
+        await BuildOnceAsync(statistic, version).ConfigureAwait(false);
+        await PageAsync(statistic, version, 0, 1).ConfigureAwait(false);
+    }
+
+    /// <summary>The build of a board under way in this instance, shared by every request that waits for it.</summary>
+    private Task BuildOnceAsync(StatisticDefinition statistic, int version)
+    {
+        var board = (statistic.Id, version);
+        lock (_builds)
+        {
+            if (!_builds.TryGetValue(board, out Task? build))
+                _builds[board] = build = RunBuildAsync(statistic, version);
+            return build;
+        }
+    }
+
+    private async Task RunBuildAsync(StatisticDefinition statistic, int version)
+    {
+        // Off the caller's stack and lock: the entry is in the table before the build can end.
+        await Task.Yield();
+        try
+        {
             await EnsureBuiltAsync(statistic, version).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (_builds)
+                _builds.Remove((statistic.Id, version));
         }
     }
 
@@ -286,55 +370,122 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Builds the board into keys of its own with plain HSET and ZADD of many entries each, pipelined:
+    /// the players' members go to the hash as the rows stream from the database, and the set's entries
+    /// follow in the set's own order (each one then goes in at the end of the set's list, three times
+    /// cheaper for Redis than in the database's order). The changes applied live meanwhile are then
+    /// folded in (the newest seq of a player wins) and the new keys renamed over the live ones in one script.
+    /// </summary>
     private async Task BuildAsync(StatisticDefinition statistic, int version, string token)
     {
         long s = statistic.Id;
         var started = System.Diagnostics.Stopwatch.StartNew();
-        // Whatever is in the set now is partial. Clearing it before the rows are read keeps every change:
-        // one committed before the read is in the rows, one committed after is applied live after it.
-        await Call(() => _db.KeyDeleteAsync(new[] { SetKey(s, version), MembersKey(s, version) })).ConfigureAwait(false);
-        List<RankedEntry> rows = await Task.Run(() => _store.LoadStatisticEntries(s, version)).ConfigureAwait(false);
-        long expires = ExpiresAtMs(statistic, version);
-        RedisKey[] keys = { SetKey(s, version), MembersKey(s, version), PendingKey(s, version) };
-        var sends = new List<Task>();
-        for (int i = 0; i < rows.Count; i += BuildBatch)
+        RedisKey newSet = NewSetKey(s, version), newMembers = NewMembersKey(s, version);
+        // Whatever is in the live set now is partial. Clearing it before the rows are read keeps every
+        // change: one committed before the read is in the rows, one committed after is applied live
+        // after it and folded in at the end. New keys left by a build that died go too.
+        await Call(() => _db.KeyDeleteAsync(new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers })).ConfigureAwait(false);
+        var sends = new Queue<Task>();
+        long extendedAt = Environment.TickCount64;
+        var all = new List<(RankedEntry[] Rows, byte[][] Members, int Count)>();
+        async Task SendAsync(Task sent)
         {
-            int n = Math.Min(BuildBatch, rows.Count - i);
-            var args = new RedisValue[2 + 3 * n];
-            args[0] = expires;
-            args[1] = 0;
-            for (int k = 0; k < n; k++)
+            sends.Enqueue(sent);
+            while (sends.Count > BuildWindow)
+                await Call(async () => { await sends.Dequeue().ConfigureAwait(false); return true; }).ConfigureAwait(false);
+            if (Environment.TickCount64 - extendedAt > 5_000)
             {
-                RankedEntry e = rows[i + k];
-                args[2 + 3 * k] = e.PlayerRef;
-                args[3 + 3 * k] = Member(e.Seq, e.PlayerRef);
-                args[4 + 3 * k] = e.Value;
-            }
-            sends.Add(RunAsync(RedisScripts.ApplyScript, keys, args));
-            if (sends.Count >= 8)
-            {
-                await WaitAsync(sends).ConfigureAwait(false);
-                sends.Clear();
+                extendedAt = Environment.TickCount64;
                 await Call(() => _db.KeyExpireAsync(BuildKey(s, version), BuildLock)).ConfigureAwait(false);
             }
         }
-        await WaitAsync(sends).ConfigureAwait(false);
-        // A board of a version past its retention is still answered now, and kept a little while.
-        TimeSpan? keep = expires == 0 ? null : TimeSpan.FromMilliseconds(expires - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        if (keep is { } kept)
+        int count = await _store.StreamStatisticEntriesAsync(s, version, BuildChunk, async (rows, n) =>
         {
-            await Call(() => _db.StringSetAsync(ReadyKey(s, version), "1", kept)).ConfigureAwait(false);
-            await Call(() => _db.KeyExpireAsync(SetKey(s, version), kept)).ConfigureAwait(false);
-            await Call(() => _db.KeyExpireAsync(MembersKey(s, version), kept)).ConfigureAwait(false);
-        }
-        else
+            var members = new byte[n][];
+            var fields = new HashEntry[n];
+            ToMembers(rows, n, members, fields);
+            all.Add((rows, members, n));
+            await SendAsync(Translated(() => _db.HashSetAsync(newMembers, fields))).ConfigureAwait(false);
+        }).ConfigureAwait(false);
+
+        var order = new BuildEntry[count];
+        int at = 0;
+        foreach (var (rows, members, n) in all)
         {
-            await Call(() => _db.StringSetAsync(ReadyKey(s, version), "1")).ConfigureAwait(false);
+            for (int k = 0; k < n; k++)
+                order[at++] = new BuildEntry(rows[k].Value, rows[k].Seq, members[k]);
         }
+        all.Clear();
+        SortForSet(order);
+        for (int i = 0; i < count; i += BuildChunk)
+        {
+            var entries = new SortedSetEntry[Math.Min(BuildChunk, count - i)];
+            for (int k = 0; k < entries.Length; k++)
+                entries[k] = new SortedSetEntry(order[i + k].Member, order[i + k].Value);
+            await SendAsync(Translated(() => _db.SortedSetAddAsync(newSet, entries))).ConfigureAwait(false);
+        }
+        await WaitAsync(new List<Task>(sends)).ConfigureAwait(false);
+        long expires = ExpiresAtMs(statistic, version);
+        RedisResult folded = await RunAsync(RedisScripts.SwapInScript,
+            new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers, ReadyKey(s, version) },
+            new RedisValue[] { expires }).ConfigureAwait(false);
         await Call(() => _db.SetAddAsync(BoardsKey, $"{s}:{version}")).ConfigureAwait(false);
-        Tessaloom.Backend.Core.ServiceMetrics.RankIndexLoaded(started.Elapsed, rows.Count, "redis");
-        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms",
-            statistic.Name, version, rows.Count, started.ElapsedMilliseconds);
+        Tessaloom.Backend.Core.ServiceMetrics.RankIndexLoaded(started.Elapsed, count, "redis");
+        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms ({Live} changed meanwhile)",
+            statistic.Name, version, count, started.ElapsedMilliseconds, (long)folded);
+    }
+
+    /// <summary>An entry of a build on its way to the set: ordered as Redis orders the set, by value, then member.</summary>
+    private readonly record struct BuildEntry(long Value, long Seq, byte[] Member);
+
+    /// <summary>Ascending value, and among equal values ascending member: descending seq, as the member's prefix is the inverted seq.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void SortForSet(BuildEntry[] entries)
+    {
+        Comparison<BuildEntry> order = static (a, b) => a.Value != b.Value ? a.Value.CompareTo(b.Value) : b.Seq.CompareTo(a.Seq);
+        int parts = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        if (entries.Length < 100_000 || parts == 1)
+        {
+            Array.Sort(entries, order);
+            return;
+        }
+        // Sorted in slices at once, then merged.
+        int size = (entries.Length + parts - 1) / parts;
+        Parallel.For(0, parts, p =>
+        {
+            int from = p * size, n = Math.Min(size, entries.Length - from);
+            if (n > 0)
+                Array.Sort(entries, from, n, Comparer<BuildEntry>.Create(order));
+        });
+        var merged = new BuildEntry[entries.Length];
+        var heads = new int[parts];
+        for (int p = 0; p < parts; p++)
+            heads[p] = p * size;
+        for (int i = 0; i < merged.Length; i++)
+        {
+            int best = -1;
+            for (int p = 0; p < parts; p++)
+            {
+                int end = Math.Min((p + 1) * size, entries.Length);
+                if (heads[p] < end && (best < 0 || order(entries[heads[p]], entries[heads[best]]) < 0))
+                    best = p;
+            }
+            merged[i] = entries[heads[best]++];
+        }
+        merged.CopyTo(entries, 0);
+    }
+
+    private static Task Translated(Func<Task> send)
+    {
+        try
+        {
+            return send();
+        }
+        catch (Exception e) when (RedisFailures.Translate(e) is { } t)
+        {
+            return Task.FromException(t);
+        }
     }
 
     // ---- the sweep of orphaned marks --------------------------------------------------------------
