@@ -46,6 +46,13 @@ internal static class LoadGenerator
                     await t.PostAsync(i, 2_500_000 + i);
             }
 
+            if (s.WarmUp > 0)
+            {
+                // Fresh server processes compile their hot code in the background for seconds: not measured.
+                Log($"Warming up: posting for {s.WarmUp} s to each target ...");
+                foreach (ITarget t in targets)
+                    await RunConcurrentAsync(s.Clients, s.WarmUp, new Tally(), long.MaxValue, (client, random) => t.PostAsync(client, random.Next(0, 5_000_000)));
+            }
             Log($"Posting scores from {s.Clients} clients for {s.Seconds} s per target, in {Slices} slices each ...");
             var posts = targets.ToDictionary(t => t, _ => new Tally());
             for (int slice = 0; slice < Slices; slice++)

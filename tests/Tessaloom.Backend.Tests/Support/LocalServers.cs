@@ -45,6 +45,9 @@ public sealed class LocalServers : IAsyncDisposable
     public string RedisAddress => $"127.0.0.1:{RedisPort}";
     public string RedisServerPath { get; private set; } = "";
 
+    /// <summary>The cluster's data folder (its server's command line names it).</summary>
+    public string PostgresDataFolder => Path.Combine(_folder, "pg");
+
     public string ConnectionString(string? searchPath = null, string? password = null) =>
         $"Host=127.0.0.1;Port={PostgresPort};Username={User};Password={password ?? Password};Database={Database}" +
         (searchPath is null ? "" : $";Search Path={searchPath}");
