@@ -32,7 +32,7 @@ internal static class ScaleBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int players = 1_000_000, seconds = 10, warmUp = 4, perInstance = 32, portBase = 47_300, postgresCores = 3, samples = 3_000;
+        int players = 1_000_000, seconds = 10, warmUp = 4, perInstance = 128, portBase = 47_300, postgresCores = 3, samples = 3_000;
         int[] counts = { 1, 2, 4 };
         var servers = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -127,10 +127,16 @@ internal static class ScaleBench
                         meters.Add(($"service{k}", started[k].Cpu));
                     meters.Add(("postgres", postgres.Read));
                     meters.Add(("redis", redis.Read));
+                    // The cores' own time, every process's: what others on the machine took of the pinned cores shows beside ours.
+                    string instanceCores = string.Join(",", layout.Instances.Take(n));
+                    meters.Add(("cores:instances", () => CoreBusy(instanceCores)));
+                    meters.Add(("cores:postgres", () => CoreBusy(layout.Postgres)));
+                    meters.Add(("cores:redis", () => CoreBusy(layout.Redis)));
                     string addresses = string.Join(",", started.Take(n).Select(p => $"127.0.0.1:{p.Port}"));
-                    targets.Add(new LoadTarget($"{n}x", "--scaled", $"{n}x={addresses}", meters));
+                    // Each instance gets as many clients as with one: the load grows with the instances.
+                    targets.Add(new LoadTarget($"{n}x", "--scaled", $"{n}x={addresses}@{perInstance * n}", meters));
                 }
-                Console.WriteLine($"{server}: {instances} instances ready; {s.Clients} clients, {seconds} s of posting per count ...");
+                Console.WriteLine($"{server}: {instances} instances ready; {perInstance} clients per instance, {seconds} s of posting per count ...");
                 LoadRun? run = await LoadProcess.RunAsync(s, targets, report, layout.Load);
                 if (run is null)
                     return 1;
@@ -144,7 +150,7 @@ internal static class ScaleBench
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"Scale-out of the shared store, {players:N0} players, {perInstance} clients per instance of the most, {seconds} s of posting per count " +
+        Console.WriteLine($"Scale-out of the shared store, {players:N0} players, {perInstance} clients per instance, {seconds} s of posting per count " +
                           $"({Environment.ProcessorCount} cores shared with other work: load average {ReadyScaledBench.LoadAverage()} at the end)");
         foreach (string summary in summaries)
             Console.WriteLine(summary);
@@ -157,8 +163,8 @@ internal static class ScaleBench
     {
         var w = new StringWriter();
         w.WriteLine($"  {server}");
-        w.WriteLine($"    | instances | posts/s | × one | page@mid p99 | busy page p99 | rank p99 | CPU per post: service / PostgreSQL / Redis / all | share of cores: instances / PostgreSQL / Redis / load |");
-        w.WriteLine($"    |---|---|---|---|---|---|---|---|");
+        w.WriteLine($"    | instances | posts/s | × one | post p50 / p99 | page@mid p99 | busy page p99 | rank p99 | CPU per post: service / PostgreSQL / Redis / all | share of cores: instances / PostgreSQL / Redis / load |");
+        w.WriteLine($"    |---|---|---|---|---|---|---|---|---|");
         double? one = null;
         Row? Find(string target, string pair) => run.Result.Rows.FirstOrDefault(r => r.System == target && r.Pair == pair);
         foreach (int n in counts)
@@ -185,9 +191,11 @@ internal static class ScaleBench
             string busy = Find(name, "busy page")?.Second is { } b ? $"{b:0.00} ms" : "-";
             string rank = Find(name, "rank")?.Second is { } r ? $"{r:0.00} ms" : "-";
             string ratio = one is { } o && o > 0 ? $"{rate / o:0.00}" : "-";
-            w.WriteLine($"    | {n} | {rate:#,0} | {ratio} | {mid} | {busy} | {rank} | {service:0} / {pg:0} / {rd:0} / {service + pg + rd:0} µs | " +
+            string latency = Find(name, "post latency") is { } pl ? $"{pl.Value:0.0} / {pl.Second:0.0} ms" : "-";
+            w.WriteLine($"    | {n} | {rate:#,0} | {ratio} | {latency} | {mid} | {busy} | {rank} | {service:0} / {pg:0} / {rd:0} / {service + pg + rd:0} µs | " +
                         $"{instancesShare:P0} / {pgShare:P0} of {postgresCores} / {redisShare:P0} / {loadShare:P0} of {layout.LoadCores} |");
-            w.WriteLine($"      CPU while posting, by process: {string.Join(", ", cpu.Select(c => $"{c.Key} {c.Value.TotalSeconds:0.00} s"))} in {seconds:0.00} s");
+            w.WriteLine($"      CPU while posting, by process: {string.Join(", ", cpu.Where(c => !c.Key.StartsWith("cores:", StringComparison.Ordinal)).Select(c => $"{c.Key} {c.Value.TotalSeconds:0.00} s"))} in {seconds:0.00} s; " +
+                        $"the pinned cores busy with any process: instances' {Share(cpu["cores:instances"], n * CoresPerInstance):P0}, PostgreSQL's {Share(cpu["cores:postgres"], postgresCores):P0}, Redis's {Share(cpu["cores:redis"], 1):P0}");
             var full = new List<string>();
             if (pgShare >= Saturated)
                 full.Add($"PostgreSQL saturates at {pgShare:P0} of its {postgresCores} cores");
@@ -199,6 +207,35 @@ internal static class ScaleBench
                 w.WriteLine($"      with {n}: {string.Join("; ", full)}");
         }
         return w.ToString().TrimEnd();
+    }
+
+    /// <summary>The busy time of the listed cores ("0-1,4-5") since boot, whatever ran on them, from /proc/stat.</summary>
+    private static TimeSpan CoreBusy(string cpus)
+    {
+        var wanted = new HashSet<int>();
+        foreach (string part in cpus.Split(','))
+        {
+            string[] r = part.Split('-');
+            int from = int.Parse(r[0], CultureInfo.InvariantCulture), to = r.Length > 1 ? int.Parse(r[1], CultureInfo.InvariantCulture) : from;
+            for (int c = from; c <= to; c++)
+                wanted.Add(c);
+        }
+        long ticks = 0;
+        foreach (string line in File.ReadLines("/proc/stat"))
+        {
+            if (!line.StartsWith("cpu", StringComparison.Ordinal) || line.Length < 4 || !char.IsDigit(line[3]))
+                continue;
+            string[] f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (!wanted.Contains(int.Parse(f[0].AsSpan(3), CultureInfo.InvariantCulture)))
+                continue;
+            // user nice system idle iowait irq softirq steal: all but idle and iowait.
+            for (int i = 1; i <= 8 && i < f.Length; i++)
+            {
+                if (i != 4 && i != 5)
+                    ticks += long.Parse(f[i], CultureInfo.InvariantCulture);
+            }
+        }
+        return TimeSpan.FromSeconds(ticks / 100.0);
     }
 
     /// <summary>Sets the cores of every thread of the processes (taskset -a -p); a process that ended meanwhile is skipped.</summary>

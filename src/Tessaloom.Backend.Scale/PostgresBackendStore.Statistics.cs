@@ -326,6 +326,18 @@ public sealed partial class PostgresBackendStore
             writer.WriteAsync((rows, n), stop).AsTask().GetAwaiter().GetResult();
     }
 
+    /// <summary>Every row of one player: statistic, version and entry.</summary>
+    internal List<(long StatisticId, int Version, RankedEntry Entry)> LoadPlayerStatisticEntries(long playerRef) => Read(c =>
+    {
+        using var cmd = new NpgsqlCommand("SELECT statistic_id, version, value, seq FROM statistic_values WHERE player_ref = $1", c);
+        cmd.Parameters.AddWithValue(playerRef);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(long, int, RankedEntry)>();
+        while (r.Read())
+            rows.Add((r.GetInt64(0), r.GetInt32(1), new RankedEntry(r.GetInt64(2), r.GetInt64(3), playerRef)));
+        return rows;
+    });
+
     /// <summary>The row of one player in one statistic version, or null.</summary>
     internal RankedEntry? LoadStatisticEntry(long statisticId, int version, long playerRef) => Read(c =>
     {

@@ -71,6 +71,8 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private RedisKey NewSetKey(long s, int v) => Tag(s, v) + ":z:new";
     private RedisKey NewMembersKey(long s, int v) => Tag(s, v) + ":p:new";
     private RedisKey BoardsKey => _prefix + "boards";
+    /// <summary>The marks of writes under way, "player|mark", scored by when they were made. (Marks in a board's own pending key are an older instance's.)</summary>
+    private RedisKey PendingWritesKey => _prefix + "pending";
 
     /// <summary>The members of a build's chunk as bytes, written at once (the build runs once, in code not yet compiled fully otherwise).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -238,7 +240,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private WriteBatcher<Applying, bool> Applyings =>
         _applyings ?? Interlocked.CompareExchange(ref _applyings, new(ApplyBatchAsync, MaxWritesPerBatch, MaxBatchesInFlight), null) ?? _applyings!;
 
-    /// <summary>The marks of writes that arrive together go to Redis together: one ZADD per board.</summary>
+    /// <summary>The marks of writes that arrive together go to Redis together: one ZADD, one member per write.</summary>
     public async ValueTask<long> BeforeWriteAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates)
     {
         long mark = Interlocked.Increment(ref _marks);
@@ -249,29 +251,22 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private async Task MarkAsync(IReadOnlyList<WriteBatcher<Marking, bool>.Item> batch)
     {
         double now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var boards = new Dictionary<(long, int), List<SortedSetEntry>>();
-        foreach (var item in batch)
-        {
-            foreach (StatisticUpdate u in item.Input.Updates)
-            {
-                var board = (u.Definition.Id, u.Version);
-                if (!boards.TryGetValue(board, out List<SortedSetEntry>? marks))
-                    boards[board] = marks = new List<SortedSetEntry>();
-                marks.Add(new SortedSetEntry(item.Input.Mark, now));
-            }
-        }
-        var sends = new List<Task>(boards.Count + 1);
+        var marks = new SortedSetEntry[batch.Count];
+        for (int i = 0; i < marks.Length; i++)
+            marks[i] = new SortedSetEntry(batch[i].Input.Mark, now);
+        var sends = new List<Task>(2);
         try
         {
             // Without a connection the client refuses a command at once, before any task exists.
-            IBatch redis = _db.CreateBatch();
-            foreach (var ((s, v), marks) in boards)
+            sends.Add(_db.SortedSetAddAsync(PendingWritesKey, marks));
+            foreach (var item in batch)
             {
-                sends.Add(redis.SortedSetAddAsync(PendingKey(s, v), marks.ToArray()));
-                if (_registered.TryAdd((s, v), true))
-                    sends.Add(redis.SetAddAsync(BoardsKey, $"{s}:{v}"));
+                foreach (StatisticUpdate u in item.Input.Updates)
+                {
+                    if (_registered.TryAdd((u.Definition.Id, u.Version), true))
+                        sends.Add(_db.SetAddAsync(BoardsKey, $"{u.Definition.Id}:{u.Version}"));
+                }
             }
-            redis.Execute();
         }
         catch (Exception e) when (RedisFailures.Translate(e) is { } t)
         {
@@ -282,7 +277,10 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             item.Complete(true);
     }
 
-    /// <summary>The changes of writes that arrive together go to Redis together: one script call per board, which also clears their marks.</summary>
+    /// <summary>
+    /// The changes of writes that arrive together go to Redis together: one script call per board that
+    /// changed (a score that beats nothing costs no call), and once those are in, one ZREM of the marks.
+    /// </summary>
     public async ValueTask ApplyAsync(long playerRef, IReadOnlyList<StatisticWriteResult> results, long mark)
     {
         if (results.Count > 0)
@@ -291,35 +289,37 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     private async Task ApplyBatchAsync(IReadOnlyList<WriteBatcher<Applying, bool>.Item> batch)
     {
-        var boards = new Dictionary<(long, int), (StatisticDefinition Definition, List<RedisValue> Marks, List<RedisValue> Changes)>();
+        var boards = new Dictionary<(long, int), (StatisticDefinition Definition, List<RedisValue> Changes)>();
+        var marks = new List<RedisValue>(batch.Count);
         foreach (var item in batch)
         {
+            if (item.Input.Mark.Length > 0)
+                marks.Add(item.Input.Mark);
             foreach (StatisticWriteResult r in item.Input.Results)
             {
+                if (r.Change is not { } c)
+                    continue;
                 var board = (r.Definition.Id, r.Version);
                 if (!boards.TryGetValue(board, out var lists))
-                    boards[board] = lists = (r.Definition, new List<RedisValue>(), new List<RedisValue>());
-                if (item.Input.Mark.Length > 0)
-                    lists.Marks.Add(item.Input.Mark);
-                if (r.Change is { } c)
-                {
-                    lists.Changes.Add(item.Input.PlayerRef);
-                    lists.Changes.Add(Member(c.Seq, item.Input.PlayerRef));
-                    lists.Changes.Add(c.Value);
-                }
+                    boards[board] = lists = (r.Definition, new List<RedisValue>());
+                lists.Changes.Add(item.Input.PlayerRef);
+                lists.Changes.Add(Member(c.Seq, item.Input.PlayerRef));
+                lists.Changes.Add(c.Value);
             }
         }
         var sends = new List<Task>(boards.Count);
-        foreach (var ((s, v), (definition, marks, changes)) in boards)
+        foreach (var ((s, v), (definition, changes)) in boards)
         {
-            var args = new RedisValue[2 + marks.Count + changes.Count];
+            var args = new RedisValue[2 + changes.Count];
             args[0] = ExpiresAtMs(definition, v);
-            args[1] = marks.Count;
-            marks.CopyTo(args, 2);
-            changes.CopyTo(args, 2 + marks.Count);
+            args[1] = 0;
+            changes.CopyTo(args, 2);
             sends.Add(RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, v), MembersKey(s, v), PendingKey(s, v) }, args));
         }
+        // A mark goes only once every change of its write is in: a write that stops half way is the sweep's.
         await WaitAsync(sends).ConfigureAwait(false);
+        if (marks.Count > 0)
+            await Call(() => _db.SortedSetRemoveAsync(PendingWritesKey, marks.ToArray())).ConfigureAwait(false);
         foreach (var item in batch)
             item.Complete(true);
     }
@@ -516,7 +516,27 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         int cleared = 0;
         double cutoff = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - _orphanAge.TotalMilliseconds;
-        foreach ((long s, int v) in await BoardsAsync().ConfigureAwait(false))
+        List<(long, int)> boards = await BoardsAsync().ConfigureAwait(false);
+        var known = new HashSet<(long, int)>(boards);
+        RedisValue[] writes = await Call(() => _db.SortedSetRangeByScoreAsync(PendingWritesKey, double.NegativeInfinity, cutoff, take: 500)).ConfigureAwait(false);
+        foreach (RedisValue orphan in writes)
+        {
+            // The mark names the player only: every row of theirs on a board in Redis is applied again
+            // (a change already there is older or the same, and is left as it is).
+            string mark = orphan!;
+            long player = long.Parse(mark.AsSpan(0, mark.IndexOf('|')), NumberStyles.None, CultureInfo.InvariantCulture);
+            var sends = new List<Task>();
+            foreach (var (s, v, e) in _store.LoadPlayerStatisticEntries(player))
+            {
+                if (known.Contains((s, v)))
+                    sends.Add(RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, v), MembersKey(s, v), PendingKey(s, v) },
+                        new RedisValue[] { 0, 0, player, Member(e.Seq, player), e.Value }));
+            }
+            await WaitAsync(sends).ConfigureAwait(false);
+            await Call(() => _db.SortedSetRemoveAsync(PendingWritesKey, orphan)).ConfigureAwait(false);
+            cleared++;
+        }
+        foreach ((long s, int v) in boards)
         {
             RedisValue[] orphans = await Call(() => _db.SortedSetRangeByScoreAsync(PendingKey(s, v), double.NegativeInfinity, cutoff, take: 500)).ConfigureAwait(false);
             foreach (RedisValue orphan in orphans)
