@@ -254,8 +254,13 @@ internal sealed class Settings
           The Redis reference needs redis-server on the PATH (Debian: apt-get install -y redis-server).
           The shared store (PostgreSQL + Redis, "scaled-1" with one instance, "scaled-2" with two behind
           one address) needs PostgreSQL's initdb and pg_ctl as well; --no-scaled leaves it out.
+        Other modes:
+               tessaloom-backend-bench ready DB [--server PATH]... [--runs N]              start to ready of the real server on a SQLite file (made by: seed DB N)
+               tessaloom-backend-bench ready --scaled N [--server PATH]... [--runs R]      the same on PostgreSQL + an emptied Redis, N players
+               tessaloom-backend-bench scale [--players N] [--instances 1,2,4] [--server PATH]...   instances, PostgreSQL, Redis and the load on cores of their own
+               tessaloom-backend-bench soak | migrate-check | login
         The bench starts itself a second time to generate the load:
-               tessaloom-backend-bench load [--http HOST:PORT] [--redis HOST:PORT] [--scaled NAME=HOST:PORT,...] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--warm-up S] --starts A,B,C
+               tessaloom-backend-bench load [--http HOST:PORT] [--redis HOST:PORT] [--scaled NAME=HOST:PORT,...[@CLIENTS]] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--warm-up S] --starts A,B,C
         """;
 
     public static Settings Parse(string[] args)

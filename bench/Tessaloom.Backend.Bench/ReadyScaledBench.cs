@@ -30,6 +30,7 @@ internal static class ReadyScaledBench
 {
     private const string Title = "tessaloom";
     private static readonly Regex Loaded = new(@"Rank indexes of (\d+) boards loaded in (\d+) ms", RegexOptions.Compiled);
+    private static readonly Regex Phases = new(@"rows read by (\d+) ms, sorted by (\d+) ms", RegexOptions.Compiled);
     private static readonly Regex Built = new(@"Ranks of statistic score version \d+ loaded into Redis from the database: (\d+) entries in (\d+) ms", RegexOptions.Compiled);
 
     public static async Task<int> RunAsync(string[] args)
@@ -89,8 +90,13 @@ internal static class ReadyScaledBench
                 TimeSpan redisCpu = redisTree.Read();
                 Run r = await StartOnceAsync(server, connection, local.RedisAddress, FreePort(portBase + 200), http);
                 r = r with { RedisCpuMs = (redisTree.Read() - redisCpu).TotalMilliseconds };
-                Console.WriteLine($"  {(run < 0 ? "warm-up" : "run " + (run + 1))}  {server}: ready in {r.ReadyMs:0} ms; board built in {Show(r.BuildMs)} ms, " +
+                Console.WriteLine($"  {(run < 0 ? "warm-up" : "run " + (run + 1))}  {server}: ready in {r.ReadyMs:0} ms; board built in {Show(r.BuildMs)} ms{r.Phases}, " +
                                   $"rank indexes loaded in {Show(r.LoadMs)} ms; redis-server CPU {r.RedisCpuMs:0} ms; pages meanwhile: {r.Pages}");
+                if (r.Entries is { } n && n != players)
+                {
+                    Console.Error.WriteLine($"  the board was built with {n:N0} entries, not {players:N0}");
+                    return 1;
+                }
                 if (run >= 0)
                     results[server].Add(r);
             }
@@ -117,6 +123,8 @@ internal static class ReadyScaledBench
     private sealed record Run(double ReadyMs, double? BuildMs, double? LoadMs, List<int> Statuses, double SlowestPageMs)
     {
         public double RedisCpuMs { get; init; }
+        public long? Entries { get; init; }
+        public string Phases { get; init; } = "";
 
         public int PageCount => Statuses.Count;
         public string Pages => Statuses.Count == 0 ? "none asked" :
@@ -174,6 +182,8 @@ internal static class ReadyScaledBench
         // The password stays off the command line.
         psi.Environment["TESSALOOM_STORE"] = "postgres:" + connection;
         double? loadMs = null, buildMs = null;
+        long? built = null;
+        string phases = "";
         var output = new List<string>();
         var watch = Stopwatch.StartNew();
         using Process p = Process.Start(psi) ?? throw new InvalidOperationException("The server did not start.");
@@ -186,7 +196,11 @@ internal static class ReadyScaledBench
             if (Loaded.Match(e.Data) is { Success: true } m)
                 loadMs = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
             if (Built.Match(e.Data) is { Success: true } b)
+            {
                 buildMs = double.Parse(b.Groups[2].Value, CultureInfo.InvariantCulture);
+                built = long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture);
+                phases = Phases.Match(e.Data) is { Success: true } ph ? $" (rows read by {ph.Groups[1].Value} ms, sorted by {ph.Groups[2].Value} ms)" : "";
+            }
         }
         p.OutputDataReceived += OnLine;
         p.ErrorDataReceived += OnLine;
@@ -238,7 +252,7 @@ internal static class ReadyScaledBench
             for (int i = 0; i < 100 && loadMs is null; i++)
                 await Task.Delay(10);
             lock (statuses)
-                return new Run(readyMs, buildMs, loadMs, new List<int>(statuses), slowest);
+                return new Run(readyMs, buildMs, loadMs, new List<int>(statuses), slowest) { Entries = built, Phases = phases };
         }
         finally
         {

@@ -247,29 +247,42 @@ public sealed partial class PostgresBackendStore
     });
 
     /// <summary>
-    /// Streams a board's rows to <paramref name="take"/> in chunks of up to <paramref name="chunk"/> (binary
-    /// COPY, one snapshot) without holding them all: one thread reads while take handles the chunk before.
+    /// Streams a board's rows to <paramref name="take"/> in chunks of up to <paramref name="chunk"/> without
+    /// holding them all: a large board is read in ranges of player refs at once, each by a binary COPY on
+    /// a connection of its own, while take handles the chunks read before. Each range is one snapshot,
+    /// taken after the call began: a row committed before it is in the chunks.
     /// </summary>
     internal async Task<int> StreamStatisticEntriesAsync(long statisticId, int version, int chunk, Func<RankedEntry[], int, Task> take)
     {
-        var chunks = System.Threading.Channels.Channel.CreateBounded<(RankedEntry[] Rows, int Count)>(
-            new System.Threading.Channels.BoundedChannelOptions(8) { SingleReader = true, SingleWriter = true });
-        using var stop = new CancellationTokenSource();
-        Task<int> reading = Task.Factory.StartNew(() =>
+        var (low, high, rows) = Read(c =>
         {
-            try
-            {
-                return Read(c => ExportStatisticEntries(c, statisticId, version, chunk, chunks.Writer, stop.Token));
-            }
-            finally
-            {
-                chunks.Writer.TryComplete();
-            }
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            using var cmd = new NpgsqlCommand(
+                "SELECT COALESCE(MIN(player_ref), 0), COALESCE(MAX(player_ref), 0), COUNT(*) FROM statistic_values WHERE statistic_id = $1 AND version = $2", c);
+            cmd.Parameters.AddWithValue(statisticId);
+            cmd.Parameters.AddWithValue(version);
+            using var r = cmd.ExecuteReader();
+            r.Read();
+            return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+        });
+        int ranges = rows < 200_000 ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var chunks = System.Threading.Channels.Channel.CreateBounded<(RankedEntry[] Rows, int Count)>(
+            new System.Threading.Channels.BoundedChannelOptions(8) { SingleReader = true, SingleWriter = ranges == 1 });
+        using var stop = new CancellationTokenSource();
+        var readers = new Task<int>[ranges];
+        long step = (high - low) / ranges + 1;
+        for (int i = 0; i < ranges; i++)
+        {
+            long from = low + i * step, to = i == ranges - 1 ? long.MaxValue : low + (i + 1) * step;
+            readers[i] = Task.Factory.StartNew(
+                () => Read(c => ExportStatisticEntries(c, statisticId, version, from, to, chunk, chunks.Writer, stop.Token)),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        Task<int[]> reading = Task.WhenAll(readers);
+        _ = reading.ContinueWith(_ => chunks.Writer.TryComplete(), TaskScheduler.Default);
         try
         {
-            await foreach (var (rows, count) in chunks.Reader.ReadAllAsync().ConfigureAwait(false))
-                await take(rows, count).ConfigureAwait(false);
+            await foreach (var (part, count) in chunks.Reader.ReadAllAsync().ConfigureAwait(false))
+                await take(part, count).ConfigureAwait(false);
         }
         catch
         {
@@ -280,21 +293,22 @@ public sealed partial class PostgresBackendStore
             }
             catch (Exception)
             {
-                // The reader's own failure says less than the one that stopped it.
+                // The readers' own failure says less than the one that stopped them.
             }
             throw;
         }
-        return await reading.ConfigureAwait(false);
+        return (await reading.ConfigureAwait(false)).Sum();
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static int ExportStatisticEntries(NpgsqlConnection c, long statisticId, int version, int chunk,
+    private static int ExportStatisticEntries(NpgsqlConnection c, long statisticId, int version, long fromPlayer, long toPlayer, int chunk,
         System.Threading.Channels.ChannelWriter<(RankedEntry[], int)> writer, CancellationToken stop)
     {
-        // COPY takes no parameters: both are numbers formatted here, never text from outside.
-        string sql = "COPY (SELECT value, seq, player_ref FROM statistic_values WHERE statistic_id = " +
-                     statisticId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " AND version = " +
-                     version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ") TO STDOUT (FORMAT BINARY)";
+        // COPY takes no parameters: all four are numbers formatted here, never text from outside.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string sql = "COPY (SELECT value, seq, player_ref FROM statistic_values WHERE statistic_id = " + statisticId.ToString(inv) +
+                     " AND version = " + version.ToString(inv) + " AND player_ref >= " + fromPlayer.ToString(inv) +
+                     (toPlayer == long.MaxValue ? "" : " AND player_ref < " + toPlayer.ToString(inv)) + ") TO STDOUT (FORMAT BINARY)";
         var rows = new RankedEntry[chunk];
         int n = 0, total = 0;
         using (NpgsqlBinaryExporter export = c.BeginBinaryExport(sql))

@@ -199,6 +199,12 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         {
             await EnsureBuiltAsync(statistic, version).ConfigureAwait(false);
         }
+        catch (Exception e)
+        {
+            // The requests that started it may have stopped waiting: the failure is said here as well.
+            _log.LogWarning("Loading the ranks of statistic {Statistic} version {Version} into Redis failed: {Message}", statistic.Name, version, PostgresConnection.OneLine(e.Message));
+            throw;
+        }
         finally
         {
             lock (_builds)
@@ -318,10 +324,24 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
         // A mark goes only once every change of its write is in: a write that stops half way is the sweep's.
         await WaitAsync(sends).ConfigureAwait(false);
-        if (marks.Count > 0)
-            await Call(() => _db.SortedSetRemoveAsync(PendingWritesKey, marks.ToArray())).ConfigureAwait(false);
         foreach (var item in batch)
             item.Complete(true);
+        // The writes need not wait for their marks to go: a mark that stays is swept, and applying its
+        // write once more changes nothing.
+        if (marks.Count > 0)
+            _ = ClearMarksAsync(marks.ToArray());
+    }
+
+    private async Task ClearMarksAsync(RedisValue[] marks)
+    {
+        try
+        {
+            await _db.SortedSetRemoveAsync(PendingWritesKey, marks).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogDebug("Marks of {Count} applied writes left for the sweep: {Message}", marks.Length, e.Message);
+        }
     }
 
     public async ValueTask RemovePlayersAsync(IReadOnlyCollection<long> playerRefs)
@@ -388,7 +408,6 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         await Call(() => _db.KeyDeleteAsync(new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers })).ConfigureAwait(false);
         var sends = new Queue<Task>();
         long extendedAt = Environment.TickCount64;
-        var all = new List<(RankedEntry[] Rows, byte[][] Members, int Count)>();
         async Task SendAsync(Task sent)
         {
             sends.Enqueue(sent);
@@ -400,24 +419,37 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 await Call(() => _db.KeyExpireAsync(BuildKey(s, version), BuildLock)).ConfigureAwait(false);
             }
         }
-        int count = await _store.StreamStatisticEntriesAsync(s, version, BuildChunk, async (rows, n) =>
+        // The rows are read as fast as the database gives them; the hash's fields go to Redis as they
+        // come, and the set's order is made while Redis is still taking those in.
+        var all = new List<(RankedEntry[] Rows, byte[][] Members, int Count)>();
+        var fields = System.Threading.Channels.Channel.CreateUnbounded<HashEntry[]>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        Task hashes = Task.Run(async () =>
         {
-            var members = new byte[n][];
-            var fields = new HashEntry[n];
-            ToMembers(rows, n, members, fields);
-            all.Add((rows, members, n));
-            await SendAsync(Translated(() => _db.HashSetAsync(newMembers, fields))).ConfigureAwait(false);
-        }).ConfigureAwait(false);
-
-        var order = new BuildEntry[count];
-        int at = 0;
-        foreach (var (rows, members, n) in all)
+            await foreach (HashEntry[] f in fields.Reader.ReadAllAsync().ConfigureAwait(false))
+                await SendAsync(Translated(() => _db.HashSetAsync(newMembers, f))).ConfigureAwait(false);
+        });
+        int count;
+        try
         {
-            for (int k = 0; k < n; k++)
-                order[at++] = new BuildEntry(rows[k].Value, rows[k].Seq, members[k]);
+            count = await _store.StreamStatisticEntriesAsync(s, version, BuildChunk, (rows, n) =>
+            {
+                var members = new byte[n][];
+                var f = new HashEntry[n];
+                ToMembers(rows, n, members, f);
+                all.Add((rows, members, n));
+                fields.Writer.TryWrite(f);
+                return Task.CompletedTask;
+            }).ConfigureAwait(false);
         }
-        all.Clear();
-        SortForSet(order);
+        finally
+        {
+            fields.Writer.TryComplete();
+        }
+        long readMs = started.ElapsedMilliseconds;
+        Task<BuildEntry[]> sorting = Task.Run(() => SortForSet(all, count));
+        await hashes.ConfigureAwait(false);
+        BuildEntry[] order = await sorting.ConfigureAwait(false);
+        long sortedMs = started.ElapsedMilliseconds;
         for (int i = 0; i < count; i += BuildChunk)
         {
             var entries = new SortedSetEntry[Math.Min(BuildChunk, count - i)];
@@ -432,48 +464,40 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             new RedisValue[] { expires }).ConfigureAwait(false);
         await Call(() => _db.SetAddAsync(BoardsKey, $"{s}:{version}")).ConfigureAwait(false);
         Tessaloom.Backend.Core.ServiceMetrics.RankIndexLoaded(started.Elapsed, count, "redis");
-        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms ({Live} changed meanwhile)",
-            statistic.Name, version, count, started.ElapsedMilliseconds, (long)folded);
+        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms ({Live} changed meanwhile; rows read by {Read} ms, sorted by {Sorted} ms)",
+            statistic.Name, version, count, started.ElapsedMilliseconds, (long)folded, readMs, sortedMs);
     }
 
     /// <summary>An entry of a build on its way to the set: ordered as Redis orders the set, by value, then member.</summary>
     private readonly record struct BuildEntry(long Value, long Seq, byte[] Member);
 
-    /// <summary>Ascending value, and among equal values ascending member: descending seq, as the member's prefix is the inverted seq.</summary>
+    /// <summary>
+    /// The entries in the set's ascending order: by value, and among equal values by member, which is by
+    /// descending seq as the member's prefix is the inverted seq. Where every value and seq fits, both go
+    /// into one number and a plain sort of numbers does it.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void SortForSet(BuildEntry[] entries)
+    private static BuildEntry[] SortForSet(List<(RankedEntry[] Rows, byte[][] Members, int Count)> chunks, int count)
     {
-        Comparison<BuildEntry> order = static (a, b) => a.Value != b.Value ? a.Value.CompareTo(b.Value) : b.Seq.CompareTo(a.Seq);
-        int parts = Math.Clamp(Environment.ProcessorCount, 1, 8);
-        if (entries.Length < 100_000 || parts == 1)
+        var entries = new BuildEntry[count];
+        var keys = new long[count];
+        bool packed = true;
+        int at = 0;
+        foreach (var (rows, members, n) in chunks)
         {
-            Array.Sort(entries, order);
-            return;
-        }
-        // Sorted in slices at once, then merged.
-        int size = (entries.Length + parts - 1) / parts;
-        Parallel.For(0, parts, p =>
-        {
-            int from = p * size, n = Math.Min(size, entries.Length - from);
-            if (n > 0)
-                Array.Sort(entries, from, n, Comparer<BuildEntry>.Create(order));
-        });
-        var merged = new BuildEntry[entries.Length];
-        var heads = new int[parts];
-        for (int p = 0; p < parts; p++)
-            heads[p] = p * size;
-        for (int i = 0; i < merged.Length; i++)
-        {
-            int best = -1;
-            for (int p = 0; p < parts; p++)
+            for (int k = 0; k < n; k++, at++)
             {
-                int end = Math.Min((p + 1) * size, entries.Length);
-                if (heads[p] < end && (best < 0 || order(entries[heads[p]], entries[heads[best]]) < 0))
-                    best = p;
+                RankedEntry e = rows[k];
+                entries[at] = new BuildEntry(e.Value, e.Seq, members[k]);
+                packed &= e.Value is >= 0 and <= int.MaxValue && e.Seq is >= 0 and <= uint.MaxValue;
+                keys[at] = (e.Value << 32) | (long)(uint.MaxValue - (uint)e.Seq);
             }
-            merged[i] = entries[heads[best]++];
         }
-        merged.CopyTo(entries, 0);
+        if (packed)
+            Array.Sort(keys, entries);
+        else
+            Array.Sort(entries, static (a, b) => a.Value != b.Value ? a.Value.CompareTo(b.Value) : b.Seq.CompareTo(a.Seq));
+        return entries;
     }
 
     private static Task Translated(Func<Task> send)
