@@ -18,9 +18,9 @@ namespace Tessaloom.Backend.Scale;
 /// was never read, its retention ran out) is built again from the database by one instance while the
 /// others wait for the mark.
 ///
-/// A write marks itself pending in the board before it goes to the database and clears the mark when
-/// its change is in the set. A mark that stays (the instance died between the two, or Redis went away)
-/// is found by the sweep of any instance, which reads the row from the database and applies it.
+/// A write marks itself pending before it goes to the database, and the mark is cleared once its
+/// changes are in the sets. A mark that stays (the instance died between the two, or Redis went away)
+/// is found by the sweep of any instance, which reads the player's rows from the database and applies them.
 /// Boards of finished daily and weekly versions expire the retention after their version ended.
 /// </summary>
 internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
