@@ -246,6 +246,9 @@ public sealed partial class PostgresBackendStore
         return rows;
     });
 
+    /// <summary>From how many rows on a board is read in ranges at once (a setting for the tests' small boards).</summary>
+    internal long RangedReadFrom { get; set; } = 200_000;
+
     /// <summary>
     /// Streams a board's rows to <paramref name="take"/> in chunks of up to <paramref name="chunk"/> without
     /// holding them all: a large board is read in ranges of player refs at once, each by a binary COPY on
@@ -264,7 +267,7 @@ public sealed partial class PostgresBackendStore
             r.Read();
             return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
         });
-        int ranges = rows < 200_000 ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        int ranges = rows < RangedReadFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 4);
         var chunks = System.Threading.Channels.Channel.CreateBounded<(RankedEntry[] Rows, int Count)>(
             new System.Threading.Channels.BoundedChannelOptions(8) { SingleReader = true, SingleWriter = ranges == 1 });
         using var stop = new CancellationTokenSource();

@@ -173,6 +173,26 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         Assert.Equal(new[] { (p.PlayerId, 12) }, Board(page));
     }
 
+    [Fact]
+    public async Task A_board_read_in_ranges_at_once_is_rebuilt_whole_with_its_ties_in_order()
+    {
+        await using TestService svc = await StartAsync();
+        var store = (PostgresBackendStore)svc.Store;
+        // Values with many ties: among equal values the smaller seq (imported first) ranks first.
+        await store.ImportPlayersWithStatisticAsync(svc.TitleId, "score", 1000, i => i % 37, svc.Clock.GetUtcNow());
+        StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
+        var expected = svc.Store.LoadStatisticEntries(score.Id, 0).OrderByDescending(e => e.Value).ThenBy(e => e.Seq).Select(e => (e.PlayerRef, e.Value)).ToList();
+        store.RangedReadFrom = 1;
+        await DeleteKeysAsync(svc.Slot!);
+
+        var ranks = svc.Host.Engines!.Ranks!;
+        await ranks.LoadAsync(score, 0);
+        var rebuilt = new List<(long, long)>();
+        for (int start = 0; start < expected.Count + 100; start += 100)
+            rebuilt.AddRange((await ranks.PageAsync(score, 0, start, 100)).Select(e => (e.PlayerRef, e.Value)));
+        Assert.Equal(expected, rebuilt);
+    }
+
     /// <summary>
     /// The end of a build: the changes applied live while the new keys were filled win where their seq is
     /// newer, and the new keys then take the live names. Members are "inverted seq:player", so a smaller
