@@ -25,8 +25,15 @@ internal static class LoadGenerator
         var targets = new List<ITarget>();
         if (s.HttpAddress is not null)
             targets.Add(new ServiceTarget(new[] { IPEndPoint.Parse(s.HttpAddress) }, s.Clients));
-        foreach (var (name, addresses) in s.Scaled)
-            targets.Add(new ServiceTarget(addresses.Split(',').Select(IPEndPoint.Parse).ToArray(), s.Clients, name));
+        // A target of the shared store may name its own number of clients ("NAME=ADDRESSES@CLIENTS").
+        var clientsOf = new Dictionary<string, int>();
+        foreach (var (name, named) in s.Scaled)
+        {
+            string[] at = named.Split('@', 2);
+            clientsOf[name] = at.Length == 2 ? int.Parse(at[1], System.Globalization.CultureInfo.InvariantCulture) : s.Clients;
+            targets.Add(new ServiceTarget(at[0].Split(',').Select(IPEndPoint.Parse).ToArray(), clientsOf[name], name));
+        }
+        int C(ITarget t) => clientsOf.TryGetValue(t.Name, out int n) ? n : s.Clients;
         if (s.RedisAddress is not null)
             targets.Add(new RedisTarget(IPEndPoint.Parse(s.RedisAddress)));
         var result = new LoadResult();
@@ -34,7 +41,7 @@ internal static class LoadGenerator
         {
             foreach (ITarget t in targets)
             {
-                await t.ConnectAsync(s.Clients);
+                await t.ConnectAsync(C(t));
                 if (t is ServiceTarget)
                 {
                     var watch = Stopwatch.StartNew();
@@ -42,11 +49,18 @@ internal static class LoadGenerator
                     result.Add(t.Name, "first page (loads the rank index)", watch.Elapsed.TotalMilliseconds, "ms", null);
                 }
                 // Every client has a value on the boards before anything is timed, so each has a rank.
-                for (int i = 0; i < s.Clients; i++)
+                for (int i = 0; i < C(t); i++)
                     await t.PostAsync(i, 2_500_000 + i);
             }
 
-            Log($"Posting scores from {s.Clients} clients for {s.Seconds} s per target, in {Slices} slices each ...");
+            if (s.WarmUp > 0)
+            {
+                // Fresh server processes compile their hot code in the background for seconds: not measured.
+                Log($"Warming up: posting for {s.WarmUp} s to each target ...");
+                foreach (ITarget t in targets)
+                    await RunConcurrentAsync(C(t), s.WarmUp, new Tally(), long.MaxValue, (client, random) => t.PostAsync(client, random.Next(0, 5_000_000)));
+            }
+            Log($"Posting scores from {string.Join(", ", targets.Select(t => $"{C(t)} clients to {t.Name}"))} for {s.Seconds} s per target, in {Slices} slices each ...");
             var posts = targets.ToDictionary(t => t, _ => new Tally());
             for (int slice = 0; slice < Slices; slice++)
             {
@@ -55,7 +69,7 @@ internal static class LoadGenerator
                     Tally tally = posts[t];
                     Mark($"begin posts {t.Name}");
                     TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-                    await RunConcurrentAsync(s.Clients, s.Seconds / Slices, tally, s.MaxPosts,
+                    await RunConcurrentAsync(C(t), s.Seconds / Slices, tally, s.MaxPosts,
                         (client, random) => t.PostAsync(client, random.Next(0, 5_000_000)));
                     tally.LoaderCpu += Process.GetCurrentProcess().TotalProcessorTime - cpu0;
                     Mark($"end posts {t.Name}");
@@ -66,7 +80,7 @@ internal static class LoadGenerator
                 Tally p = posts[t];
                 double[] lat = p.Latencies.ToArray();
                 result.Posts[t.Name] = p.Done;
-                result.Add(t.Name, $"score posts/s ({s.Clients} clients, 3 boards each)", p.Done / p.Seconds, "/s", null, "posts");
+                result.Add(t.Name, $"score posts/s ({C(t)} clients, 3 boards each)", p.Done / p.Seconds, "/s", null, "posts");
                 result.Add(t.Name, "score post latency p50 / p99", Percentile(lat, 50), "ms", Percentile(lat, 99), "post latency");
                 result.Add(t.Name, "load generator CPU per score post", p.LoaderCpu.TotalMicroseconds / Math.Max(1, p.Done), "µs", null);
                 if (p.Errors > 0)
@@ -80,7 +94,7 @@ internal static class LoadGenerator
                     result.Add(t.Name, $"page of 24 at {start:N0} p50 / p99", Percentile(lat[t], 50), "ms", Percentile(lat[t], 99), $"page {start}");
             }
             var next = targets.ToDictionary(t => t, _ => 0);
-            var rank = await SampleInTurnAsync(targets, s.Samples, t => t.RankAsync(0, next[t]++ % s.Clients));
+            var rank = await SampleInTurnAsync(targets, s.Samples, t => t.RankAsync(0, next[t]++ % C(t)));
             foreach (ITarget t in targets)
                 result.Add(t.Name, "rank of a player p50 / p99", Percentile(rank[t], 50), "ms", Percentile(rank[t], 99), "rank");
 

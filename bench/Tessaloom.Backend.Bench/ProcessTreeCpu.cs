@@ -18,10 +18,15 @@ internal sealed class ProcessTreeCpu
     public ProcessTreeCpu(string commandLineWord) => _commandLineWord = commandLineWord;
 
     /// <summary>The CPU time of the processes now; zero where /proc cannot be read.</summary>
-    public TimeSpan Read()
+    public TimeSpan Read() => Scan().Ticks;
+
+    /// <summary>The processes now: the ones found by the word and their children.</summary>
+    public List<int> Pids() => Scan().Pids;
+
+    private (TimeSpan Ticks, List<int> Pids) Scan()
     {
         if (!Directory.Exists("/proc"))
-            return TimeSpan.Zero;
+            return (TimeSpan.Zero, new List<int>());
         var parent = new Dictionary<int, int>();
         var ticks = new Dictionary<int, long>();
         var roots = new HashSet<int>();
@@ -45,11 +50,15 @@ internal sealed class ProcessTreeCpu
             }
         }
         long total = 0;
+        var pids = new List<int>();
         foreach (var (pid, t) in ticks)
         {
             if (roots.Contains(pid) || parent.TryGetValue(pid, out int pp) && roots.Contains(pp))
+            {
                 total += t;
+                pids.Add(pid);
+            }
         }
-        return TimeSpan.FromSeconds(total / TicksPerSecond);
+        return (TimeSpan.FromSeconds(total / TicksPerSecond), pids);
     }
 }

@@ -51,6 +51,8 @@ public static class Program
             return await LoginBench.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] is "soak" or "migrate-check")
             return await ScaleChecks.RunAsync(args[0], args[1..]);
+        if (args.Length > 0 && args[0] == "scale")
+            return await ScaleBench.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "ready")
             return await ReadyBench.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "games")
@@ -152,7 +154,7 @@ public static class Program
     }
 
     /// <summary>Scores spread so that ties happen, as on a real board.</summary>
-    private static int[] MakeValues(int n)
+    internal static int[] MakeValues(int n)
     {
         var random = new Random(12345);
         var values = new int[n];
@@ -191,90 +193,22 @@ public static class Program
     private static async Task RunLoadAsync(Settings s, List<(string Name, string Option, string Address, Process Server)> targets,
         Dictionary<string, (ProcessTreeCpu Postgres, ProcessTreeCpu Redis)> backing, Report report)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Under "dotnet tessaloom-backend-bench.dll" the process is the host, and the program its argument.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            psi.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
-        psi.ArgumentList.Add("load");
+        var loads = new List<LoadTarget>();
         foreach (var t in targets)
         {
-            psi.ArgumentList.Add(t.Option);
-            psi.ArgumentList.Add(t.Address);
-        }
-        foreach (string a in new[]
-                 {
-                     "--clients", s.Clients.ToString(CultureInfo.InvariantCulture),
-                     "--seconds", s.Seconds.ToString(CultureInfo.InvariantCulture),
-                     "--max-posts", s.MaxPosts.ToString(CultureInfo.InvariantCulture),
-                     "--samples", s.Samples.ToString(CultureInfo.InvariantCulture),
-                     "--starts", string.Join(",", s.Starts),
-                 })
-            psi.ArgumentList.Add(a);
-        // The load process is a small client: workstation GC keeps it from taking a heap per core.
-        psi.Environment["DOTNET_gcServer"] = "0";
-
-        using Process load = Process.Start(psi)!;
-        Console.WriteLine($"Load process {load.Id} drives {string.Join(" and ", targets.Select(t => $"{t.Name} at {t.Address}"))}");
-        var started = new Dictionary<string, TimeSpan>();
-        var cpu = targets.ToDictionary(t => t.Name, _ => TimeSpan.Zero);
-        var started2 = new Dictionary<string, (TimeSpan Postgres, TimeSpan Redis)>();
-        var backingCpu = targets.ToDictionary(t => t.Name, _ => (Postgres: TimeSpan.Zero, Redis: TimeSpan.Zero));
-        Task<string> stdout = load.StandardOutput.ReadToEndAsync();
-        Task stderr = Task.Run(async () =>
-        {
-            string? line;
-            while ((line = await load.StandardError.ReadLineAsync()) is not null)
+            Process server = t.Server;
+            var meters = new List<(string, Func<TimeSpan>)> { ("service", () => { server.Refresh(); return server.TotalProcessorTime; }) };
+            if (backing.TryGetValue(t.Name, out var b))
             {
-                string[] mark = line.StartsWith('@') ? line[1..].Split(' ') : Array.Empty<string>();
-                if (mark.Length == 3 && targets.FindIndex(t => t.Name == mark[2]) is int i and >= 0)
-                {
-                    Process server = targets[i].Server;
-                    server.Refresh();
-                    TimeSpan now = server.TotalProcessorTime;
-                    (TimeSpan Postgres, TimeSpan Redis) behind = backing.TryGetValue(mark[2], out var b) ? (b.Postgres.Read(), b.Redis.Read()) : default;
-                    if (mark[0] == "begin")
-                    {
-                        started[mark[2]] = now;
-                        started2[mark[2]] = behind;
-                    }
-                    else if (started.TryGetValue(mark[2], out TimeSpan begin))
-                    {
-                        cpu[mark[2]] += now - begin;
-                        var was = started2[mark[2]];
-                        var sum = backingCpu[mark[2]];
-                        backingCpu[mark[2]] = (sum.Postgres + behind.Postgres - was.Postgres, sum.Redis + behind.Redis - was.Redis);
-                    }
-                }
-                else
-                {
-                    Console.WriteLine("  " + line);
-                }
+                meters.Add(("postgres", b.Postgres.Read));
+                meters.Add(("redis", b.Redis.Read));
             }
-        });
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(15));
-        try
-        {
-            await load.WaitForExitAsync(timeout.Token);
+            loads.Add(new LoadTarget(t.Name, t.Option, t.Address, meters));
         }
-        catch (OperationCanceledException)
-        {
-            load.Kill();
-            report.Fail("The load process did not finish in 15 minutes.");
+        LoadRun? run = await LoadProcess.RunAsync(s, loads, report);
+        if (run is null)
             return;
-        }
-        string json = await stdout;
-        await stderr;
-        if (load.ExitCode != 0)
-        {
-            report.Fail($"The load process failed with exit code {load.ExitCode}.");
-            return;
-        }
-        LoadResult result = JsonSerializer.Deserialize<LoadResult>(json)!;
+        LoadResult result = run.Result;
         foreach (Row r in result.Rows)
             report.Add(r);
         foreach (string n in result.Notes)
@@ -283,11 +217,12 @@ public static class Program
         {
             if (result.Posts.TryGetValue(t.Name, out long posts) && posts > 0)
             {
-                report.Add(t.Name, "service CPU per score post", cpu[t.Name].TotalMicroseconds / posts, "µs", null, "post cpu");
+                Dictionary<string, TimeSpan> cpu = run.PostCpu[t.Name];
+                report.Add(t.Name, "service CPU per score post", cpu["service"].TotalMicroseconds / posts, "µs", null, "post cpu");
                 if (backing.ContainsKey(t.Name))
                 {
-                    report.Add(t.Name, "PostgreSQL CPU per score post (all its processes)", backingCpu[t.Name].Postgres.TotalMicroseconds / posts, "µs", null);
-                    report.Add(t.Name, "redis-server CPU per score post", backingCpu[t.Name].Redis.TotalMicroseconds / posts, "µs", null);
+                    report.Add(t.Name, "PostgreSQL CPU per score post (all its processes)", cpu["postgres"].TotalMicroseconds / posts, "µs", null);
+                    report.Add(t.Name, "redis-server CPU per score post", cpu["redis"].TotalMicroseconds / posts, "µs", null);
                 }
             }
         }
@@ -301,6 +236,8 @@ internal sealed class Settings
     public double Seconds = 10;
     public long MaxPosts = 2_000_000;
     public int Samples = 5_000;
+    /// <summary>Seconds of posting to each target before anything is measured (load mode).</summary>
+    public int WarmUp;
     public bool Redis = true;
     /// <summary>The SQLite store as a target of the load; --no-sqlite measures the others alone (for profiling them).</summary>
     public bool Sqlite = true;
@@ -321,8 +258,13 @@ internal sealed class Settings
           The Redis reference needs redis-server on the PATH (Debian: apt-get install -y redis-server).
           The shared store (PostgreSQL + Redis, "scaled-1" with one instance, "scaled-2" with two behind
           one address) needs PostgreSQL's initdb and pg_ctl as well; --no-scaled leaves it out.
+        Other modes:
+               tessaloom-backend-bench ready DB [--server PATH]... [--runs N]              start to ready of the real server on a SQLite file (made by: seed DB N)
+               tessaloom-backend-bench ready --scaled N [--server PATH]... [--runs R]      the same on PostgreSQL + an emptied Redis, N players
+               tessaloom-backend-bench scale [--players N] [--instances 1,2,4] [--server PATH]...   instances, PostgreSQL, Redis and the load on cores of their own
+               tessaloom-backend-bench soak | migrate-check | login
         The bench starts itself a second time to generate the load:
-               tessaloom-backend-bench load [--http HOST:PORT] [--redis HOST:PORT] [--scaled NAME=HOST:PORT,...] [--clients N] [--seconds S] [--max-posts N] [--samples N] --starts A,B,C
+               tessaloom-backend-bench load [--http HOST:PORT] [--redis HOST:PORT] [--scaled NAME=HOST:PORT,...[@CLIENTS]] [--clients N] [--seconds S] [--max-posts N] [--samples N] [--warm-up S] --starts A,B,C
         """;
 
     public static Settings Parse(string[] args)
@@ -344,6 +286,7 @@ internal sealed class Settings
                 case "--seconds": s.Seconds = Int(); break;
                 case "--max-posts": s.MaxPosts = Int(); break;
                 case "--samples": s.Samples = Int(); break;
+                case "--warm-up" when load: s.WarmUp = Int(); break;
                 case "--no-redis": s.Redis = false; break;
                 case "--no-sqlite": s.Sqlite = false; break;
                 case "--no-scaled": s.ScaledStore = false; break;

@@ -25,6 +25,8 @@ internal static class ReadyBench
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--scaled")
+            return await ReadyScaledBench.RunAsync(args);
         if (args.Length < 1 || !File.Exists(args[0]))
         {
             Console.Error.WriteLine("Usage: ready DB [--server PATH]... [--runs N]   (DB made by: seed DB N)");

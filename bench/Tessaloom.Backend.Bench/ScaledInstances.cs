@@ -19,6 +19,13 @@ internal sealed class ScaledInstances : IAsyncDisposable
 {
     private const string Title = "tessaloom";
 
+    /// <summary>PostgreSQL as a service would run it for this (see above).</summary>
+    internal static readonly string[] PostgresSettings =
+    {
+        "fsync = on", "full_page_writes = on", "synchronous_commit = off", "shared_buffers = 1GB", "max_wal_size = 4GB",
+        "checkpoint_timeout = 15min", "wal_buffers = 64MB",
+    };
+
     private readonly LocalServers _servers;
     private readonly BackendHost[] _hosts;
 
@@ -45,11 +52,7 @@ internal sealed class ScaledInstances : IAsyncDisposable
             return null;
         }
         Console.WriteLine("Starting PostgreSQL and Redis for the shared store ...");
-        LocalServers servers = await LocalServers.StartAsync(folder, new[]
-        {
-            "fsync = on", "full_page_writes = on", "synchronous_commit = off", "shared_buffers = 1GB", "max_wal_size = 4GB",
-            "checkpoint_timeout = 15min", "wal_buffers = 64MB",
-        });
+        LocalServers servers = await LocalServers.StartAsync(folder, PostgresSettings);
         try
         {
             string connection = servers.ConnectionString() + ";Maximum Pool Size=64";

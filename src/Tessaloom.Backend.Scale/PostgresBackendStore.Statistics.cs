@@ -246,6 +246,115 @@ public sealed partial class PostgresBackendStore
         return rows;
     });
 
+    /// <summary>From how many rows on a board is read in ranges at once (a setting for the tests' small boards).</summary>
+    internal long RangedReadFrom { get; set; } = 200_000;
+
+    /// <summary>
+    /// Streams a board's rows to <paramref name="take"/> in chunks of up to <paramref name="chunk"/> without
+    /// holding them all: a large board is read in ranges of player refs at once, each by a binary COPY on
+    /// a connection of its own, while take handles the chunks read before. Each range is one snapshot,
+    /// taken after the call began: a row committed before it is in the chunks.
+    /// </summary>
+    internal async Task<int> StreamStatisticEntriesAsync(long statisticId, int version, int chunk, Func<RankedEntry[], int, Task> take)
+    {
+        var (low, high, rows) = Read(c =>
+        {
+            using var cmd = new NpgsqlCommand(
+                "SELECT COALESCE(MIN(player_ref), 0), COALESCE(MAX(player_ref), 0), COUNT(*) FROM statistic_values WHERE statistic_id = $1 AND version = $2", c);
+            cmd.Parameters.AddWithValue(statisticId);
+            cmd.Parameters.AddWithValue(version);
+            using var r = cmd.ExecuteReader();
+            r.Read();
+            return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+        });
+        int ranges = rows < RangedReadFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 4);
+        var chunks = System.Threading.Channels.Channel.CreateBounded<(RankedEntry[] Rows, int Count)>(
+            new System.Threading.Channels.BoundedChannelOptions(8) { SingleReader = true, SingleWriter = ranges == 1 });
+        using var stop = new CancellationTokenSource();
+        var readers = new Task<int>[ranges];
+        long step = (high - low) / ranges + 1;
+        for (int i = 0; i < ranges; i++)
+        {
+            long from = low + i * step, to = i == ranges - 1 ? long.MaxValue : low + (i + 1) * step;
+            readers[i] = Task.Factory.StartNew(
+                () => Read(c => ExportStatisticEntries(c, statisticId, version, from, to, chunk, chunks.Writer, stop.Token)),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        Task<int[]> reading = Task.WhenAll(readers);
+        _ = reading.ContinueWith(_ => chunks.Writer.TryComplete(), TaskScheduler.Default);
+        try
+        {
+            await foreach (var (part, count) in chunks.Reader.ReadAllAsync().ConfigureAwait(false))
+                await take(part, count).ConfigureAwait(false);
+        }
+        catch
+        {
+            stop.Cancel();
+            try
+            {
+                await reading.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The readers' own failure says less than the one that stopped them.
+            }
+            throw;
+        }
+        return (await reading.ConfigureAwait(false)).Sum();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static int ExportStatisticEntries(NpgsqlConnection c, long statisticId, int version, long fromPlayer, long toPlayer, int chunk,
+        System.Threading.Channels.ChannelWriter<(RankedEntry[], int)> writer, CancellationToken stop)
+    {
+        // COPY takes no parameters: all four are numbers formatted here, never text from outside.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string sql = "COPY (SELECT value, seq, player_ref FROM statistic_values WHERE statistic_id = " + statisticId.ToString(inv) +
+                     " AND version = " + version.ToString(inv) + " AND player_ref >= " + fromPlayer.ToString(inv) +
+                     (toPlayer == long.MaxValue ? "" : " AND player_ref < " + toPlayer.ToString(inv)) + ") TO STDOUT (FORMAT BINARY)";
+        var rows = new RankedEntry[chunk];
+        int n = 0, total = 0;
+        using (NpgsqlBinaryExporter export = c.BeginBinaryExport(sql))
+        {
+            export.Timeout = ImportTimeout;
+            while (export.StartRow() >= 0)
+            {
+                long value = export.Read<long>(NpgsqlDbType.Bigint);
+                long seq = export.Read<long>(NpgsqlDbType.Bigint);
+                long player = export.Read<long>(NpgsqlDbType.Bigint);
+                rows[n++] = new RankedEntry(value, seq, player);
+                if (n == chunk)
+                {
+                    Hand(writer, rows, n, stop);
+                    total += n;
+                    rows = new RankedEntry[chunk];
+                    n = 0;
+                }
+            }
+        }
+        if (n > 0)
+            Hand(writer, rows, n, stop);
+        return total + n;
+    }
+
+    private static void Hand(System.Threading.Channels.ChannelWriter<(RankedEntry[], int)> writer, RankedEntry[] rows, int n, CancellationToken stop)
+    {
+        if (!writer.TryWrite((rows, n)))
+            writer.WriteAsync((rows, n), stop).AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>Every row of one player: statistic, version and entry.</summary>
+    internal List<(long StatisticId, int Version, RankedEntry Entry)> LoadPlayerStatisticEntries(long playerRef) => Read(c =>
+    {
+        using var cmd = new NpgsqlCommand("SELECT statistic_id, version, value, seq FROM statistic_values WHERE player_ref = $1", c);
+        cmd.Parameters.AddWithValue(playerRef);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(long, int, RankedEntry)>();
+        while (r.Read())
+            rows.Add((r.GetInt64(0), r.GetInt32(1), new RankedEntry(r.GetInt64(2), r.GetInt64(3), playerRef)));
+        return rows;
+    });
+
     /// <summary>The row of one player in one statistic version, or null.</summary>
     internal RankedEntry? LoadStatisticEntry(long statisticId, int version, long playerRef) => Read(c =>
     {

@@ -18,16 +18,20 @@ namespace Tessaloom.Backend.Scale;
 /// was never read, its retention ran out) is built again from the database by one instance while the
 /// others wait for the mark.
 ///
-/// A write marks itself pending in the board before it goes to the database and clears the mark when
-/// its change is in the set. A mark that stays (the instance died between the two, or Redis went away)
-/// is found by the sweep of any instance, which reads the row from the database and applies it.
+/// A write marks itself pending before it goes to the database, and the mark is cleared once its
+/// changes are in the sets. A mark that stays (the instance died between the two, or Redis went away)
+/// is found by the sweep of any instance, which reads the player's rows from the database and applies them.
 /// Boards of finished daily and weekly versions expire the retention after their version ended.
 /// </summary>
 internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 {
-    private const int BuildBatch = 4_000;
+    /// <summary>Entries per ZADD and HSET of a build, and how many of those are sent before the first is answered.</summary>
+    private const int BuildChunk = 2_000;
+    private const int BuildWindow = 16;
     private static readonly TimeSpan BuildLock = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan BuildWait = TimeSpan.FromSeconds(30);
+    /// <summary>How long a page or a rank waits for its board's build before it is answered 503.</summary>
+    private static readonly TimeSpan RequestWait = TimeSpan.FromMilliseconds(500);
 
     private readonly IDatabase _db;
     private readonly RedisScripts _scripts;
@@ -42,6 +46,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sweeper;
     private long _marks;
+    private readonly Dictionary<(long, int), Task> _builds = new();
 
     public RedisRankIndex(IDatabase db, PostgresBackendStore store, string prefix, TimeSpan retention, TimeSpan sweepEvery, TimeSpan orphanAge, ILogger log)
     {
@@ -63,7 +68,41 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private RedisKey ReadyKey(long s, int v) => Tag(s, v) + ":ready";
     private RedisKey PendingKey(long s, int v) => Tag(s, v) + ":pending";
     private RedisKey BuildKey(long s, int v) => Tag(s, v) + ":build";
+    private RedisKey NewSetKey(long s, int v) => Tag(s, v) + ":z:new";
+    private RedisKey NewMembersKey(long s, int v) => Tag(s, v) + ":p:new";
     private RedisKey BoardsKey => _prefix + "boards";
+    /// <summary>The marks of writes under way, "player|mark", scored by when they were made. (Marks in a board's own pending key are an older instance's.)</summary>
+    private RedisKey PendingWritesKey => _prefix + "pending";
+
+    /// <summary>The members of a build's chunk as bytes, written at once (the build runs once, in code not yet compiled fully otherwise).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void ToMembers(RankedEntry[] rows, int n, byte[][] members, HashEntry[] fields)
+    {
+        Span<byte> digits = stackalloc byte[20];
+        for (int k = 0; k < n; k++)
+        {
+            RankedEntry e = rows[k];
+            ulong inverted = (ulong)(long.MaxValue - e.Seq);
+            ulong player = (ulong)e.PlayerRef;
+            int d = 0;
+            do
+            {
+                digits[d++] = (byte)('0' + (int)(player % 10));
+                player /= 10;
+            } while (player != 0);
+            var m = new byte[17 + d];
+            for (int i = 15; i >= 0; i--)
+            {
+                m[i] = (byte)"0123456789abcdef"[(int)(inverted & 0xF)];
+                inverted >>= 4;
+            }
+            m[16] = (byte)':';
+            for (int i = 0; i < d; i++)
+                m[17 + i] = digits[d - 1 - i];
+            members[k] = m;
+            fields[k] = new HashEntry(e.PlayerRef, m);
+        }
+    }
 
     internal static string Member(long seq, long playerRef) =>
         (long.MaxValue - seq).ToString("x16", CultureInfo.InvariantCulture) + ":" + playerRef.ToString(CultureInfo.InvariantCulture);
@@ -97,7 +136,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 return ToEntries((RedisResult[])r!);
             if (attempt > 0)
                 throw new StoreUnavailableException("The ranks could not be loaded into Redis.");
-            await EnsureBuiltAsync(statistic, version).ConfigureAwait(false);
+            await AwaitBuildAsync(statistic, version).ConfigureAwait(false);
         }
     }
 
@@ -116,7 +155,60 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             }
             if (attempt > 0)
                 throw new StoreUnavailableException("The ranks could not be loaded into Redis.");
+            await AwaitBuildAsync(statistic, version).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// A request that finds its board not built starts the build (one per board in this instance; one
+    /// instance of all builds it) and waits for it a short while: a small board is built by then, while
+    /// a large one answers 503 with a Retry-After instead of holding the request for the whole build.
+    /// </summary>
+    private async Task AwaitBuildAsync(StatisticDefinition statistic, int version)
+    {
+        Task build = BuildOnceAsync(statistic, version);
+        if (await Task.WhenAny(build, Task.Delay(RequestWait)).ConfigureAwait(false) != build)
+            throw new StoreUnavailableException("The ranks are being loaded into Redis; try again shortly.") { RetryAfter = TimeSpan.FromSeconds(1) };
+        await build.ConfigureAwait(false);
+    }
+
+    /// <summary>Waits for the board to be built (here or by another instance), then checks it answers.</summary>
+    public async Task LoadAsync(StatisticDefinition statistic, int version)
+    {
+        await BuildOnceAsync(statistic, version).ConfigureAwait(false);
+        await PageAsync(statistic, version, 0, 1).ConfigureAwait(false);
+    }
+
+    /// <summary>The build of a board under way in this instance, shared by every request that waits for it.</summary>
+    private Task BuildOnceAsync(StatisticDefinition statistic, int version)
+    {
+        var board = (statistic.Id, version);
+        lock (_builds)
+        {
+            if (!_builds.TryGetValue(board, out Task? build))
+                _builds[board] = build = RunBuildAsync(statistic, version);
+            return build;
+        }
+    }
+
+    private async Task RunBuildAsync(StatisticDefinition statistic, int version)
+    {
+        // Off the caller's stack and lock: the entry is in the table before the build can end.
+        await Task.Yield();
+        try
+        {
             await EnsureBuiltAsync(statistic, version).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The requests that started it may have stopped waiting: the failure is said here as well.
+            _log.LogWarning("Loading the ranks of statistic {Statistic} version {Version} into Redis failed: {Message}", statistic.Name, version, PostgresConnection.OneLine(e.Message));
+            throw;
+        }
+        finally
+        {
+            lock (_builds)
+                _builds.Remove((statistic.Id, version));
         }
     }
 
@@ -154,7 +246,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private WriteBatcher<Applying, bool> Applyings =>
         _applyings ?? Interlocked.CompareExchange(ref _applyings, new(ApplyBatchAsync, MaxWritesPerBatch, MaxBatchesInFlight), null) ?? _applyings!;
 
-    /// <summary>The marks of writes that arrive together go to Redis together: one ZADD per board.</summary>
+    /// <summary>The marks of writes that arrive together go to Redis together: one ZADD, one member per write.</summary>
     public async ValueTask<long> BeforeWriteAsync(long playerRef, IReadOnlyList<StatisticUpdate> updates)
     {
         long mark = Interlocked.Increment(ref _marks);
@@ -165,29 +257,22 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private async Task MarkAsync(IReadOnlyList<WriteBatcher<Marking, bool>.Item> batch)
     {
         double now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var boards = new Dictionary<(long, int), List<SortedSetEntry>>();
-        foreach (var item in batch)
-        {
-            foreach (StatisticUpdate u in item.Input.Updates)
-            {
-                var board = (u.Definition.Id, u.Version);
-                if (!boards.TryGetValue(board, out List<SortedSetEntry>? marks))
-                    boards[board] = marks = new List<SortedSetEntry>();
-                marks.Add(new SortedSetEntry(item.Input.Mark, now));
-            }
-        }
-        var sends = new List<Task>(boards.Count + 1);
+        var marks = new SortedSetEntry[batch.Count];
+        for (int i = 0; i < marks.Length; i++)
+            marks[i] = new SortedSetEntry(batch[i].Input.Mark, now);
+        var sends = new List<Task>(2);
         try
         {
             // Without a connection the client refuses a command at once, before any task exists.
-            IBatch redis = _db.CreateBatch();
-            foreach (var ((s, v), marks) in boards)
+            sends.Add(_db.SortedSetAddAsync(PendingWritesKey, marks));
+            foreach (var item in batch)
             {
-                sends.Add(redis.SortedSetAddAsync(PendingKey(s, v), marks.ToArray()));
-                if (_registered.TryAdd((s, v), true))
-                    sends.Add(redis.SetAddAsync(BoardsKey, $"{s}:{v}"));
+                foreach (StatisticUpdate u in item.Input.Updates)
+                {
+                    if (_registered.TryAdd((u.Definition.Id, u.Version), true))
+                        sends.Add(_db.SetAddAsync(BoardsKey, $"{u.Definition.Id}:{u.Version}"));
+                }
             }
-            redis.Execute();
         }
         catch (Exception e) when (RedisFailures.Translate(e) is { } t)
         {
@@ -198,7 +283,10 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             item.Complete(true);
     }
 
-    /// <summary>The changes of writes that arrive together go to Redis together: one script call per board, which also clears their marks.</summary>
+    /// <summary>
+    /// The changes of writes that arrive together go to Redis together: one script call per board that
+    /// changed (a score that beats nothing costs no call), and once those are in, one ZREM of the marks.
+    /// </summary>
     public async ValueTask ApplyAsync(long playerRef, IReadOnlyList<StatisticWriteResult> results, long mark)
     {
         if (results.Count > 0)
@@ -207,37 +295,53 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     private async Task ApplyBatchAsync(IReadOnlyList<WriteBatcher<Applying, bool>.Item> batch)
     {
-        var boards = new Dictionary<(long, int), (StatisticDefinition Definition, List<RedisValue> Marks, List<RedisValue> Changes)>();
+        var boards = new Dictionary<(long, int), (StatisticDefinition Definition, List<RedisValue> Changes)>();
+        var marks = new List<RedisValue>(batch.Count);
         foreach (var item in batch)
         {
+            if (item.Input.Mark.Length > 0)
+                marks.Add(item.Input.Mark);
             foreach (StatisticWriteResult r in item.Input.Results)
             {
+                if (r.Change is not { } c)
+                    continue;
                 var board = (r.Definition.Id, r.Version);
                 if (!boards.TryGetValue(board, out var lists))
-                    boards[board] = lists = (r.Definition, new List<RedisValue>(), new List<RedisValue>());
-                if (item.Input.Mark.Length > 0)
-                    lists.Marks.Add(item.Input.Mark);
-                if (r.Change is { } c)
-                {
-                    lists.Changes.Add(item.Input.PlayerRef);
-                    lists.Changes.Add(Member(c.Seq, item.Input.PlayerRef));
-                    lists.Changes.Add(c.Value);
-                }
+                    boards[board] = lists = (r.Definition, new List<RedisValue>());
+                lists.Changes.Add(item.Input.PlayerRef);
+                lists.Changes.Add(Member(c.Seq, item.Input.PlayerRef));
+                lists.Changes.Add(c.Value);
             }
         }
         var sends = new List<Task>(boards.Count);
-        foreach (var ((s, v), (definition, marks, changes)) in boards)
+        foreach (var ((s, v), (definition, changes)) in boards)
         {
-            var args = new RedisValue[2 + marks.Count + changes.Count];
+            var args = new RedisValue[2 + changes.Count];
             args[0] = ExpiresAtMs(definition, v);
-            args[1] = marks.Count;
-            marks.CopyTo(args, 2);
-            changes.CopyTo(args, 2 + marks.Count);
+            args[1] = 0;
+            changes.CopyTo(args, 2);
             sends.Add(RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, v), MembersKey(s, v), PendingKey(s, v) }, args));
         }
+        // A mark goes only once every change of its write is in: a write that stops half way is the sweep's.
         await WaitAsync(sends).ConfigureAwait(false);
         foreach (var item in batch)
             item.Complete(true);
+        // The writes need not wait for their marks to go: a mark that stays is swept, and applying its
+        // write once more changes nothing.
+        if (marks.Count > 0)
+            _ = ClearMarksAsync(marks.ToArray());
+    }
+
+    private async Task ClearMarksAsync(RedisValue[] marks)
+    {
+        try
+        {
+            await _db.SortedSetRemoveAsync(PendingWritesKey, marks).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogDebug("Marks of {Count} applied writes left for the sweep: {Message}", marks.Length, e.Message);
+        }
     }
 
     public async ValueTask RemovePlayersAsync(IReadOnlyCollection<long> playerRefs)
@@ -286,55 +390,126 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Builds the board into keys of its own with plain HSET and ZADD of many entries each, pipelined:
+    /// the players' members go to the hash as the rows stream from the database, and the set's entries
+    /// follow in the set's own order (each one then goes in at the end of the set's list, three times
+    /// cheaper for Redis than in the database's order). The changes applied live meanwhile are then
+    /// folded in (the newest seq of a player wins) and the new keys renamed over the live ones in one script.
+    /// </summary>
     private async Task BuildAsync(StatisticDefinition statistic, int version, string token)
     {
         long s = statistic.Id;
         var started = System.Diagnostics.Stopwatch.StartNew();
-        // Whatever is in the set now is partial. Clearing it before the rows are read keeps every change:
-        // one committed before the read is in the rows, one committed after is applied live after it.
-        await Call(() => _db.KeyDeleteAsync(new[] { SetKey(s, version), MembersKey(s, version) })).ConfigureAwait(false);
-        List<RankedEntry> rows = await Task.Run(() => _store.LoadStatisticEntries(s, version)).ConfigureAwait(false);
-        long expires = ExpiresAtMs(statistic, version);
-        RedisKey[] keys = { SetKey(s, version), MembersKey(s, version), PendingKey(s, version) };
-        var sends = new List<Task>();
-        for (int i = 0; i < rows.Count; i += BuildBatch)
+        RedisKey newSet = NewSetKey(s, version), newMembers = NewMembersKey(s, version);
+        // Whatever is in the live set now is partial. Clearing it before the rows are read keeps every
+        // change: one committed before the read is in the rows, one committed after is applied live
+        // after it and folded in at the end. New keys left by a build that died go too.
+        await Call(() => _db.KeyDeleteAsync(new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers })).ConfigureAwait(false);
+        var sends = new Queue<Task>();
+        long extendedAt = Environment.TickCount64;
+        async Task SendAsync(Task sent)
         {
-            int n = Math.Min(BuildBatch, rows.Count - i);
-            var args = new RedisValue[2 + 3 * n];
-            args[0] = expires;
-            args[1] = 0;
-            for (int k = 0; k < n; k++)
+            sends.Enqueue(sent);
+            while (sends.Count > BuildWindow)
+                await Call(async () => { await sends.Dequeue().ConfigureAwait(false); return true; }).ConfigureAwait(false);
+            if (Environment.TickCount64 - extendedAt > 5_000)
             {
-                RankedEntry e = rows[i + k];
-                args[2 + 3 * k] = e.PlayerRef;
-                args[3 + 3 * k] = Member(e.Seq, e.PlayerRef);
-                args[4 + 3 * k] = e.Value;
-            }
-            sends.Add(RunAsync(RedisScripts.ApplyScript, keys, args));
-            if (sends.Count >= 8)
-            {
-                await WaitAsync(sends).ConfigureAwait(false);
-                sends.Clear();
+                extendedAt = Environment.TickCount64;
                 await Call(() => _db.KeyExpireAsync(BuildKey(s, version), BuildLock)).ConfigureAwait(false);
             }
         }
-        await WaitAsync(sends).ConfigureAwait(false);
-        // A board of a version past its retention is still answered now, and kept a little while.
-        TimeSpan? keep = expires == 0 ? null : TimeSpan.FromMilliseconds(expires - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        if (keep is { } kept)
+        // The rows are read as fast as the database gives them; the hash's fields go to Redis as they
+        // come, and the set's order is made while Redis is still taking those in.
+        var all = new List<(RankedEntry[] Rows, byte[][] Members, int Count)>();
+        var fields = System.Threading.Channels.Channel.CreateUnbounded<HashEntry[]>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        Task hashes = Task.Run(async () =>
         {
-            await Call(() => _db.StringSetAsync(ReadyKey(s, version), "1", kept)).ConfigureAwait(false);
-            await Call(() => _db.KeyExpireAsync(SetKey(s, version), kept)).ConfigureAwait(false);
-            await Call(() => _db.KeyExpireAsync(MembersKey(s, version), kept)).ConfigureAwait(false);
-        }
-        else
+            await foreach (HashEntry[] f in fields.Reader.ReadAllAsync().ConfigureAwait(false))
+                await SendAsync(Translated(() => _db.HashSetAsync(newMembers, f))).ConfigureAwait(false);
+        });
+        int count;
+        try
         {
-            await Call(() => _db.StringSetAsync(ReadyKey(s, version), "1")).ConfigureAwait(false);
+            count = await _store.StreamStatisticEntriesAsync(s, version, BuildChunk, (rows, n) =>
+            {
+                var members = new byte[n][];
+                var f = new HashEntry[n];
+                ToMembers(rows, n, members, f);
+                all.Add((rows, members, n));
+                fields.Writer.TryWrite(f);
+                return Task.CompletedTask;
+            }).ConfigureAwait(false);
         }
+        finally
+        {
+            fields.Writer.TryComplete();
+        }
+        long readMs = started.ElapsedMilliseconds;
+        Task<BuildEntry[]> sorting = Task.Run(() => SortForSet(all, count));
+        await hashes.ConfigureAwait(false);
+        BuildEntry[] order = await sorting.ConfigureAwait(false);
+        long sortedMs = started.ElapsedMilliseconds;
+        for (int i = 0; i < count; i += BuildChunk)
+        {
+            var entries = new SortedSetEntry[Math.Min(BuildChunk, count - i)];
+            for (int k = 0; k < entries.Length; k++)
+                entries[k] = new SortedSetEntry(order[i + k].Member, order[i + k].Value);
+            await SendAsync(Translated(() => _db.SortedSetAddAsync(newSet, entries))).ConfigureAwait(false);
+        }
+        await WaitAsync(new List<Task>(sends)).ConfigureAwait(false);
+        long expires = ExpiresAtMs(statistic, version);
+        RedisResult folded = await RunAsync(RedisScripts.SwapInScript,
+            new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers, ReadyKey(s, version) },
+            new RedisValue[] { expires }).ConfigureAwait(false);
         await Call(() => _db.SetAddAsync(BoardsKey, $"{s}:{version}")).ConfigureAwait(false);
-        Tessaloom.Backend.Core.ServiceMetrics.RankIndexLoaded(started.Elapsed, rows.Count, "redis");
-        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms",
-            statistic.Name, version, rows.Count, started.ElapsedMilliseconds);
+        Tessaloom.Backend.Core.ServiceMetrics.RankIndexLoaded(started.Elapsed, count, "redis");
+        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms ({Live} changed meanwhile; rows read by {Read} ms, sorted by {Sorted} ms)",
+            statistic.Name, version, count, started.ElapsedMilliseconds, (long)folded, readMs, sortedMs);
+    }
+
+    /// <summary>An entry of a build on its way to the set: ordered as Redis orders the set, by value, then member.</summary>
+    private readonly record struct BuildEntry(long Value, long Seq, byte[] Member);
+
+    /// <summary>
+    /// The entries in the set's ascending order: by value, and among equal values by member, which is by
+    /// descending seq as the member's prefix is the inverted seq. Where every value and seq fits, both go
+    /// into one number and a plain sort of numbers does it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static BuildEntry[] SortForSet(List<(RankedEntry[] Rows, byte[][] Members, int Count)> chunks, int count)
+    {
+        var entries = new BuildEntry[count];
+        var keys = new long[count];
+        bool packed = true;
+        int at = 0;
+        foreach (var (rows, members, n) in chunks)
+        {
+            for (int k = 0; k < n; k++, at++)
+            {
+                RankedEntry e = rows[k];
+                entries[at] = new BuildEntry(e.Value, e.Seq, members[k]);
+                packed &= e.Value is >= 0 and <= int.MaxValue && e.Seq is >= 0 and <= uint.MaxValue;
+                keys[at] = (e.Value << 32) | (long)(uint.MaxValue - (uint)e.Seq);
+            }
+        }
+        if (packed)
+            Array.Sort(keys, entries);
+        else
+            Array.Sort(entries, static (a, b) => a.Value != b.Value ? a.Value.CompareTo(b.Value) : b.Seq.CompareTo(a.Seq));
+        return entries;
+    }
+
+    private static Task Translated(Func<Task> send)
+    {
+        try
+        {
+            return send();
+        }
+        catch (Exception e) when (RedisFailures.Translate(e) is { } t)
+        {
+            return Task.FromException(t);
+        }
     }
 
     // ---- the sweep of orphaned marks --------------------------------------------------------------
@@ -365,7 +540,27 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         int cleared = 0;
         double cutoff = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - _orphanAge.TotalMilliseconds;
-        foreach ((long s, int v) in await BoardsAsync().ConfigureAwait(false))
+        List<(long, int)> boards = await BoardsAsync().ConfigureAwait(false);
+        var known = new HashSet<(long, int)>(boards);
+        RedisValue[] writes = await Call(() => _db.SortedSetRangeByScoreAsync(PendingWritesKey, double.NegativeInfinity, cutoff, take: 500)).ConfigureAwait(false);
+        foreach (RedisValue orphan in writes)
+        {
+            // The mark names the player only: every row of theirs on a board in Redis is applied again
+            // (a change already there is older or the same, and is left as it is).
+            string mark = orphan!;
+            long player = long.Parse(mark.AsSpan(0, mark.IndexOf('|')), NumberStyles.None, CultureInfo.InvariantCulture);
+            var sends = new List<Task>();
+            foreach (var (s, v, e) in _store.LoadPlayerStatisticEntries(player))
+            {
+                if (known.Contains((s, v)))
+                    sends.Add(RunAsync(RedisScripts.ApplyScript, new[] { SetKey(s, v), MembersKey(s, v), PendingKey(s, v) },
+                        new RedisValue[] { 0, 0, player, Member(e.Seq, player), e.Value }));
+            }
+            await WaitAsync(sends).ConfigureAwait(false);
+            await Call(() => _db.SortedSetRemoveAsync(PendingWritesKey, orphan)).ConfigureAwait(false);
+            cleared++;
+        }
+        foreach ((long s, int v) in boards)
         {
             RedisValue[] orphans = await Call(() => _db.SortedSetRangeByScoreAsync(PendingKey(s, v), double.NegativeInfinity, cutoff, take: 500)).ConfigureAwait(false);
             foreach (RedisValue orphan in orphans)

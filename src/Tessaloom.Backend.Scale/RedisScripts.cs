@@ -42,6 +42,40 @@ internal sealed class RedisScripts
         return applied
         """;
 
+    /// <summary>
+    /// The end of a build. KEYS: set, members, new set, new members, ready. ARGV: expire-at ms (0:
+    /// never). The changes applied live to the set while the new one was built go into the new one where
+    /// they are newer; then the new keys take the live ones' names and the board is marked ready, all at
+    /// once. Returns how many live changes were taken over.
+    /// </summary>
+    public const string SwapIn = """
+        local live = redis.call('HGETALL', KEYS[2])
+        local taken = 0
+        for i = 1, #live, 2 do
+          local m = live[i + 1]
+          local old = redis.call('HGET', KEYS[4], live[i])
+          if (not old) or m < old then
+            local score = redis.call('ZSCORE', KEYS[1], m)
+            if score then
+              if old then redis.call('ZREM', KEYS[3], old) end
+              redis.call('ZADD', KEYS[3], score, m)
+              redis.call('HSET', KEYS[4], live[i], m)
+              taken = taken + 1
+            end
+          end
+        end
+        redis.call('DEL', KEYS[1], KEYS[2])
+        if redis.call('EXISTS', KEYS[3]) == 1 then redis.call('RENAME', KEYS[3], KEYS[1]) end
+        if redis.call('EXISTS', KEYS[4]) == 1 then redis.call('RENAME', KEYS[4], KEYS[2]) end
+        redis.call('SET', KEYS[5], '1')
+        if ARGV[1] ~= '0' then
+          redis.call('PEXPIREAT', KEYS[1], ARGV[1])
+          redis.call('PEXPIREAT', KEYS[2], ARGV[1])
+          redis.call('PEXPIREAT', KEYS[5], ARGV[1])
+        end
+        return taken
+        """;
+
     /// <summary>KEYS: set, ready. ARGV: start, count. Nil when the set was not built; else [member, score]*.</summary>
     public const string Page = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
@@ -142,6 +176,7 @@ internal sealed class RedisScripts
 
     public static readonly Script ApplyScript = new(Apply);
     public static readonly Script PageScript = new(Page);
+    public static readonly Script SwapInScript = new(SwapIn);
     public static readonly Script AroundScript = new(Around);
     public static readonly Script RemoveScript = new(Remove);
     public static readonly Script TakeScript = new(Take);

@@ -143,6 +143,103 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         Assert.Equal(Board(dailyBefore), Board(await svc.CallAsync("leaderboard/get", logins[0].Ticket, new { statisticName = "score_daily" })));
     }
 
+    [Fact]
+    public async Task A_page_whose_board_another_instance_is_building_gets_503_with_a_retry_time_and_then_the_board()
+    {
+        await using TestService svc = await StartAsync();
+        Login p = await svc.LoginAsync("p");
+        await svc.PostScoresAsync(p.Ticket, ("score", 12));
+        StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
+        await DeleteKeysAsync(svc.Slot!);
+        await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(svc.Slot!.Servers.RedisAddress);
+        // As while another instance builds the board: its lock is taken and the board is not ready.
+        RedisKey buildLock = $"{svc.Slot.RedisPrefix}{{lb:{score.Id}:0}}:build";
+        Assert.True(await mux.GetDatabase().StringSetAsync(buildLock, "elsewhere", TimeSpan.FromSeconds(60), When.NotExists));
+
+        Reply busy = await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" });
+        busy.AssertError(503, "ServiceBusy");
+        Assert.Equal(TimeSpan.FromSeconds(1), busy.RetryAfter);
+        (await svc.CallAsync("leaderboard/around-player", p.Ticket, new { statisticName = "score" })).AssertError(503, "ServiceBusy");
+
+        // The other build went away without finishing: this instance builds the board itself.
+        await mux.GetDatabase().KeyDeleteAsync(buildLock);
+        var watch = Stopwatch.StartNew();
+        Reply page;
+        while ((page = await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" })).Status == 503)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the board was never built");
+            await Task.Delay(100);
+        }
+        Assert.Equal(new[] { (p.PlayerId, 12) }, Board(page));
+    }
+
+    [Fact]
+    public async Task A_board_read_in_ranges_at_once_is_rebuilt_whole_with_its_ties_in_order()
+    {
+        await using TestService svc = await StartAsync();
+        var store = (PostgresBackendStore)svc.Store;
+        // Values with many ties: among equal values the smaller seq (imported first) ranks first.
+        await store.ImportPlayersWithStatisticAsync(svc.TitleId, "score", 1000, i => i % 37, svc.Clock.GetUtcNow());
+        StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
+        var expected = svc.Store.LoadStatisticEntries(score.Id, 0).OrderByDescending(e => e.Value).ThenBy(e => e.Seq).Select(e => (e.PlayerRef, e.Value)).ToList();
+        store.RangedReadFrom = 1;
+        await DeleteKeysAsync(svc.Slot!);
+
+        var ranks = svc.Host.Engines!.Ranks!;
+        await ranks.LoadAsync(score, 0);
+        var rebuilt = new List<(long, long)>();
+        for (int start = 0; start < expected.Count + 100; start += 100)
+            rebuilt.AddRange((await ranks.PageAsync(score, 0, start, 100)).Select(e => (e.PlayerRef, e.Value)));
+        Assert.Equal(expected, rebuilt);
+    }
+
+    /// <summary>
+    /// The end of a build: the changes applied live while the new keys were filled win where their seq is
+    /// newer, and the new keys then take the live names. Members are "inverted seq:player", so a smaller
+    /// prefix is a newer seq.
+    /// </summary>
+    [Fact]
+    public async Task A_finished_build_keeps_the_newer_of_its_own_entry_and_the_one_applied_live_meanwhile()
+    {
+        await using TestService svc = await StartAsync();
+        await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(svc.Slot!.Servers.RedisAddress);
+        IDatabase db = mux.GetDatabase();
+        string tag = svc.Slot.RedisPrefix + "{lb:swap-test:0}";
+        RedisKey set = tag + ":z", members = tag + ":p", newSet = tag + ":z:new", newMembers = tag + ":p:new", ready = tag + ":ready";
+        static string M(int seq, string player) => RedisRankIndex.Member(seq, long.Parse(player));
+        // player: (seq, value) applied live / (seq, value) read from the database by the build
+        var cases = new (string Player, (int Seq, int Value)? Live, (int Seq, int Value)? Built, (int Seq, int Value) Expected)[]
+        {
+            ("1", (20, 200), (10, 100), (20, 200)),   // changed after the build read it
+            ("2", (15, 150), (25, 250), (25, 250)),   // a late live apply of an older change
+            ("3", (30, 300), null, (30, 300)),        // a first score posted meanwhile
+            ("4", null, (40, 400), (40, 400)),        // untouched
+        };
+        foreach (var c in cases)
+        {
+            if (c.Live is { } l)
+            {
+                await db.SortedSetAddAsync(set, M(l.Seq, c.Player), l.Value);
+                await db.HashSetAsync(members, c.Player, M(l.Seq, c.Player));
+            }
+            if (c.Built is { } b)
+            {
+                await db.SortedSetAddAsync(newSet, M(b.Seq, c.Player), b.Value);
+                await db.HashSetAsync(newMembers, c.Player, M(b.Seq, c.Player));
+            }
+        }
+        RedisResult taken = await new RedisScripts(db).RunAsync(RedisScripts.SwapInScript, new[] { set, members, newSet, newMembers, ready }, new RedisValue[] { 0 });
+
+        Assert.Equal(2, (long)taken);
+        Assert.True(await db.KeyExistsAsync(ready));
+        Assert.False(await db.KeyExistsAsync(newSet));
+        Assert.False(await db.KeyExistsAsync(newMembers));
+        Assert.Equal(cases.OrderByDescending(c => c.Expected.Value).Select(c => (M(c.Expected.Seq, c.Player), (double)c.Expected.Value)),
+            (await db.SortedSetRangeByRankWithScoresAsync(set, order: Order.Descending)).Select(e => ((string)e.Element!, e.Score)));
+        foreach (var c in cases)
+            Assert.Equal(M(c.Expected.Seq, c.Player), (string?)await db.HashGetAsync(members, c.Player));
+    }
+
     private static async Task DeleteKeysAsync(TestStoreSlot slot)
     {
         await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(slot.Servers.RedisAddress + ",allowAdmin=true");

@@ -17,7 +17,7 @@ public sealed class ApiException : Exception
     public string Error { get; }
     public int ErrorCode { get; }
 
-    /// <summary>For a 429: when the caller may try again (sent as Retry-After).</summary>
+    /// <summary>For a 429 or a 503: when the caller may try again (sent as Retry-After).</summary>
     public TimeSpan? RetryAfter { get; init; }
 
     public ErrorRecord ToRecord() => new() { Code = Status, Error = Error, ErrorCode = ErrorCode, ErrorMessage = Message };
@@ -69,6 +69,6 @@ public sealed class ApiException : Exception
         new(507, "StorageFull", ErrorCodes.StorageFull,
             "The game service has no room left on its storage; nothing was changed. Please try again later.");
 
-    public static ApiException Busy() =>
-        new(503, "ServiceBusy", ErrorCodes.ServiceBusy, "The game service is busy right now; please try again shortly.");
+    public static ApiException Busy(TimeSpan? retryAfter = null) =>
+        new(503, "ServiceBusy", ErrorCodes.ServiceBusy, "The game service is busy right now; please try again shortly.") { RetryAfter = retryAfter };
 }

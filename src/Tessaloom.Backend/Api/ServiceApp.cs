@@ -221,7 +221,7 @@ internal static class ServiceApp
             case StoreUnavailableException unavailable:
                 LogUnavailable(log, unavailable.Message);
                 ServiceMetrics.Unavailable("store");
-                return ApiException.Busy();
+                return ApiException.Busy(unavailable.RetryAfter);
             case StoreBusyException:
                 log.LogWarning("Request {Path} gave up waiting for the database lock", ctx.Request.Path);
                 ServiceMetrics.Unavailable("busy");

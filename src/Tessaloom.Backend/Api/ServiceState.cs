@@ -101,10 +101,10 @@ internal sealed class ServiceState
         }
         try
         {
-            // A page of one entry loads a board's index (or, shared, checks it is in Redis and builds it when not).
+            // Loads a board's index (or, shared, checks it is in Redis and builds it when not).
             var loads = new List<Task>(boards.Count);
             foreach (var (d, v) in boards)
-                loads.Add(ranks.PageAsync(d, v, 0, 1));
+                loads.Add(ranks.LoadAsync(d, v));
             await Task.WhenAll(loads).ConfigureAwait(false);
         }
         catch (Exception e)

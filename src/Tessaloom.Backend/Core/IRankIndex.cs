@@ -30,4 +30,10 @@ public interface IRankIndex
 
     /// <summary>Takes removed players out of every board.</summary>
     ValueTask RemovePlayersAsync(IReadOnlyCollection<long> playerRefs);
+
+    /// <summary>
+    /// Completes once the board's index is loaded and answers pages (for the readiness check at start);
+    /// a page asked for meanwhile may be refused as unavailable rather than wait for the whole load.
+    /// </summary>
+    Task LoadAsync(StatisticDefinition statistic, int version) => PageAsync(statistic, version, 0, 1);
 }

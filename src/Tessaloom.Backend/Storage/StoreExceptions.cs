@@ -36,4 +36,7 @@ public sealed class StorageFullException : StoreException
 public sealed class StoreUnavailableException : StoreException
 {
     public StoreUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
+
+    /// <summary>When trying again is likely to work (sent as Retry-After); null when not known.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 }

@@ -45,6 +45,9 @@ public sealed class LocalServers : IAsyncDisposable
     public string RedisAddress => $"127.0.0.1:{RedisPort}";
     public string RedisServerPath { get; private set; } = "";
 
+    /// <summary>The cluster's data folder (its server's command line names it).</summary>
+    public string PostgresDataFolder => Path.Combine(_folder, "pg");
+
     public string ConnectionString(string? searchPath = null, string? password = null) =>
         $"Host=127.0.0.1;Port={PostgresPort};Username={User};Password={password ?? Password};Database={Database}" +
         (searchPath is null ? "" : $";Search Path={searchPath}");
@@ -63,7 +66,8 @@ public sealed class LocalServers : IAsyncDisposable
             : $"{string.Join(", ", missing)} not found: the PostgreSQL + Redis runs of the service tests are skipped (install postgresql and redis-server).";
     }
 
-    public static async Task<LocalServers> StartAsync(string? baseFolder = null, IReadOnlyList<string>? postgresSettings = null)
+    /// <param name="ports">The ports of PostgreSQL and Redis; free ones when not given.</param>
+    public static async Task<LocalServers> StartAsync(string? baseFolder = null, IReadOnlyList<string>? postgresSettings = null, (int Postgres, int Redis)? ports = null)
     {
         if (MissingReason() is { } why)
             throw new InvalidOperationException(why);
@@ -90,7 +94,7 @@ public sealed class LocalServers : IAsyncDisposable
         await RunAsync(FindPostgres("initdb")!, runAs, "-D", data, "-U", User, "--pwfile", pwFile, "--auth-local", "trust", "--auth-host", "scram-sha-256",
             "--encoding", "UTF8", "--locale", "C", "--no-sync");
         File.Delete(pwFile);
-        int port = FreePort();
+        int port = ports?.Postgres ?? FreePort();
         var settings = new List<string>
         {
             $"port = {port}", "listen_addresses = '127.0.0.1'", $"unix_socket_directories = '{sockets}'",
@@ -104,7 +108,7 @@ public sealed class LocalServers : IAsyncDisposable
         var servers = new LocalServers(folder, sockets, FindPostgres("pg_ctl")!, runAs, password, port);
         await servers.StartPostgresAsync();
         await RunAsync(FindPostgres("psql") ?? "psql", runAs, "-h", sockets, "-p", port.ToString(), "-U", User, "-d", "postgres", "-q", "-c", $"CREATE DATABASE {Database}");
-        await servers.StartRedisAsync();
+        await servers.StartRedisAsync(ports?.Redis);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => servers.StopNow();
         await servers.WatchAsync();
         return servers;
