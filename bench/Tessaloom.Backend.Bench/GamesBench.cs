@@ -175,7 +175,8 @@ public static class GamesBench
         using Process load = Process.Start(psi)!;
         using Process self = Process.GetCurrentProcess();
         var cpu = new Dictionary<string, TimeSpan> { ["direct"] = TimeSpan.Zero, ["finish"] = TimeSpan.Zero, ["start+finish"] = TimeSpan.Zero };
-        TimeSpan begin = TimeSpan.Zero;
+        var sys = new Dictionary<string, TimeSpan>(cpu);
+        TimeSpan begin = TimeSpan.Zero, beginSys = TimeSpan.Zero;
         Task<string> stdout = load.StandardOutput.ReadToEndAsync();
         string? line;
         while ((line = await load.StandardError.ReadLineAsync()) is not null)
@@ -185,9 +186,15 @@ public static class GamesBench
                 self.Refresh();
                 string[] mark = line[1..].Split(' ');
                 if (mark[0] == "begin")
+                {
                     begin = self.TotalProcessorTime;
+                    beginSys = self.PrivilegedProcessorTime;
+                }
                 else
+                {
                     cpu[mark[1]] += self.TotalProcessorTime - begin;
+                    sys[mark[1]] += self.PrivilegedProcessorTime - beginSys;
+                }
             }
             else
             {
@@ -202,21 +209,21 @@ public static class GamesBench
         }
         var result = JsonSerializer.Deserialize<Dictionary<string, double>>(await stdout)!;
         double Rate(string k) => result[k + " posts"] / result[k + " seconds"];
-        double Cpu(string k) => cpu[k].TotalMicroseconds / result[k + " posts"];
+        string Cpu(string k) => $"{cpu[k].TotalMicroseconds / result[k + " posts"]:0.0} µs ({sys[k].TotalMicroseconds / result[k + " posts"]:0} system)";
         Console.WriteLine();
         Console.WriteLine($"Verified score posts: {players:N0} players, {clients} clients, {Environment.ProcessorCount} cores, {seconds} s of each kind in {Slices} slices taking turns");
-        Console.WriteLine($"| {"measure",-70} | {"value",-18} |");
-        Console.WriteLine($"|{new string('-', 72)}|{new string('-', 20)}|");
-        void Line(string what, string value) => Console.WriteLine($"| {what,-70} | {value,18} |");
+        Console.WriteLine($"| {"measure",-70} | {"value",-24} |");
+        Console.WriteLine($"|{new string('-', 72)}|{new string('-', 26)}|");
+        void Line(string what, string value) => Console.WriteLine($"| {what,-70} | {value,24} |");
         Line("verify a 70-move game (parse + replay), one core", $"{cpuUs:0.0} µs");
         Line("direct posts/s (statistics/update, 3 boards)", $"{Rate("direct"):#,0} /s");
         Line("posts/s through games/finish (70-move games, seeds from the stock)", $"{Rate("finish"):#,0} /s");
         Line("games/finish / direct", $"{Rate("finish") / Rate("direct"):0.00} ×");
         Line("games/start + games/finish per second (a seed fetched for each)", $"{Rate("start+finish"):#,0} /s");
         Line("(games/start + games/finish) / direct", $"{Rate("start+finish") / Rate("direct"):0.00} ×");
-        Line("service CPU per direct post", $"{Cpu("direct"):0.0} µs");
-        Line("service CPU per games/finish", $"{Cpu("finish"):0.0} µs");
-        Line("service CPU per games/start + games/finish", $"{Cpu("start+finish"):0.0} µs");
+        Line("service CPU per direct post", Cpu("direct"));
+        Line("service CPU per games/finish", Cpu("finish"));
+        Line("service CPU per games/start + games/finish", Cpu("start+finish"));
         foreach (string k in new[] { "direct", "finish", "start+finish" })
             Line($"latency p50 / p99, {k}", $"{result[k + " p50"]:0.00} / {result[k + " p99"]:0.00} ms");
         if (result["errors"] > 0)

@@ -69,6 +69,42 @@ public class ClientTests
     }
 
     [Fact]
+    public async Task A_seeded_game_is_started_finished_and_watched_through_the_client()
+    {
+        await using var svc = await TestService.StartAsync(o => o.VerifiedScores = true);
+        var d = new TestDispatcher();
+        using BackendClient client = Client(svc, d);
+        LogIn(client, d, "desk-games");
+        ClientCall.Ok<UpdateUserTitleDisplayNameResult>(d, (ok, err) => client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = "Replayer" }, ok, err));
+
+        StartGameResult started = ClientCall.Ok<StartGameResult>(d, (ok, err) => client.StartGame(new StartGameRequest(), ok, err));
+        Assert.True(Tessaloom.Rules.ShapeSequence.TryParse(started.Seed, out ulong seed), started.Seed);
+        Assert.Equal(DateTimeKind.Utc, started.Expires.Kind);
+        PlayedGame played = PlayedGames.Play(seed);
+
+        BackendError mismatch = ClientCall.Failed<FinishGameResult>(d, (ok, err) => client.FinishGame(
+            new FinishGameRequest { GameId = started.GameId, Moves = played.MoveText, Score = played.Score + 1 }, ok, err));
+        Assert.Equal((422, "ScoreMismatch", 2028), (mismatch.HttpStatus, mismatch.Error, mismatch.ErrorCode));
+        FinishGameResult finished = ClientCall.Ok<FinishGameResult>(d, (ok, err) => client.FinishGame(
+            new FinishGameRequest { GameId = started.GameId, Moves = played.MoveText, Score = played.Score }, ok, err));
+        Assert.Equal(played.Score, finished.Score);
+        Assert.Equal(3, finished.Statistics.Count);
+
+        var page = ClientCall.Ok<GetLeaderboardResult>(d, (ok, err) => client.GetLeaderboard(new GetLeaderboardRequest { StatisticName = "score", StartPosition = 0, MaxResultsCount = 10 }, ok, err));
+        PlayerLeaderboardEntry entry = Assert.Single(page.Leaderboard);
+        Assert.True(entry.HasReplay);
+        GetGameReplayResult replay = ClientCall.Ok<GetGameReplayResult>(d, (ok, err) => client.GetGameReplay(
+            new GetGameReplayRequest { StatisticName = "score", PlayerId = entry.PlayerId }, ok, err));
+        Assert.Equal((started.GameId, started.Seed, played.MoveText, played.Score, "Replayer"), (replay.GameId, replay.Seed, replay.Moves, replay.Score, replay.DisplayName));
+
+        BackendError direct = ClientCall.Failed<UpdatePlayerStatisticsResult>(d, (ok, err) => client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = new() { new() { StatisticName = "score", Value = 1_000_000 } },
+        }, ok, err));
+        Assert.Equal((403, "ScoresAreVerified", 2022), (direct.HttpStatus, direct.Error, direct.ErrorCode));
+    }
+
+    [Fact]
     public async Task Unlinking_reports_an_unlinked_account_clearly_and_unlinks_a_linked_one()
     {
         await using var svc = await TestService.StartAsync();
