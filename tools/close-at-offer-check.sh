@@ -2,8 +2,10 @@
 # A game that reaches its no-move and is left while the save-me offer shows, in the real window with real
 # X input: once by closing the window (the window manager's close request), once by SIGTERM. Each time the
 # data folder must hold, after the exit, the game's score as the best score (it beat the stored best), no
-# stored game, and the score kept for the leaderboards; the next start begins a new game, posts the kept
-# score with its login and the menu shows the new best. Screenshots go to OUTDIR.
+# stored game, and the score kept for the leaderboards; the next start begins a new game, offers the kept
+# score with its login and the menu shows the new best. The stored game is one of an older version (no
+# seed, no moves beside it), so the embedded service, which ranks replayed games only, refuses its score:
+# the game logs it as not ranked and keeps it no longer. Screenshots go to OUTDIR.
 # usage: tools/close-at-offer-check.sh [OUTDIR]   (run from the repository root after a Release build)
 # GAME=path/to/tessaloom checks a published executable instead of the built one. Needs Xvfb, xdotool,
 # python3 and libX11 (imagemagick's import for the screenshots).
@@ -112,15 +114,15 @@ for how in close sigterm; do
   pid=$!
   w=$(find_window Tessaloom)
   [ -n "$w" ] || { echo "the game window did not appear"; cat "$log.next"; exit 1; }
-  for _ in $(seq 1 100); do grep -q "pos score success" "$log.next" && break; sleep 0.1; done
+  for _ in $(seq 1 100); do grep -q "of an unseeded game is not ranked" "$log.next" && break; sleep 0.1; done
   sleep 1
   shot "$w" "menu-after-$how"
   play_from_menu "$w" "$log.next" || true
   kill -TERM "$pid"; wait "$pid" || true; pid=""
-  grep -q "posting the kept score 238" "$log.next" && grep -q "pos score success" "$log.next" \
-    && echo "ok: the kept score was posted at the next login" || { echo "FAILED: the kept score was not posted"; fails=$((fails + 1)); }
+  grep -q "posting the kept score 238" "$log.next" && grep -q "the score 238 of an unseeded game is not ranked" "$log.next" \
+    && echo "ok: the kept score was offered at the next login and refused as unverified" || { echo "FAILED: the kept score was not offered, or not refused as unverified"; fails=$((fails + 1)); }
   grep -q "GameData = null" "$log.next" && echo "ok: the next start began a new game" || { echo "FAILED: no new game at the next start"; fails=$((fails + 1)); }
-  check "kept score once posted" "$(pref "$data" ints UNPOSTED_SCORE_KEY)" "-"
+  check "kept score once refused" "$(pref "$data" ints UNPOSTED_SCORE_KEY)" "-"
   check "best score at the next start" "$(pref "$data" ints HIGH_SCORE_KEY)" 238
 done
 echo "screenshots in $out; $fails failed"

@@ -19,8 +19,9 @@ cleanup() {
 trap cleanup EXIT
 port=18130
 url="http://127.0.0.1:$port"
+# direct score posts are the load here: the title takes them (--verified-scores off)
 dotnet "$server" --urls "$url" --db "$work/backend.db" --rate 100000 --burst 100000 --login-burst 100000 --account-burst 100000 \
-  --shutdown-seconds 10 >"$work/server.log" 2>&1 &
+  --shutdown-seconds 10 --verified-scores off >"$work/server.log" 2>&1 &
 pid=$!
 for _ in $(seq 1 100); do [ "$(curl -s -o /dev/null -w '%{http_code}' "$url/health/ready" || true)" = 200 ] && break; sleep 0.1; done
 

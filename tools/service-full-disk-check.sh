@@ -22,7 +22,8 @@ mkdir -p "$disk"
 mount -t tmpfs -o size=16m tmpfs "$disk"
 port=18120
 url="http://127.0.0.1:$port"
-dotnet "$server" --urls "$url" --db "$disk/backend.db" --rate 10000 --burst 10000 >"$work/server.log" 2>&1 &
+# the writes are direct score posts: the title takes them (--verified-scores off)
+dotnet "$server" --urls "$url" --db "$disk/backend.db" --rate 10000 --burst 10000 --verified-scores off >"$work/server.log" 2>&1 &
 pid=$!
 ready() { curl -s -o /dev/null -w '%{http_code}' "$url/health/ready" 2>/dev/null || true; }
 for _ in $(seq 1 100); do [ "$(ready)" = 200 ] && break; sleep 0.1; done
