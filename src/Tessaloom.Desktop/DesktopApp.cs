@@ -45,6 +45,7 @@ namespace Tessaloom.Desktop
         RaylibFonts fonts;
         RaylibRenderer renderer;
         RaylibAudio audio;
+        OnlineBackend backend;
         long framesShown;
 
         public int Run()
@@ -63,8 +64,10 @@ namespace Tessaloom.Desktop
             // the window's icon comes with the atlas and is set once the window is there
             var contentReady = LoadContent(session.CacheFolder);
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
-            // The embedded backend comes up on a background task while the window opens.
-            using var backend = OnlineBackend.Start(options, DataFolderPath, Log);
+            // The embedded backend comes up on a background task once the first frame is shown: the window's
+            // start has the cores to itself, and the client's calls wait for the service meanwhile.
+            using var backend = OnlineBackend.Start(options, DataFolderPath, Log, whenAsked: true);
+            this.backend = backend;
 
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
@@ -315,6 +318,7 @@ namespace Tessaloom.Desktop
                 ok = Screenshot.Save(options.ScreenshotPath, Log);
             }
             Raylib.EndDrawing();
+            if (frames == 1) backend.StartService();
             return ok;
         }
 
