@@ -116,8 +116,17 @@ namespace Tessaloom.Desktop
         bool OpenWindow()
         {
             NativeLogs.Install(Log);
-            // raylib crashes the process when its window library cannot reach a display: asked first
-            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is string noDisplay)
+            // raylib crashes the process when its window library cannot reach a display: the library is
+            // started here first (tried again while a busy X server turns it away), or the display asked
+            string display = Environment.GetEnvironmentVariable("DISPLAY");
+            string noDisplay = string.IsNullOrEmpty(display) ? DisplayCheck.Problem(display) : null;
+            if (noDisplay == null)
+            {
+                bool? started = WindowLibrary.Start(Log);
+                if (started == false) noDisplay = "the display " + display + " did not answer the window library";
+                else if (started == null) noDisplay = DisplayCheck.Problem(display);
+            }
+            if (noDisplay != null)
             {
                 Log.Error("Cannot open a window (is there a display?): " + noDisplay);
                 return false;
