@@ -86,7 +86,11 @@ public sealed class BackendHost : IDisposable, IAsyncDisposable
         }
         catch (Exception e)
         {
-            _log.LogError("Backend service failed to start: {Message}", e.Message);
+            // a stop asked for while starting is no failure: the run ended early
+            if (e is OperationCanceledException && _stopping.IsCancellationRequested)
+                _log.LogInformation("Backend service stopped before it had started");
+            else
+                _log.LogError("Backend service failed to start: {Message}", e.Message);
             await ReleaseAsync().ConfigureAwait(false);
             _ready.TrySetException(e is OperationCanceledException
                 ? new OperationCanceledException("The backend service was stopped before it had started.", e)

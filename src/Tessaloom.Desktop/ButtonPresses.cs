@@ -67,7 +67,7 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>The file of a loaded shared library whose name starts with <paramref name="name"/>, from the process's memory map.</summary>
-        static string LoadedLibraryPath(string name)
+        internal static string LoadedLibraryPath(string name)
         {
             foreach (string line in File.ReadLines("/proc/self/maps"))
             {

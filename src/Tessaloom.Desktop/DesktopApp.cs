@@ -45,6 +45,7 @@ namespace Tessaloom.Desktop
         RaylibFonts fonts;
         RaylibRenderer renderer;
         RaylibAudio audio;
+        OnlineBackend backend;
         long framesShown;
 
         public int Run()
@@ -60,12 +61,13 @@ namespace Tessaloom.Desktop
             // a later start on this folder asks this window to come forward
             using var raise = RegisterRaise();
             session.Lock?.RecordHolder(Environment.ProcessId);
-            // the window's icon is painted beside the atlas and set once the window is there
-            var iconReady = System.Threading.Tasks.Task.Run(ArtBook.PaintAppIcon);
+            // the window's icon comes with the atlas and is set once the window is there
             var contentReady = LoadContent(session.CacheFolder);
             Log.Info("Tessaloom starting; data folder " + DataFolderPath);
-            // The embedded backend comes up on a background task while the window opens.
-            using var backend = OnlineBackend.Start(options, DataFolderPath, Log);
+            // The embedded backend comes up on a background task once the first frame is shown: the window's
+            // start has the cores to itself, and the client's calls wait for the service meanwhile.
+            using var backend = OnlineBackend.Start(options, DataFolderPath, Log, whenAsked: true);
+            this.backend = backend;
 
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
@@ -80,7 +82,7 @@ namespace Tessaloom.Desktop
             MakeEngine(session.CacheFolder);
             using var analytics = WireServices(backend);
             phases.Mark("engine");
-            ShowFirstScreen(contentReady, iconReady);
+            ShowFirstScreen(contentReady);
 
             // a callback posted from another thread (a backend answer, say) ends a wait at once
             using var woken = new ManualResetEventSlim(false);
@@ -101,13 +103,12 @@ namespace Tessaloom.Desktop
         /// </summary>
         System.Threading.Tasks.Task<GameContent> LoadContent(string cacheFolder) => System.Threading.Tasks.Task.Run(() =>
         {
+            // the atlas pages come premultiplied, with their mip chains and packed, ready to copy up at the first frame
             var c = GameContent.LoadShared(cacheFolder, Log, PaintThreads, ShippedAtlasPath);
-            // the atlas pages premultiplied and with their mip chains, packed, ready to copy up at the first
-            // frame; the straight copies are not needed after that (the cache on disk has them)
-            foreach (var page in c.Atlas.Pages) RaylibRenderer.Prepare(page, release: true);
-            // the pages' full-size buffers are garbage now: handed back to the system before the window's
-            // own copy of the atlas is made, instead of staying committed in the managed heap
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // painted here: the pictures and the pages' full-size buffers are garbage now, handed back to the
+            // system before the window's own copy of the atlas is made instead of staying committed in the heap
+            if (c.AtlasSource.StartsWith("painted", StringComparison.Ordinal))
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return c;
         });
 
@@ -115,8 +116,17 @@ namespace Tessaloom.Desktop
         bool OpenWindow()
         {
             NativeLogs.Install(Log);
-            // raylib crashes the process when its window library cannot reach a display: asked first
-            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is string noDisplay)
+            // raylib crashes the process when its window library cannot reach a display: the library is
+            // started here first (tried again while a busy X server turns it away), or the display asked
+            string display = Environment.GetEnvironmentVariable("DISPLAY");
+            string noDisplay = string.IsNullOrEmpty(display) ? DisplayCheck.Problem(display) : null;
+            if (noDisplay == null)
+            {
+                bool? started = WindowLibrary.Start(Log);
+                if (started == false) noDisplay = "the display " + display + " did not answer the window library";
+                else if (started == null) noDisplay = DisplayCheck.Problem(display);
+            }
+            if (noDisplay != null)
             {
                 Log.Error("Cannot open a window (is there a display?): " + noDisplay);
                 return false;
@@ -192,11 +202,11 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>Waits for the pictures and sounds, sets the window's icon, and loads the first screen.</summary>
-        void ShowFirstScreen(System.Threading.Tasks.Task<GameContent> contentReady, System.Threading.Tasks.Task<PixelImage> iconReady)
+        void ShowFirstScreen(System.Threading.Tasks.Task<GameContent> contentReady)
         {
             var contentClock = Stopwatch.StartNew();
             var content = contentReady.GetAwaiter().GetResult();
-            WindowIcon.Set(iconReady, Log);
+            WindowIcon.Set(content, Log);
             Log.Info("Content ready after waiting " + contentClock.ElapsedMilliseconds + " ms (pictures " + content.PaintMilliseconds.ToString("F0") + " ms, " + content.AtlasSource
                 + ", sounds " + content.SoundMilliseconds.ToString("F0") + " ms); window ready " + sinceMain.ElapsedMilliseconds + " ms after main");
             GameScreens.Install(Engine);
@@ -317,6 +327,7 @@ namespace Tessaloom.Desktop
                 ok = Screenshot.Save(options.ScreenshotPath, Log);
             }
             Raylib.EndDrawing();
+            if (frames == 1) backend.StartService();
             return ok;
         }
 
@@ -458,11 +469,11 @@ namespace Tessaloom.Desktop
     static class WindowIcon
     {
         /// <summary>The painted app icon on the window (the task bar and the window switcher show it); a failure costs only the icon.</summary>
-        public static unsafe void Set(System.Threading.Tasks.Task<Loom.PixelImage> painted, Logger log)
+        public static unsafe void Set(GameContent content, Logger log)
         {
             try
             {
-                var icon = painted.GetAwaiter().GetResult();
+                var icon = content.AppIcon;
                 fixed (byte* px = icon.Rgba)
                 {
                     var image = new Raylib_cs.Image { Data = px, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

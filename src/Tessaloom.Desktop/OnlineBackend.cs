@@ -13,8 +13,9 @@ namespace Tessaloom.Desktop
 {
     /// <summary>
     /// The backend of one run. By default the service runs inside the game process, on loopback, with
-    /// its database in the data folder; it starts on a background task, and the client waits for it only
-    /// inside its own calls, so the window never waits for the service. A standalone service (--backend)
+    /// its database in the data folder; it starts on a background task (the game's window starts it once
+    /// its first frame is shown, so the two do not share the start's cores), and the client waits for it
+    /// only inside its own calls, so the window never waits for the service. A standalone service (--backend)
     /// replaces it; offline (--offline) there is none, and the game behaves as for a player who is not
     /// logged in.
     /// </summary>
@@ -26,6 +27,8 @@ namespace Tessaloom.Desktop
         readonly GameLogger log;
         readonly Task<BackendHost> embedded;
         readonly ServiceLogs serviceLogs;
+        // true: start the embedded service now; false: the run ends before it was started
+        readonly TaskCompletionSource<bool> go = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Task<Uri> address;
         bool disposed;
 
@@ -34,17 +37,20 @@ namespace Tessaloom.Desktop
         public bool IsEmbedded => embedded != null;
         public string Mode { get; }
 
-        OnlineBackend(GameLogger log, string mode, Task<BackendHost> embedded, ServiceLogs serviceLogs, Task<Uri> address)
+        OnlineBackend(GameLogger log, string mode, Func<OnlineBackend, Task<BackendHost>> embedded, ServiceLogs serviceLogs, Task<Uri> address)
         {
             this.log = log;
             Mode = mode;
-            this.embedded = embedded;
             this.serviceLogs = serviceLogs;
-            this.address = address;
+            this.embedded = embedded?.Invoke(this);
+            this.address = this.embedded != null ? ReadyOf(this.embedded) : address;
         }
 
-        /// <summary>Starts what the command line asks for; returns at once.</summary>
-        public static OnlineBackend Start(CommandLine options, string dataFolder, GameLogger log)
+        /// <summary>
+        /// Starts what the command line asks for; returns at once. With <paramref name="whenAsked"/> the
+        /// embedded service waits for <see cref="StartService"/> (a run that ends before never starts it).
+        /// </summary>
+        public static OnlineBackend Start(CommandLine options, string dataFolder, GameLogger log, bool whenAsked = false)
         {
             if (options.Offline)
             {
@@ -59,20 +65,36 @@ namespace Tessaloom.Desktop
             string path = Path.Combine(dataFolder, DatabaseFileName);
             var logs = new ServiceLogs(log);
             // Even loading the service's assemblies takes a while: none of it happens on the window's thread.
-            var host = Task.Run(() => BackendHost.Start(new BackendOptions
+            var backend = new OnlineBackend(log, "embedded", b => Task.Run(async () =>
             {
-                DatabasePath = path,
-                Urls = "http://127.0.0.1:0",
-                SeedTitleId = OnlineServices.TitleId,
-                AdminKey = null,
-                // The game finishes its games with their moves: its own boards rank replayed games only.
-                VerifiedScores = true,
-                LoggerFactory = logs.Create(),
-            }));
-            return new OnlineBackend(log, "embedded", host, logs, ReadyOf(host));
+                if (whenAsked && !await b.go.Task.ConfigureAwait(false)) return null;
+                return BackendHost.Start(new BackendOptions
+                {
+                    DatabasePath = path,
+                    Urls = "http://127.0.0.1:0",
+                    SeedTitleId = OnlineServices.TitleId,
+                    AdminKey = null,
+                    // The game finishes its games with their moves: its own boards rank replayed games only.
+                    VerifiedScores = true,
+                    LoggerFactory = logs.Create(),
+                });
+            }), logs, null);
+            if (!whenAsked) backend.go.TrySetResult(true);
+            return backend;
         }
 
-        static async Task<Uri> ReadyOf(Task<BackendHost> host) => await (await host.ConfigureAwait(false)).Ready.ConfigureAwait(false);
+        /// <summary>Lets the embedded service start (once; nothing for another backend or after the run's end).</summary>
+        public void StartService()
+        {
+            if (embedded != null && go.TrySetResult(true)) log.Info("Backend: the embedded service starts");
+        }
+
+        static async Task<Uri> ReadyOf(Task<BackendHost> host)
+        {
+            var started = await host.ConfigureAwait(false);
+            if (started == null) throw new OperationCanceledException("The run ended before the embedded service was started.");
+            return await started.Ready.ConfigureAwait(false);
+        }
 
         /// <summary>Makes the client for an engine and registers it there (nothing offline).</summary>
         public void Connect(Engine engine)
@@ -91,9 +113,11 @@ namespace Tessaloom.Desktop
             Client = null;
             address = null;
             if (embedded == null) return;
+            go.TrySetResult(false);
             try
             {
                 if (!embedded.Wait(StopLimit)) { log.Error("Backend: the embedded service did not start in time to be stopped"); return; }
+                if (embedded.Result == null) { log.Info("Backend: the run ended before the embedded service was started"); return; }
                 if (!embedded.Result.StopAsync().Wait(StopLimit)) log.Error("Backend: the embedded service did not stop within " + StopLimit.TotalSeconds + " s");
                 else log.Info("Backend: the embedded service stopped");
             }

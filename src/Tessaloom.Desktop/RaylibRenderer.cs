@@ -91,21 +91,6 @@ void main()
                 (byte)(Math.Clamp(c.b * m, 0f, 1f) * 255f + 0.5f), (byte)(a * 255f + 0.5f));
         }
 
-        /// <summary>
-        /// Makes a texture ready to upload (premultiplied, with its mip chain), on any thread before its first
-        /// draw; with release, the CPU copy of the picture is given up (premultiplied where it lies, the chain
-        /// packed and the picture let go: the window unpacks it strip by strip as it uploads it).
-        /// </summary>
-        public static void Prepare(Loom.Texture tex, bool release = false)
-        {
-            if (tex.HostHandle == null && tex.Pixels != null)
-            {
-                var ready = TexturePixels.Prepare(tex.Pixels, inPlace: release);
-                tex.HostHandle = release ? PackedTexture.Pack(ready) : ready;
-            }
-            if (release && tex.HostHandle != null) tex.ReleasePixels();
-        }
-
         uint Upload(Loom.Texture tex)
         {
             if (tex.HostHandle is Texture2D t) return t.Id;

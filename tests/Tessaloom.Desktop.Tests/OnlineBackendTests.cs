@@ -97,6 +97,51 @@ namespace Tessaloom.Tests.Desktop
         }
 
         [Fact]
+        public void AServiceStartedWhenAskedWaitsForTheAskAndARunThatEndsFirstNeverStartsIt()
+        {
+            string data = TempFolder();
+            try
+            {
+                using (var host = new HeadlessHost())
+                using (var backend = OnlineBackend.Start(CommandLine.Parse(new string[0]), data, host.Engine.Log, whenAsked: true))
+                {
+                    backend.Connect(host.Engine);
+                    Thread.Sleep(300);
+                    Assert.False(File.Exists(Path.Combine(data, OnlineBackend.DatabaseFileName)), "the service started before it was asked to");
+                    backend.Dispose();
+                    Assert.True(host.Engine.Log.Contains("Backend: the run ended before the embedded service was started"));
+                    Assert.Empty(host.Engine.Log.Messages(LogLevel.Error));
+                }
+                Assert.False(File.Exists(Path.Combine(data, OnlineBackend.DatabaseFileName)));
+
+                using (var host = new HeadlessHost())
+                using (var backend = OnlineBackend.Start(CommandLine.Parse(new string[0]), data, host.Engine.Log, whenAsked: true))
+                {
+                    backend.Connect(host.Engine);
+                    // a call made before the ask waits for the service, and is answered once it has started
+                    LoginResult ok = null;
+                    BackendError error = null;
+                    host.Engine.Services.Get<BackendClient>().LoginWithDeviceId(
+                        new LoginWithDeviceIdRequest { DeviceId = "desktop-test", CreateAccount = true }, r => ok = r, e => error = e);
+                    backend.StartService();
+                    var deadline = DateTime.UtcNow.AddSeconds(30);
+                    while (ok == null && error == null)
+                    {
+                        Assert.True(DateTime.UtcNow < deadline, "no answer from the backend");
+                        host.Step();
+                        Thread.Sleep(2);
+                    }
+                    Assert.True(error == null, error?.ToString());
+                    Assert.True(ok.NewlyCreated);
+                }
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+
+        [Fact]
         public void AStandaloneServiceIsUsedInsteadOfTheEmbeddedOne()
         {
             string data = TempFolder(), serviceFolder = TempFolder();

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.IO.Compression;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.IO.Hashing;
 using System.Text;
 using Loom;
@@ -10,33 +12,56 @@ using Tessaloom.Game.Content.Art;
 namespace Tessaloom.Game.Content
 {
     /// <summary>
-    /// The painted atlas kept in the data folder, so a start need not paint every picture again. The file
-    /// carries a key (a hash of the painting code's build and the atlas sizes) and a checksum of its
-    /// contents: a file from another build, of other sizes, cut short or damaged is never used, and the
-    /// atlas is painted afresh and written anew. Writes go to a temporary file that is flushed to the disk
-    /// and then renamed over the old one, so a crash leaves the old file or the new one, never a torn one.
+    /// What the game makes from its own code, kept in a file (beside the executable, made by the build, or in
+    /// the cache folder), so a start need not make it again: the painted atlas, the window's icon and the
+    /// synthesised sounds. Its pages are kept as the GPU takes them: premultiplied,
+    /// with their whole mip chains, and packed (<see cref="PackedTexture"/>), so a start reads a tenth of the
+    /// pixels and makes nothing of them before they go up. The file carries a key (a hash of the painting
+    /// and packing code's build and the atlas sizes) and a checksum of its contents: a file from another
+    /// build or an older format, of other sizes, cut short or damaged is never used, and the atlas is painted
+    /// afresh and written anew. Writes go to a temporary file that is flushed to the disk and then renamed
+    /// over the old one, so a crash leaves the old file or the new one, never a torn one.
     /// </summary>
     public static class AtlasCache
     {
         public const string FileName = "atlas.cache";
-        static readonly byte[] Magic = Encoding.ASCII.GetBytes("TSLATLS2");
+
+        /// <summary>What the file holds.</summary>
+        public sealed class Contents
+        {
+            public readonly SpriteAtlas Atlas;
+            /// <summary>The app's icon, straight RGBA, as the window system takes it.</summary>
+            public readonly PixelImage Icon;
+            public readonly List<SoundData> Sounds;
+            public Contents(SpriteAtlas atlas, PixelImage icon, List<SoundData> sounds)
+            {
+                Atlas = atlas ?? throw new ArgumentNullException(nameof(atlas));
+                Icon = icon ?? throw new ArgumentNullException(nameof(icon));
+                Sounds = sounds ?? throw new ArgumentNullException(nameof(sounds));
+            }
+        }
+        static readonly byte[] Magic = Encoding.ASCII.GetBytes("TSLATLS3");
+        /// <summary>The format before this one (its pages straight RGBA): said so, then painted afresh.</summary>
+        static readonly byte[] OlderMagic = Encoding.ASCII.GetBytes("TSLATLS2");
         const int HashSize = 16;
 
         /// <summary>
-        /// What the cached pictures depend on: the builds of the painting code (the game's content and the
-        /// platform's packer: any change to either gives a new build id) and the atlas's sizes.
+        /// What the file's contents depend on: the builds of the code that makes them (the game's painting and
+        /// synthesis, the platform's atlas packer and texture preparer: any change to either gives a new build
+        /// id) and the atlas's sizes.
         /// </summary>
         public static byte[] Key(int pageSize, int padding)
         {
-            string text = "atlas 1|" + typeof(ArtBook).Module.ModuleVersionId + "|" + typeof(SpriteAtlas).Module.ModuleVersionId
+            string text = "atlas 2|" + typeof(ArtBook).Module.ModuleVersionId + "|" + typeof(SpriteAtlas).Module.ModuleVersionId
                 + "|page " + pageSize + "|padding " + padding;
             return XxHash128.Hash(Encoding.UTF8.GetBytes(text));
         }
 
-        /// <summary>The atlas stored at path under this key, or null (with the reason) when there is none that can be trusted.</summary>
-        /// <remarks>The pictures are read straight into their pages (no copy of the whole file is held) and the
-        /// checksum is taken on the way; a page is used only once the whole file has been found sound.</remarks>
-        public static SpriteAtlas TryLoad(string path, byte[] key, out string problem)
+        /// <summary>The contents stored at path under this key, or null (with the reason) when there are none that can be trusted.</summary>
+        /// <remarks>The packed pages are read straight into their own arrays (no copy of the whole file is held)
+        /// and the checksum is taken on the way; a page is used only once the whole file has been found sound.
+        /// The pages come without a CPU copy of their pixels: each carries its <see cref="PackedTexture"/>.</remarks>
+        public static Contents TryLoad(string path, byte[] key, out string problem)
         {
             problem = null;
             try
@@ -47,14 +72,14 @@ namespace Tessaloom.Game.Content
                 var header = new byte[head];
                 if (fs.Length < head + HashSize || fs.ReadAtLeast(header, head, false) < head || !header.AsSpan(0, Magic.Length).SequenceEqual(Magic))
                 {
-                    problem = "is not an atlas cache";
+                    problem = header.AsSpan(0, OlderMagic.Length).SequenceEqual(OlderMagic) ? "is of an older format" : "is not an atlas cache";
                     return null;
                 }
                 if (!header.AsSpan(Magic.Length, HashSize).SequenceEqual(key)) { problem = "is from another build or of other sizes"; return null; }
                 long length = BitConverter.ToInt64(header, Magic.Length + HashSize);
                 if (length < 0 || length != fs.Length - head - HashSize) { problem = "is cut short or too long"; return null; }
                 var hash = new XxHash128();
-                SpriteAtlas atlas;
+                Contents atlas;
                 try
                 {
                     using var r = new BinaryReader(new HashingReader(fs, length, hash), Encoding.UTF8, leaveOpen: true);
@@ -80,21 +105,22 @@ namespace Tessaloom.Game.Content
             }
         }
 
-        static SpriteAtlas Read(BinaryReader r, long length)
+        static Contents Read(BinaryReader r, long length)
         {
             int pageCount = r.ReadInt32();
             if (pageCount < 1 || pageCount > 64) throw new ArgumentException("page count " + pageCount);
-            var pages = new List<PixelImage>(pageCount);
+            var pages = new List<Texture>(pageCount);
             long left = length - 4;
             for (int p = 0; p < pageCount; p++)
             {
-                int w = r.ReadInt32(), h = r.ReadInt32();
-                left -= 8;
-                if (w < 1 || h < 1 || w > 8192 || h > 8192 || (long)w * h * 4 > left) throw new ArgumentException("page size " + w + "x" + h);
-                var rgba = r.ReadBytes(w * h * 4);
-                if (rgba.Length != w * h * 4) throw new EndOfStreamException("page " + p + " is cut short");
-                left -= rgba.Length;
-                pages.Add(new PixelImage(w, h, rgba));
+                int w = r.ReadInt32(), h = r.ReadInt32(), levels = r.ReadInt32(), packedLength = r.ReadInt32();
+                left -= 16;
+                if (w < 1 || h < 1 || w > 8192 || h > 8192) throw new ArgumentException("page size " + w + "x" + h);
+                if (packedLength < 0 || packedLength > left) throw new ArgumentException("page " + p + " of " + packedLength + " bytes");
+                var packed = r.ReadBytes(packedLength);
+                if (packed.Length != packedLength) throw new EndOfStreamException("page " + p + " is cut short");
+                left -= packedLength;
+                pages.Add(new Texture(PackedTexture.FromPacked(w, h, levels, packed)));
             }
             int spriteCount = r.ReadInt32();
             if (spriteCount < 0 || spriteCount > 100000) throw new ArgumentException("sprite count " + spriteCount);
@@ -107,8 +133,43 @@ namespace Tessaloom.Game.Content
                 var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 placements.Add((name, page, rect, border));
             }
-            if (((HashingReader)r.BaseStream).Left != 0) throw new ArgumentException("trailing bytes");
-            return SpriteAtlas.FromPages(pages, placements);
+            var atlas = SpriteAtlas.FromPages(pages, placements);
+            var stream = (HashingReader)r.BaseStream;
+            int iconWidth = r.ReadInt32(), iconHeight = r.ReadInt32();
+            if (iconWidth < 1 || iconHeight < 1 || iconWidth > 1024 || iconHeight > 1024 || iconWidth * iconHeight * 4L > stream.Left)
+                throw new ArgumentException("icon size " + iconWidth + "x" + iconHeight);
+            var icon = new PixelImage(iconWidth, iconHeight);
+            stream.ReadExactly(icon.Rgba);
+            int soundCount = r.ReadInt32();
+            if (soundCount < 0 || soundCount > 1000) throw new ArgumentException("sound count " + soundCount);
+            var sounds = new List<SoundData>(soundCount);
+            for (int i = 0; i < soundCount; i++)
+            {
+                string name = r.ReadString();
+                int rate = r.ReadInt32(), count = r.ReadInt32();
+                if (rate < 1 || rate > 384000 || count < 0 || count * 4L > stream.Left) throw new ArgumentException("sound " + name + " of " + count + " samples at " + rate + " Hz");
+                var samples = new float[count];
+                // as the writer's memory held them (little-endian on every platform the game is built for)
+                stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+                sounds.Add(new SoundData(name, samples, rate));
+            }
+            if (stream.Left != 0) throw new ArgumentException("trailing bytes");
+            return new Contents(atlas, icon, sounds);
+        }
+
+        /// <summary>
+        /// Makes every page of a painted atlas ready for the GPU and packs it (<see cref="PackedTexture"/>):
+        /// the page's own pixels are premultiplied where they lie and then let go, so the painted copy and the
+        /// prepared one are not held side by side.
+        /// </summary>
+        public static void PackPages(SpriteAtlas atlas, CompressionLevel level = CompressionLevel.Fastest)
+        {
+            foreach (var page in atlas.Pages)
+            {
+                if (page.HostHandle is PackedTexture) continue;
+                page.HostHandle = PackedTexture.Pack(TexturePixels.Prepare(page.Pixels, inPlace: true), level);
+                page.ReleasePixels();
+            }
         }
 
         /// <summary>Reads at most the payload's length from the file, feeding every byte read to the checksum.</summary>
@@ -144,9 +205,12 @@ namespace Tessaloom.Game.Content
         }
 
         /// <summary>Stores the atlas under the key; false (and the reason) when the file could not be written.</summary>
-        public static bool TryStore(string path, byte[] key, SpriteAtlas atlas, out string problem)
+        /// <remarks>Pages packed before (<see cref="PackPages"/>) are stored as they are; a page that still has its
+        /// painted pixels is prepared and packed from a copy of them, so the atlas given is left as it was.</remarks>
+        public static bool TryStore(string path, byte[] key, Contents contents, out string problem)
         {
             problem = null;
+            var atlas = contents.Atlas;
             var payload = new MemoryStream();
             using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
             {
@@ -154,11 +218,14 @@ namespace Tessaloom.Game.Content
                 w.Write(atlas.Pages.Count);
                 for (int p = 0; p < atlas.Pages.Count; p++)
                 {
-                    var img = atlas.Pages[p].Pixels;
-                    pageIndex[atlas.Pages[p]] = p;
-                    w.Write(img.Width);
-                    w.Write(img.Height);
-                    w.Write(img.Rgba);
+                    var page = atlas.Pages[p];
+                    var packed = page.HostHandle as PackedTexture ?? PackedTexture.Pack(TexturePixels.Prepare(page.Pixels));
+                    pageIndex[page] = p;
+                    w.Write(packed.Width);
+                    w.Write(packed.Height);
+                    w.Write(packed.Levels);
+                    w.Write(packed.PackedBytes);
+                    w.Write(packed.PackedStream);
                 }
                 var names = new List<string>(atlas.Sprites.Keys);
                 names.Sort(StringComparer.Ordinal);
@@ -170,6 +237,17 @@ namespace Tessaloom.Game.Content
                     w.Write(pageIndex[s.texture]);
                     w.Write(s.rect.X); w.Write(s.rect.Y); w.Write(s.rect.Width); w.Write(s.rect.Height);
                     w.Write(s.border.X); w.Write(s.border.Y); w.Write(s.border.Z); w.Write(s.border.W);
+                }
+                w.Write(contents.Icon.Width);
+                w.Write(contents.Icon.Height);
+                w.Write(contents.Icon.Rgba);
+                w.Write(contents.Sounds.Count);
+                foreach (var sound in contents.Sounds)
+                {
+                    w.Write(sound.Name);
+                    w.Write(sound.SampleRate);
+                    w.Write(sound.Samples.Length);
+                    w.Write(MemoryMarshal.AsBytes(sound.Samples.AsSpan()));
                 }
             }
             var file = new MemoryStream((int)payload.Length + 128);

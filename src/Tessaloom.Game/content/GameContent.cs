@@ -30,13 +30,18 @@ namespace Tessaloom.Game.Content
         /// <summary>The name of the painted atlas beside the executable, as of the one in the cache folder.</summary>
         public const string AtlasFileName = AtlasCache.FileName;
 
-        GameContent(SpriteAtlas atlas, IEnumerable<SoundData> sounds, double paintMs, double soundMs)
+        GameContent(SpriteAtlas atlas, IEnumerable<SoundData> sounds, PixelImage icon, double paintMs, double soundMs)
         {
             Atlas = atlas;
             foreach (var s in sounds) clips[s.Name] = new AudioClip(s);
+            appIcon = icon;
             PaintMilliseconds = paintMs;
             SoundMilliseconds = soundMs;
         }
+
+        PixelImage appIcon;
+        /// <summary>The app's icon for the window, straight RGBA (read with the atlas, or painted when first asked for).</summary>
+        public PixelImage AppIcon => appIcon ??= ArtBook.PaintAppIcon();
 
         /// <summary>The process's content, made on first use (pictures and sounds never change while running).</summary>
         public static GameContent Shared
@@ -48,10 +53,11 @@ namespace Tessaloom.Game.Content
         }
 
         /// <summary>
-        /// Makes the process's content unless it exists already, taking the pictures from the atlas the build
-        /// shipped beside the executable (shippedPath) or else from the atlas cache in the folder when either
-        /// is trustworthy, else painting them (on at most paintThreads threads) and storing them there for the
-        /// next start. Problems with either file are logged; the game goes on.
+        /// Makes the process's content unless it exists already, taking the pictures, the icon and the sounds
+        /// from the file the build shipped beside the executable (shippedPath) or else from the cache in the
+        /// folder when either is trustworthy, else painting and synthesising them (on at most paintThreads
+        /// threads) and storing them there for the next start. Problems with either file are logged; the game
+        /// goes on.
         /// </summary>
         public static GameContent LoadShared(string cacheFolder, Logger log, int paintThreads = 0, string shippedPath = null)
         {
@@ -59,20 +65,23 @@ namespace Tessaloom.Game.Content
             {
                 if (shared != null) return shared;
                 var sw = Stopwatch.StartNew();
-                var atlas = LoadOrPaintAtlas(cacheFolder, log, paintThreads, out string source, shippedPath);
-                shared = Make(atlas, sw.Elapsed.TotalMilliseconds);
+                var made = LoadOrMake(cacheFolder, log, paintThreads, out string source, out double soundMs, shippedPath);
+                shared = new GameContent(made.Atlas, made.Sounds, made.Icon, sw.Elapsed.TotalMilliseconds - soundMs, soundMs);
                 shared.AtlasSource = source;
                 return shared;
             }
         }
 
         /// <summary>
-        /// The atlas the build shipped at shippedPath, else the one in the cache folder, else painted (and then
-        /// stored in the cache folder); source says which: "shipped", "cache" or "painted; ..." with the reasons.
+        /// The contents the build shipped at shippedPath, else those in the cache folder, else made here (and
+        /// then stored in the cache folder); source says which: "shipped", "cache" or "painted; ..." with the
+        /// reasons, soundMs how long the sounds took to synthesise (0 when read). The atlas's pages come ready
+        /// for the GPU and packed (<see cref="AtlasCache.PackPages"/>), without their pixels.
         /// </summary>
-        public static SpriteAtlas LoadOrPaintAtlas(string cacheFolder, Logger log, int paintThreads, out string source, string shippedPath = null)
+        public static AtlasCache.Contents LoadOrMake(string cacheFolder, Logger log, int paintThreads, out string source, out double soundMs, string shippedPath = null)
         {
             byte[] key = AtlasCache.Key(PageSize, Padding);
+            soundMs = 0;
             string shippedProblem = null;
             if (shippedPath != null)
             {
@@ -83,24 +92,37 @@ namespace Tessaloom.Game.Content
             string path = cacheFolder != null ? System.IO.Path.Combine(cacheFolder, AtlasCache.FileName) : null;
             source = "cache";
             string problem = null;
-            var atlas = path != null ? AtlasCache.TryLoad(path, key, out problem) : null;
-            if (atlas != null) return atlas;
-            atlas = PaintAtlas(paintThreads);
+            var made = path != null ? AtlasCache.TryLoad(path, key, out problem) : null;
+            if (made != null) return made;
+            made = MakeAll(paintThreads, System.IO.Compression.CompressionLevel.Fastest, out soundMs);
             source = (path == null ? "painted" : "painted; the cache " + problem) + (shippedPath != null ? "; the shipped atlas " + shippedProblem : "");
             log?.Info("Content: the pictures were painted (" + source + ")");
-            if (path != null && !AtlasCache.TryStore(path, key, atlas, out string writeProblem))
+            if (path != null && !AtlasCache.TryStore(path, key, made, out string writeProblem))
                 log?.Warning("Content: the atlas cache " + path + " could not be written (" + writeProblem + ")");
-            return atlas;
+            return made;
+        }
+
+        /// <summary>Everything painted and synthesised, the atlas's pages packed at the given level.</summary>
+        static AtlasCache.Contents MakeAll(int paintThreads, System.IO.Compression.CompressionLevel packing, out double soundMs)
+        {
+            var atlas = PaintAtlas(paintThreads);
+            AtlasCache.PackPages(atlas, packing);
+            var icon = ArtBook.PaintAppIcon();
+            var sw = Stopwatch.StartNew();
+            var sounds = SoundBook.SynthesizeAll();
+            soundMs = sw.Elapsed.TotalMilliseconds;
+            return new AtlasCache.Contents(atlas, icon, sounds);
         }
 
         /// <summary>
-        /// Paints the atlas and writes it to path in the cache's format, readable by everyone (the build runs
-        /// this to ship the pictures beside the executable); false (and the reason) when it could not be written.
+        /// Paints and synthesises everything and writes it to path in the cache's format, readable by everyone
+        /// (the build runs this to ship it beside the executable); false (and the reason) when it could not be written.
         /// </summary>
         public static bool PaintAtlasFile(string path, out string problem)
         {
-            var atlas = PaintAtlas();
-            if (!AtlasCache.TryStore(path, AtlasCache.Key(PageSize, Padding), atlas, out problem)) return false;
+            // packed once for every start of this build: the smallest file is worth the build's second
+            var made = MakeAll(0, System.IO.Compression.CompressionLevel.SmallestSize, out _);
+            if (!AtlasCache.TryStore(path, AtlasCache.Key(PageSize, Padding), made, out problem)) return false;
             try
             {
                 if (!OperatingSystem.IsWindows())
@@ -136,7 +158,7 @@ namespace Tessaloom.Game.Content
             var sw = Stopwatch.StartNew();
             var sounds = SoundBook.SynthesizeAll();
             double soundMs = sw.Elapsed.TotalMilliseconds;
-            return new GameContent(atlas, sounds, paintMs, soundMs);
+            return new GameContent(atlas, sounds, null, paintMs, soundMs);
         }
 
         public Sprite Sprite(string name) => Atlas[name];

@@ -81,10 +81,10 @@ namespace Loom
         }
 
         /// <summary>An atlas from pages and placements made before (by <see cref="Pack"/>, kept in a cache).</summary>
-        public static SpriteAtlas FromPages(IReadOnlyList<PixelImage> pages, IEnumerable<(string name, int page, PixelRect rect, Vector4 border)> placements)
+        public static SpriteAtlas FromPages(IReadOnlyList<Texture> pages, IEnumerable<(string name, int page, PixelRect rect, Vector4 border)> placements)
         {
             var atlas = new SpriteAtlas();
-            foreach (var img in pages) atlas.Pages.Add(new Texture(img));
+            atlas.Pages.AddRange(pages);
             foreach (var (name, page, rect, border) in placements)
             {
                 if (page < 0 || page >= pages.Count) throw new ArgumentException("picture " + name + " is on a page that does not exist");

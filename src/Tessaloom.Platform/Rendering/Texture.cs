@@ -26,6 +26,15 @@ namespace Loom
             Height = pixels.Height;
             Id = Interlocked.Increment(ref nextId);
         }
+
+        /// <summary>A picture already made ready for the GPU and packed (read back from a file): no CPU copy of it is held.</summary>
+        public Texture(PackedTexture packed)
+        {
+            HostHandle = packed ?? throw new System.ArgumentNullException(nameof(packed));
+            Width = packed.Width;
+            Height = packed.Height;
+            Id = Interlocked.Increment(ref nextId);
+        }
     }
 
     /// <summary>A region of a texture, with optional 9-slice borders in pixels (left, bottom, right, top).</summary>

@@ -5,37 +5,55 @@ using System.Linq;
 using Loom;
 using Xunit;
 using Tessaloom.Game.Content;
+using Tessaloom.Game.Content.Art;
+using Tessaloom.Game.Content.Sound;
 
 namespace Tessaloom.Tests.Content
 {
-    /// <summary>One atlas painted without any cache, the reference every cached atlas must equal.</summary>
+    /// <summary>One atlas painted, the icon and the sounds made without any cache: the reference every cached copy must equal.</summary>
     public sealed class PaintedAtlas
     {
         public readonly SpriteAtlas Atlas = GameContent.PaintAtlas();
+        public readonly PixelImage Icon = ArtBook.PaintAppIcon();
+        public readonly List<SoundData> Sounds = SoundBook.SynthesizeAll();
     }
 
     public class AtlasCacheTests : IClassFixture<PaintedAtlas>, IDisposable
     {
-        readonly SpriteAtlas painted;
+        readonly PaintedAtlas painted;
         readonly string folder = Path.Combine(Path.GetTempPath(), "tessaloom-atlas-" + Guid.NewGuid().ToString("N"));
         readonly Logger log = new Logger { WriteToConsole = false };
         string CachePath => Path.Combine(folder, AtlasCache.FileName);
 
-        public AtlasCacheTests(PaintedAtlas fixture) { painted = fixture.Atlas; }
+        public AtlasCacheTests(PaintedAtlas fixture) { painted = fixture; }
 
         public void Dispose()
         {
             try { Directory.Delete(folder, true); } catch (DirectoryNotFoundException) { }
         }
 
-        static void AssertSame(SpriteAtlas expected, SpriteAtlas actual)
+        static void AssertSame(PaintedAtlas made, AtlasCache.Contents contents)
         {
+            Assert.Equal(made.Icon.Width, contents.Icon.Width);
+            Assert.Equal(made.Icon.Height, contents.Icon.Height);
+            Assert.True(made.Icon.Rgba.AsSpan().SequenceEqual(contents.Icon.Rgba), "the icon differs");
+            Assert.Equal(made.Sounds.Select(x => x.Name), contents.Sounds.Select(x => x.Name));
+            for (int i = 0; i < made.Sounds.Count; i++)
+            {
+                Assert.Equal(made.Sounds[i].SampleRate, contents.Sounds[i].SampleRate);
+                Assert.True(made.Sounds[i].Samples.AsSpan().SequenceEqual(contents.Sounds[i].Samples), "the sound " + made.Sounds[i].Name + " differs");
+            }
+            var expected = made.Atlas;
+            var actual = contents.Atlas;
             Assert.Equal(expected.Pages.Count, actual.Pages.Count);
             for (int p = 0; p < expected.Pages.Count; p++)
             {
                 Assert.Equal(expected.Pages[p].Width, actual.Pages[p].Width);
                 Assert.Equal(expected.Pages[p].Height, actual.Pages[p].Height);
-                Assert.True(expected.Pages[p].Pixels.Rgba.AsSpan().SequenceEqual(actual.Pages[p].Pixels.Rgba), "page " + p + " differs");
+                // a page comes packed as the GPU takes it: the painted page premultiplied, with its whole chain
+                Assert.Null(actual.Pages[p].Pixels);
+                var packed = Assert.IsType<PackedTexture>(actual.Pages[p].HostHandle);
+                Assert.True(TexturePixels.Prepare(expected.Pages[p].Pixels).Contiguous().AsSpan().SequenceEqual(packed.Contiguous()), "page " + p + " differs");
             }
             Assert.Equal(expected.Sprites.Keys.OrderBy(k => k, StringComparer.Ordinal), actual.Sprites.Keys.OrderBy(k => k, StringComparer.Ordinal));
             foreach (var (name, s) in expected.Sprites)
@@ -50,7 +68,7 @@ namespace Tessaloom.Tests.Content
         [Fact]
         public void TheCachedAtlasIsPixelForPixelThePaintedOneAndTheFileIsTheOwnersAlone()
         {
-            var first = GameContent.LoadOrPaintAtlas(folder, log, 2, out string source);
+            var first = GameContent.LoadOrMake(folder, log, 2, out string source, out _);
             Assert.StartsWith("painted", source);
             AssertSame(painted, first);
             Assert.True(File.Exists(CachePath));
@@ -58,7 +76,7 @@ namespace Tessaloom.Tests.Content
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(CachePath));
 
-            var second = GameContent.LoadOrPaintAtlas(folder, log, 2, out source);
+            var second = GameContent.LoadOrMake(folder, log, 2, out source, out _);
             Assert.Equal("cache", source);
             AssertSame(painted, second);
         }
@@ -66,11 +84,13 @@ namespace Tessaloom.Tests.Content
         public static IEnumerable<object[]> Spoilt => new[]
         {
             new object[] { "a byte of a picture flipped", (Action<string>)(p => Flip(p, 4096)), "damaged" },
+            new object[] { "a byte of a sound flipped", (Action<string>)(p => Flip(p, (int)new FileInfo(p).Length - 16 - 101)), "damaged" },
             new object[] { "the checksum flipped", (Action<string>)(p => Flip(p, (int)new FileInfo(p).Length - 1)), "damaged" },
             new object[] { "cut short", (Action<string>)(p => Cut(p, 1000)), "cut short" },
             new object[] { "written by another build", (Action<string>)(p => Flip(p, 8 + 3)), "another build" },
             new object[] { "empty", (Action<string>)(p => File.WriteAllBytes(p, Array.Empty<byte>())), "not an atlas cache" },
             new object[] { "something else", (Action<string>)(p => File.WriteAllText(p, "{\"format\":1}")), "not an atlas cache" },
+            new object[] { "of the format before", (Action<string>)(p => { var b = File.ReadAllBytes(p); b[7] = (byte)'2'; File.WriteAllBytes(p, b); }), "older format" },
             new object[] { "a folder in its place", (Action<string>)(p => { File.Delete(p); Directory.CreateDirectory(p); }), "is not there yet" },
         };
 
@@ -91,14 +111,14 @@ namespace Tessaloom.Tests.Content
         [MemberData(nameof(Spoilt))]
         public void ASpoiltCacheIsNeverTrustedTheAtlasIsPaintedAfreshAndStoredAnew(string what, Action<string> spoil, string reason)
         {
-            GameContent.LoadOrPaintAtlas(folder, log, 2, out _);
+            GameContent.LoadOrMake(folder, log, 2, out _, out _);
             spoil(CachePath);
-            var atlas = GameContent.LoadOrPaintAtlas(folder, log, 2, out string source);
+            var atlas = GameContent.LoadOrMake(folder, log, 2, out string source, out _);
             Assert.True(source.StartsWith("painted") && source.Contains(reason), what + ": " + source);
             AssertSame(painted, atlas);
             if (File.Exists(CachePath))
             {
-                GameContent.LoadOrPaintAtlas(folder, log, 2, out source);
+                GameContent.LoadOrMake(folder, log, 2, out source, out _);
                 Assert.Equal("cache", source);
             }
         }
@@ -122,7 +142,7 @@ namespace Tessaloom.Tests.Content
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(ShippedPath));
             var log = new Logger { WriteToConsole = false };
-            var atlas = GameContent.LoadOrPaintAtlas(CacheFolder, log, 2, out string source, ShippedPath);
+            var atlas = GameContent.LoadOrMake(CacheFolder, log, 2, out string source, out _, ShippedPath);
             Assert.Equal("shipped", source);
             AssertSame(painted, atlas);
             Assert.False(Directory.Exists(CacheFolder) && Directory.GetFiles(CacheFolder).Length > 0);
@@ -137,12 +157,12 @@ namespace Tessaloom.Tests.Content
             Assert.True(GameContent.PaintAtlasFile(ShippedPath, out string problem), problem);
             spoil(ShippedPath);
             var log = new Logger { WriteToConsole = false };
-            var first = GameContent.LoadOrPaintAtlas(CacheFolder, log, 2, out string source, ShippedPath);
+            var first = GameContent.LoadOrMake(CacheFolder, log, 2, out string source, out _, ShippedPath);
             Assert.True(source.StartsWith("painted") && source.Contains("; the shipped atlas ") && source.Substring(source.IndexOf("; the shipped atlas ")).Contains(reason), what + ": " + source);
             AssertSame(painted, first);
             Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(ShippedPath) && m.Contains(reason));
             // the next start takes the cache folder's copy the first one stored
-            var second = GameContent.LoadOrPaintAtlas(CacheFolder, log, 2, out source, ShippedPath);
+            var second = GameContent.LoadOrMake(CacheFolder, log, 2, out source, out _, ShippedPath);
             Assert.Equal("cache", source);
             AssertSame(painted, second);
         }

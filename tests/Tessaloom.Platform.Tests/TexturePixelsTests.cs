@@ -1,8 +1,7 @@
 using Loom;
-using Tessaloom.Desktop;
 using Xunit;
 
-namespace Tessaloom.Tests.Desktop
+namespace Tessaloom.Tests.Platform
 {
     /// <summary>
     /// The mip chain made on the CPU: every level down to one pixel, one after the other, each pixel from

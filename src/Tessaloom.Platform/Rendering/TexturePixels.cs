@@ -1,7 +1,7 @@
 using System;
 using Loom;
 
-namespace Tessaloom.Desktop
+namespace Loom
 {
     /// <summary>
     /// A picture made ready for the GPU off the window's thread: alpha premultiplied (no dark fringes when

@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using System.IO.Compression;
 
-namespace Tessaloom.Desktop
+namespace Loom
 {
     /// <summary>
     /// A texture made ready for the GPU (premultiplied, with its whole mip chain) and kept deflated until it
@@ -26,11 +26,27 @@ namespace Tessaloom.Desktop
         /// <summary>Bytes held while packed.</summary>
         public int PackedBytes => packed.Length;
 
+        /// <summary>The packed stream as it is kept (to store it: <see cref="FromPacked"/> takes it back).</summary>
+        public ReadOnlySpan<byte> PackedStream => packed;
+
+        /// <summary>
+        /// A picture packed before (its <see cref="PackedStream"/>, kept in a file). Only the sizes are checked
+        /// here; a stream that does not unpack into them fails when it is unpacked.
+        /// </summary>
+        /// <exception cref="ArgumentException">sizes no picture has, or a chain of another length</exception>
+        public static PackedTexture FromPacked(int width, int height, int levels, byte[] packed)
+        {
+            if (width < 1 || height < 1 || width > 16384 || height > 16384) throw new ArgumentException("texture size " + width + "x" + height);
+            if (levels != 1 && levels != TexturePixels.LevelCount(width, height)) throw new ArgumentException(levels + " levels for " + width + "x" + height);
+            return new PackedTexture(width, height, levels, packed ?? throw new ArgumentNullException(nameof(packed)));
+        }
+
         /// <summary>Every level of the prepared picture, largest first, deflated into one stream.</summary>
-        public static PackedTexture Pack(TexturePixels ready)
+        /// <param name="level">Fastest while a player waits; the build, which packs once for every start, packs smallest</param>
+        public static PackedTexture Pack(TexturePixels ready, CompressionLevel level = CompressionLevel.Fastest)
         {
             var ms = new MemoryStream();
-            using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true))
+            using (var z = new ZLibStream(ms, level, leaveOpen: true))
             {
                 z.Write(ready.Level0);
                 z.Write(ready.Smaller);

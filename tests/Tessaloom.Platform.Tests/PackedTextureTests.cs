@@ -1,10 +1,9 @@
 using System;
 using System.Collections.Generic;
 using Loom;
-using Tessaloom.Desktop;
 using Xunit;
 
-namespace Tessaloom.Tests.Desktop
+namespace Tessaloom.Tests.Platform
 {
     /// <summary>
     /// A prepared texture kept packed until it goes up: unpacked strip by strip, every level comes back byte
