@@ -44,6 +44,7 @@ namespace Tessaloom.Desktop
         StartupPhases phases;
         RaylibFonts fonts;
         RaylibRenderer renderer;
+        FrameCanvas canvas;
         RaylibAudio audio;
         long framesShown;
 
@@ -163,6 +164,7 @@ namespace Tessaloom.Desktop
             fonts = new RaylibFonts(Log, cacheFolder);
             phases.Mark("fonts");
             renderer = new RaylibRenderer(fonts, Log);
+            canvas = new FrameCanvas(renderer, fonts, Log);
             audio = new RaylibAudio(Log, options.Mute);
             var system = new DesktopSystemServices(Log)
             {
@@ -302,7 +304,7 @@ namespace Tessaloom.Desktop
         {
             bool ok = true;
             Raylib.BeginDrawing();
-            recorded.Replay(renderer);
+            canvas.Draw(recorded);
             framesShown++;
             if (frames == 1)
             {
@@ -332,13 +334,15 @@ namespace Tessaloom.Desktop
             try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
             Engine.Dispose();
             backend.Dispose();
+            canvas.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             audio.Dispose();
             KeepWindowPlace();
             Raylib.CloseWindow();
             if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + framesShown + " of them drawn (the others looked as the one before); "
-                + Pacer.TurnsIdle + " turns waited for a change without a frame");
+                + Pacer.TurnsIdle + " turns waited for a change without a frame; " + canvas.WholeFrames + " drawn whole, " + canvas.PartFrames
+                + " in part (" + (canvas.PixelsDrawn / Math.Max(1.0, (double)Math.Max(1, Engine.ScreenWidth) * Engine.ScreenHeight)).ToString("F1") + " windows' worth of pixels drawn in all)");
             LogMemory(Log);
             Log.Info("Tessaloom stopped");
         }

@@ -1,0 +1,194 @@
+using System;
+using System.Runtime.InteropServices;
+using Loom;
+using Raylib_cs;
+
+namespace Tessaloom.Desktop
+{
+    /// <summary>
+    /// Draws each frame into the window redrawing only where it differs from the one before. The window's
+    /// picture (every sample of its multisampled buffer) is kept in a framebuffer of the same kind; a frame
+    /// puts the kept picture back, redraws the boxes that changed (<see cref="FrameDamage"/>) clipped to them,
+    /// and keeps those boxes again. A countdown's tick or a dragged block then costs its own few pixels and a
+    /// copy instead of the whole window's drawing, and the window is drawn into and resolved as before, so its
+    /// pixels are the same. When the framebuffer cannot be had or copied (an old GL, a window of another kind)
+    /// every frame is drawn whole, as without it, and that is logged once.
+    /// </summary>
+    public sealed unsafe class FrameCanvas : IDisposable
+    {
+        readonly RaylibRenderer renderer;
+        readonly RaylibFonts fonts;
+        readonly Logger log;
+        readonly FrameDamage damage;
+        uint framebuffer, colour;
+        int width, height;
+        int fontGeneration = -1;
+        bool kept, unavailable;
+
+        /// <summary>Frames drawn whole, drawn in boxes, and put back without drawing (nothing had changed).</summary>
+        public long WholeFrames { get; private set; }
+        public long PartFrames { get; private set; }
+        public long UnchangedFrames { get; private set; }
+        /// <summary>Pixels drawn, in all and in the last frame.</summary>
+        public long PixelsDrawn { get; private set; }
+        public long LastPixels { get; private set; }
+
+        public FrameCanvas(RaylibRenderer renderer, RaylibFonts fonts, Logger log)
+        {
+            this.renderer = renderer;
+            this.fonts = fonts;
+            this.log = log;
+            damage = new FrameDamage((text, size, bold) => fonts.MeasureWidth(fonts.Drawable(text, bold, size), size, bold));
+        }
+
+        /// <summary>Draws a recorded frame into the window's back buffer (between BeginDrawing and EndDrawing).</summary>
+        public void Draw(RecordedFrame frame)
+        {
+            frame.Replay(damage);
+            int w = damage.Screen.Width, h = damage.Screen.Height;
+            bool ready = Ready(w, h);
+            // the faces rasterised anew (measuring the texts may just have done it): no text is taken as it was
+            bool whole = !ready || !kept || damage.Whole || fonts.Generation != fontGeneration;
+            fontGeneration = fonts.Generation;
+            if (whole)
+            {
+                renderer.Only = null;
+                frame.Replay(renderer);
+                Count(true, (long)w * h);
+                kept = Keep(new PixelBox(0, 0, w, h), true);
+            }
+            else
+            {
+                // the window's buffer after a swap holds nothing to build on: the kept picture goes back first
+                Rlgl.DrawRenderBatchActive();
+                Copy(framebuffer, 0, new PixelBox(0, 0, w, h));
+                foreach (var box in damage.Boxes)
+                {
+                    renderer.Only = box;
+                    frame.Replay(renderer);
+                }
+                renderer.Only = null;
+                Count(false, damage.PixelsToDraw);
+                Rlgl.DrawRenderBatchActive();
+                foreach (var box in damage.Boxes) Copy(0, framebuffer, box);
+            }
+            if (kept) damage.Drawn();
+            else damage.Forget();
+        }
+
+        void Count(bool whole, long pixels)
+        {
+            if (whole) WholeFrames++;
+            else if (pixels == 0) UnchangedFrames++;
+            else PartFrames++;
+            LastPixels = pixels;
+            PixelsDrawn += pixels;
+        }
+
+        /// <summary>The window's picture (a box of it) copied into the kept one; false (and no more keeping) when the copy fails.</summary>
+        bool Keep(PixelBox box, bool checkCopy)
+        {
+            if (unavailable || framebuffer == 0) return false;
+            Rlgl.DrawRenderBatchActive();
+            if (checkCopy) while (Gl.GetError() != 0) { }
+            Copy(0, framebuffer, box);
+            if (checkCopy && Gl.GetError() is uint error && error != 0)
+                return GiveUp("the window's picture cannot be copied into it (GL error 0x" + error.ToString("X") + ")");
+            return true;
+        }
+
+        /// <summary>Every sample of a box, as it is, from one framebuffer to the other (0: the window's).</summary>
+        static void Copy(uint from, uint to, PixelBox box)
+        {
+            if (box.IsEmpty) return;
+            Rlgl.DisableScissorTest();
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
+            Gl.BlitFramebuffer(box.X0, box.Y0, box.X1, box.Y1, box.X0, box.Y0, box.X1, box.Y1, Gl.ColorBufferBit, Gl.Nearest);
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        }
+
+        /// <summary>The framebuffer at the window's size and of its kind (samples, alpha), made anew when the size changes.</summary>
+        bool Ready(int w, int h)
+        {
+            if (unavailable) return false;
+            if (framebuffer != 0 && w == width && h == height) return true;
+            Release();
+            kept = false;
+            if (w <= 0 || h <= 0) return false;
+            try
+            {
+                Rlgl.DrawRenderBatchActive();
+                Gl.BindFramebuffer(Gl.Framebuffer, 0);
+                int samples = 0, alpha = 0;
+                Gl.GetIntegerv(Gl.Samples, &samples);
+                Gl.GetFramebufferAttachmentParameteriv(Gl.Framebuffer, Gl.BackLeft, Gl.AlphaSize, &alpha);
+                uint fb, rb;
+                Gl.GenFramebuffers(1, &fb);
+                Gl.GenRenderbuffers(1, &rb);
+                framebuffer = fb; colour = rb; width = w; height = h;
+                Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
+                Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Math.Max(0, samples), alpha > 0 ? Gl.Rgba8 : Gl.Rgb8, w, h);
+                Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+                Gl.BindFramebuffer(Gl.Framebuffer, fb);
+                Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, rb);
+                uint status = Gl.CheckFramebufferStatus(Gl.Framebuffer);
+                Gl.BindFramebuffer(Gl.Framebuffer, 0);
+                if (fb == 0 || rb == 0 || status != Gl.FramebufferComplete)
+                    return GiveUp("not complete: status 0x" + status.ToString("X") + ", " + samples + " samples");
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            {
+                return GiveUp(ex.Message);
+            }
+        }
+
+        bool GiveUp(string why)
+        {
+            Release();
+            unavailable = true;
+            log.Warning("Renderer: the picture is not kept between frames (" + why + "); every frame is drawn whole");
+            return false;
+        }
+
+        void Release()
+        {
+            try
+            {
+                if (framebuffer != 0) { uint fb = framebuffer; Gl.DeleteFramebuffers(1, &fb); }
+                if (colour != 0) { uint rb = colour; Gl.DeleteRenderbuffers(1, &rb); }
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException) { }
+            framebuffer = colour = 0;
+        }
+
+        public void Dispose() => Release();
+
+        /// <summary>The framebuffer calls raylib does not offer (a multisampled colour buffer, copies between framebuffers).</summary>
+        static class Gl
+        {
+            public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
+            public const uint Rgba8 = 0x8058, Rgb8 = 0x8051, ColorAttachment0 = 0x8CE0, FramebufferComplete = 0x8CD5;
+            public const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
+            public const uint Samples = 0x80A9, BackLeft = 0x0402, AlphaSize = 0x2215;
+            [DllImport("libGL.so.1", EntryPoint = "glGetError")] public static extern uint GetError();
+            [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")] public static extern void GetIntegerv(uint name, int* value);
+            [DllImport("libGL.so.1", EntryPoint = "glGetFramebufferAttachmentParameteriv")]
+            public static extern void GetFramebufferAttachmentParameteriv(uint target, uint attachment, uint name, int* value);
+            [DllImport("libGL.so.1", EntryPoint = "glGenFramebuffers")] public static extern void GenFramebuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glDeleteFramebuffers")] public static extern void DeleteFramebuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glBindFramebuffer")] public static extern void BindFramebuffer(uint target, uint id);
+            [DllImport("libGL.so.1", EntryPoint = "glGenRenderbuffers")] public static extern void GenRenderbuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glDeleteRenderbuffers")] public static extern void DeleteRenderbuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glBindRenderbuffer")] public static extern void BindRenderbuffer(uint target, uint id);
+            [DllImport("libGL.so.1", EntryPoint = "glRenderbufferStorageMultisample")]
+            public static extern void RenderbufferStorageMultisample(uint target, int samples, uint format, int width, int height);
+            [DllImport("libGL.so.1", EntryPoint = "glFramebufferRenderbuffer")]
+            public static extern void FramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint id);
+            [DllImport("libGL.so.1", EntryPoint = "glCheckFramebufferStatus")] public static extern uint CheckFramebufferStatus(uint target);
+            [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+            public static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+        }
+    }
+}
