@@ -341,8 +341,8 @@ namespace Tessaloom.Desktop
             KeepWindowPlace();
             Raylib.CloseWindow();
             if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + framesShown + " of them drawn (the others looked as the one before); "
-                + Pacer.TurnsIdle + " turns waited for a change without a frame; " + canvas.WholeFrames + " drawn whole, " + canvas.PartFrames
-                + " in part (" + (canvas.PixelsDrawn / Math.Max(1.0, (double)Math.Max(1, Engine.ScreenWidth) * Engine.ScreenHeight)).ToString("F1") + " windows' worth of pixels drawn in all)");
+                + Pacer.TurnsIdle + " turns waited for a change without a frame; of the frames drawn " + canvas.WholeFrames + " were drawn whole and "
+                + canvas.PartFrames + " in part, " + (canvas.PixelsDrawn >> 10) + " Ki pixels in all");
             LogMemory(Log);
             Log.Info("Tessaloom stopped");
         }

@@ -65,7 +65,7 @@ namespace Tessaloom.Desktop
                 foreach (var box in damage.Boxes)
                 {
                     renderer.Only = box;
-                    frame.Replay(renderer);
+                    frame.Replay(damage.Within(renderer, box));
                 }
                 renderer.Only = null;
                 Count(false, damage.PixelsToDraw);

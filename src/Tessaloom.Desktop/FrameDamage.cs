@@ -83,6 +83,54 @@ namespace Tessaloom.Desktop
         /// <summary>The pixels to draw again in the last frame.</summary>
         public long PixelsToDraw { get; private set; }
 
+        /// <summary>
+        /// The last compared frame, replayed into this, goes on to the target with only the items that touch the
+        /// box: the others draw nothing within it. For drawing a box of the frame clipped to it.
+        /// </summary>
+        public IRenderer Within(IRenderer target, PixelBox box)
+        {
+            within.Set(target, box, next);
+            return within;
+        }
+
+        readonly Filter within = new Filter();
+
+        sealed class Filter : IRenderer
+        {
+            IRenderer target;
+            PixelBox box;
+            Item[] items;
+            int index;
+            Vertex[] kept = new Vertex[3 * 256];
+
+            public void Set(IRenderer to, PixelBox b, Item[] of) { target = to; box = b; items = of; }
+
+            public void BeginFrame(int width, int height, Color clear) { index = 0; target.BeginFrame(width, height, clear); }
+
+            public void DrawTriangles(Texture texture, ReadOnlySpan<Vertex> vertices, float grey)
+            {
+                if (kept.Length < vertices.Length) kept = new Vertex[vertices.Length];
+                int n = 0;
+                for (int i = 0; i + 2 < vertices.Length; i += 3)
+                {
+                    if (!items[index++].box.Overlaps(box)) continue;
+                    kept[n] = vertices[i]; kept[n + 1] = vertices[i + 1]; kept[n + 2] = vertices[i + 2];
+                    n += 3;
+                }
+                if (n > 0) target.DrawTriangles(texture, new ReadOnlySpan<Vertex>(kept, 0, n), grey);
+            }
+
+            public void DrawText(string text, Vector2 topLeft, float sizePixels, float rotationDegrees, Color color, bool bold)
+            {
+                if (string.IsNullOrEmpty(text) || sizePixels < 1f) return;
+                if (items[index++].box.Overlaps(box)) target.DrawText(text, topLeft, sizePixels, rotationDegrees, color, bold);
+            }
+
+            public void PushClip(Rect screenRect) => target.PushClip(screenRect);
+            public void PopClip() => target.PopClip();
+            public void EndFrame() => target.EndFrame();
+        }
+
         /// <summary>What was kept is gone (a new canvas): the next frame is drawn whole.</summary>
         public void Forget() { drawnWidth = -1; drawnCount = 0; }
 
