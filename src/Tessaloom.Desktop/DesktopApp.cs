@@ -164,7 +164,7 @@ namespace Tessaloom.Desktop
             fonts = new RaylibFonts(Log, cacheFolder);
             phases.Mark("fonts");
             renderer = new RaylibRenderer(fonts, Log);
-            canvas = new FrameCanvas(renderer, fonts, Log);
+            canvas = new FrameCanvas(renderer, fonts, Log) { Check = options.CheckFrames };
             audio = new RaylibAudio(Log, options.Mute);
             var system = new DesktopSystemServices(Log)
             {
@@ -343,6 +343,7 @@ namespace Tessaloom.Desktop
             if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + framesShown + " of them drawn (the others looked as the one before); "
                 + Pacer.TurnsIdle + " turns waited for a change without a frame; of the frames drawn " + canvas.WholeFrames + " were drawn whole and "
                 + canvas.PartFrames + " in part, " + (canvas.PixelsDrawn >> 10) + " Ki pixels in all");
+            if (canvas.Check) Log.Info("Frame check: " + canvas.FramesChecked + " frames drawn in part were drawn whole too; " + canvas.FramesDiffering + " of them differed");
             LogMemory(Log);
             Log.Info("Tessaloom stopped");
         }

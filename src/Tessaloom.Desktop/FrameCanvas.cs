@@ -29,6 +29,13 @@ namespace Tessaloom.Desktop
         public long WholeFrames { get; private set; }
         public long PartFrames { get; private set; }
         public long UnchangedFrames { get; private set; }
+        /// <summary>Every frame drawn in part is drawn whole too and the two pictures compared (slow: for checks).</summary>
+        public bool Check { get; set; }
+        /// <summary>With <see cref="Check"/>: frames compared, and those whose picture differed from the whole redraw.</summary>
+        public long FramesChecked { get; private set; }
+        public long FramesDiffering { get; private set; }
+        byte[] partPicture, wholePicture;
+
         /// <summary>Pixels drawn, in all and in the last frame.</summary>
         public long PixelsDrawn { get; private set; }
         public long LastPixels { get; private set; }
@@ -70,10 +77,36 @@ namespace Tessaloom.Desktop
                 renderer.Only = null;
                 Count(false, damage.PixelsToDraw);
                 Rlgl.DrawRenderBatchActive();
-                foreach (var box in damage.Boxes) Copy(0, framebuffer, box);
+                if (Check && damage.Boxes.Count > 0) kept = CheckAgainstWhole(frame, w, h);
+                else foreach (var box in damage.Boxes) Copy(0, framebuffer, box);
             }
             if (kept) damage.Drawn();
             else damage.Forget();
+        }
+
+        /// <summary>The picture drawn in part against the same frame drawn whole over it; what differs is logged. The whole one stays and is kept.</summary>
+        bool CheckAgainstWhole(RecordedFrame frame, int w, int h)
+        {
+            if (partPicture == null || partPicture.Length != w * h * 4) { partPicture = new byte[w * h * 4]; wholePicture = new byte[w * h * 4]; }
+            Read(partPicture, w, h);
+            frame.Replay(renderer);
+            Rlgl.DrawRenderBatchActive();
+            Read(wholePicture, w, h);
+            int differ = 0;
+            for (int i = 0; i < partPicture.Length; i += 4)
+                if (partPicture[i] != wholePicture[i] || partPicture[i + 1] != wholePicture[i + 1] || partPicture[i + 2] != wholePicture[i + 2]) differ++;
+            FramesChecked++;
+            if (differ > 0)
+            {
+                FramesDiffering++;
+                log.Warning("Frame check: a frame drawn in part differs from the same frame drawn whole in " + differ + " pixels (boxes " + string.Join(" ", damage.Boxes) + ")");
+            }
+            return Keep(new PixelBox(0, 0, w, h), false);
+        }
+
+        void Read(byte[] into, int w, int h)
+        {
+            fixed (byte* p = into) Gl.ReadPixels(0, 0, w, h, Gl.Rgba, Gl.UnsignedByte, p);
         }
 
         void Count(bool whole, long pixels)
@@ -171,7 +204,8 @@ namespace Tessaloom.Desktop
             public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
             public const uint Rgba8 = 0x8058, Rgb8 = 0x8051, ColorAttachment0 = 0x8CE0, FramebufferComplete = 0x8CD5;
             public const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
-            public const uint Samples = 0x80A9, BackLeft = 0x0402, AlphaSize = 0x2215;
+            public const uint Samples = 0x80A9, BackLeft = 0x0402, AlphaSize = 0x2215, Rgba = 0x1908, UnsignedByte = 0x1401;
+            [DllImport("libGL.so.1", EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int w, int h, uint format, uint type, void* pixels);
             [DllImport("libGL.so.1", EntryPoint = "glGetError")] public static extern uint GetError();
             [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")] public static extern void GetIntegerv(uint name, int* value);
             [DllImport("libGL.so.1", EntryPoint = "glGetFramebufferAttachmentParameteriv")]
