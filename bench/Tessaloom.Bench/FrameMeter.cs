@@ -47,6 +47,8 @@ namespace Tessaloom.Bench
         long t0;
         double c0;
         public bool Counting = true;
+        /// <summary>How a frame is shown: the game's own way (its canvas), else raylib's EndDrawing.</summary>
+        public Func<bool> Show;
 
         public void Begin()
         {
@@ -60,7 +62,8 @@ namespace Tessaloom.Bench
             Rlgl.DrawRenderBatchActive();
             GlFinish();
             long t1 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            if (Show != null) Show();
+            else Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             double c2 = ProcessCpuSeconds();
             if (!Counting) return;

@@ -50,8 +50,8 @@ namespace Tessaloom.Bench
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);
             var canvas = new WindowFrames(renderer, fonts, log);
-            var clear = new FrameMeter();
-            var drag = new FrameMeter();
+            var clear = new FrameMeter { Show = canvas.Show };
+            var drag = new FrameMeter { Show = canvas.Show };
             using (var host = NewHost(fonts))
             {
                 Report("window", host.Engine, canvas, renderer, clear);

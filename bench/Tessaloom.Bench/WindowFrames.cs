@@ -17,6 +17,9 @@ namespace Tessaloom.Bench
 
         public WindowFrames(RaylibRenderer renderer, RaylibFonts fonts, Logger log) { canvas = new FrameCanvas(renderer, fonts, log); }
 
+        /// <summary>Shows the frame drawn as the game does (its boxes copied to the window, or the buffers swapped).</summary>
+        public bool Show() => canvas.Show();
+
         public string Summary() =>
             $"frames drawn whole {canvas.WholeFrames}, in part {canvas.PartFrames}, unchanged {canvas.UnchangedFrames}; " +
             $"pixels drawn {canvas.PixelsDrawn / (double)Math.Max(1, canvas.WholeFrames + canvas.PartFrames + canvas.UnchangedFrames):F0} a frame on average";

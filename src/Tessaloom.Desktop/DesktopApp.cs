@@ -253,8 +253,10 @@ namespace Tessaloom.Desktop
                         WaitForInput(woken, FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                         continue;
                     }
-                    if (!Draw(recorded, frames, last)) exitCode = 3;
+                    if (!Draw(recorded, frames, last, out bool swapped)) exitCode = 3;
                     if (last) break;
+                    // a frame shown without a swap has not waited out its time nor taken in the input
+                    if (!swapped) WaitForInput(woken, FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                     if (minimized) Thread.Sleep(30);
                 }
             }
@@ -299,8 +301,11 @@ namespace Tessaloom.Desktop
             Raylib.PollInputEvents();
         }
 
-        /// <summary>Draws a recorded frame and shows it; the first one is logged with the start-up's phases, the last written to the screenshot. False when the screenshot failed.</summary>
-        bool Draw(RecordedFrame recorded, int frames, bool last)
+        /// <summary>
+        /// Draws a recorded frame and shows it; the first one is logged with the start-up's phases, the last written
+        /// to the screenshot. False when the screenshot failed; swapped tells whether the buffers were swapped.
+        /// </summary>
+        bool Draw(RecordedFrame recorded, int frames, bool last, out bool swapped)
         {
             bool ok = true;
             Raylib.BeginDrawing();
@@ -318,7 +323,7 @@ namespace Tessaloom.Desktop
                 Rlgl.DrawRenderBatchActive();
                 ok = Screenshot.Save(options.ScreenshotPath, Log);
             }
-            Raylib.EndDrawing();
+            swapped = canvas.Show();
             return ok;
         }
 

@@ -6,13 +6,16 @@ using Raylib_cs;
 namespace Tessaloom.Desktop
 {
     /// <summary>
-    /// Draws each frame into the window redrawing only where it differs from the one before. The window's
-    /// picture (every sample of its multisampled buffer) is kept in a framebuffer of the same kind; a frame
-    /// puts the kept picture back, redraws the boxes that changed (<see cref="FrameDamage"/>) clipped to them,
-    /// and keeps those boxes again. A countdown's tick or a dragged block then costs its own few pixels and a
-    /// copy instead of the whole window's drawing, and the window is drawn into and resolved as before, so its
-    /// pixels are the same. When the framebuffer cannot be had or copied (an old GL, a window of another kind)
-    /// every frame is drawn whole, as without it, and that is logged once.
+    /// Draws each frame into the window redrawing only where it differs from the one before: the boxes that
+    /// changed (<see cref="FrameDamage"/>) are drawn again, clipped to them, over the last frame's pixels. A
+    /// countdown's tick or a dragged block then costs its own few pixels instead of the whole window's drawing,
+    /// and the window is drawn into and resolved as before, so its pixels are the same.
+    /// Where the GL rasterises on the CPU and can copy a part of the back buffer to the window, a frame shows
+    /// only its boxes that way and the back buffer keeps the whole picture. Elsewhere the buffers are swapped,
+    /// which leaves the back buffer undefined: the window's picture (every sample of its multisampled buffer)
+    /// is kept in a framebuffer of the same kind, put back before a frame's boxes are drawn, and the boxes kept
+    /// again after. When neither can be had (an old GL, a window of another kind) every frame is drawn whole,
+    /// as without them, and that is logged once.
     /// </summary>
     public sealed unsafe class FrameCanvas : IDisposable
     {
@@ -24,6 +27,11 @@ namespace Tessaloom.Desktop
         int width, height;
         int fontGeneration = -1;
         bool kept, unavailable;
+        bool? inPart;
+        /// <summary>The window's back buffer holds the last frame drawn (it was shown by copying, not swapped).</summary>
+        bool backHolds;
+        readonly System.Collections.Generic.List<PixelBox> shown = new System.Collections.Generic.List<PixelBox>();
+        bool showWhole;
 
         /// <summary>Frames drawn whole, drawn in boxes, and put back without drawing (nothing had changed).</summary>
         public long WholeFrames { get; private set; }
@@ -48,27 +56,38 @@ namespace Tessaloom.Desktop
             damage = new FrameDamage((text, size, bold) => fonts.MeasureWidth(fonts.Drawable(text, bold, size), size, bold));
         }
 
-        /// <summary>Draws a recorded frame into the window's back buffer (between BeginDrawing and EndDrawing).</summary>
+        /// <summary>
+        /// Draws a recorded frame into the window's back buffer (after BeginDrawing); <see cref="Show"/> then shows it.
+        /// </summary>
         public void Draw(RecordedFrame frame)
         {
             frame.Replay(damage);
             int w = damage.Screen.Width, h = damage.Screen.Height;
-            bool ready = Ready(w, h);
+            inPart ??= CanShowInPart();
+            // what a frame in part is drawn over: the window's own last frame (shown by copying, never swapped
+            // away), or the picture kept in the framebuffer
+            bool canBuild = inPart == true ? backHolds && w == width && h == height : Ready(w, h) && kept;
+            (width, height) = inPart == true ? (w, h) : (width, height);
             // the faces rasterised anew (measuring the texts may just have done it): no text is taken as it was
-            bool whole = !ready || !kept || damage.Whole || fonts.Generation != fontGeneration;
+            bool whole = !canBuild || damage.Whole || fonts.Generation != fontGeneration;
             fontGeneration = fonts.Generation;
+            shown.Clear();
+            showWhole = whole;
             if (whole)
             {
                 renderer.Only = null;
                 frame.Replay(renderer);
                 Count(true, (long)w * h);
-                kept = Keep(new PixelBox(0, 0, w, h), true);
+                kept = inPart == true || Keep(new PixelBox(0, 0, w, h), true);
             }
             else
             {
-                // the window's buffer after a swap holds nothing to build on: the kept picture goes back first
-                Rlgl.DrawRenderBatchActive();
-                Copy(framebuffer, 0, new PixelBox(0, 0, w, h));
+                if (inPart != true)
+                {
+                    // the window's buffer after a swap holds nothing to build on: the kept picture goes back first
+                    Rlgl.DrawRenderBatchActive();
+                    Copy(framebuffer, 0, new PixelBox(0, 0, w, h));
+                }
                 foreach (var box in damage.Boxes)
                 {
                     renderer.Only = box;
@@ -77,11 +96,56 @@ namespace Tessaloom.Desktop
                 renderer.Only = null;
                 Count(false, damage.PixelsToDraw);
                 Rlgl.DrawRenderBatchActive();
-                if (Check && damage.Boxes.Count > 0) kept = CheckAgainstWhole(frame, w, h);
-                else foreach (var box in damage.Boxes) Copy(0, framebuffer, box);
+                if (Check && damage.Boxes.Count > 0) { kept = CheckAgainstWhole(frame, w, h); showWhole = true; }
+                else if (inPart != true) foreach (var box in damage.Boxes) Copy(0, framebuffer, box);
+                foreach (var box in damage.Boxes) shown.Add(box);
             }
             if (kept) damage.Drawn();
             else damage.Forget();
+        }
+
+        /// <summary>
+        /// Shows the frame drawn. Where the GL rasterises on the CPU and can copy a part of the back buffer to the
+        /// window, only the boxes drawn are copied and the back buffer keeps the whole picture for the next frame;
+        /// otherwise the buffers are swapped (EndDrawing, which also waits out the frame's time and takes in the
+        /// input). Returns whether they were swapped.
+        /// </summary>
+        public bool Show()
+        {
+            if (inPart != true)
+            {
+                Raylib.EndDrawing();
+                backHolds = false;
+                return true;
+            }
+            Rlgl.DrawRenderBatchActive();
+            IntPtr display = Glx.GetCurrentDisplay(), drawable = Glx.GetCurrentDrawable();
+            if (showWhole) Glx.CopySubBufferMESA(display, drawable, 0, 0, width, height);
+            else foreach (var box in shown) Glx.CopySubBufferMESA(display, drawable, box.X0, box.Y0, box.Width, box.Height);
+            backHolds = true;
+            return false;
+        }
+
+        /// <summary>
+        /// Whether frames are shown by copying what changed to the window: when the GL is Mesa's software
+        /// rasteriser on X, which can copy a part of the back buffer to the window (a swap there resolves and sends
+        /// the whole window; on a GPU, swapping is cheap and keeps the display's vertical sync).
+        /// </summary>
+        bool CanShowInPart()
+        {
+            try
+            {
+                string rendererName = Marshal.PtrToStringAnsi(Gl.GetString(Gl.RendererName)) ?? "";
+                bool software = rendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                    || rendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || rendererName.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+                IntPtr display = Glx.GetCurrentDisplay();
+                if (!software || display == IntPtr.Zero || Glx.GetCurrentDrawable() == IntPtr.Zero) return false;
+                string extensions = Marshal.PtrToStringAnsi(Glx.QueryExtensionsString(display, Glx.DefaultScreen(display))) ?? "";
+                if (!(" " + extensions + " ").Contains(" GLX_MESA_copy_sub_buffer ", StringComparison.Ordinal)) return false;
+                log.Info("Renderer: " + rendererName + " rasterises on the CPU; a frame shows only what changed (copied to the window, not swapped)");
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException) { return false; }
         }
 
         /// <summary>The picture drawn in part against the same frame drawn whole over it; what differs is logged. The whole one stays and is kept.</summary>
@@ -101,7 +165,7 @@ namespace Tessaloom.Desktop
                 FramesDiffering++;
                 log.Warning("Frame check: a frame drawn in part differs from the same frame drawn whole in " + differ + " pixels (boxes " + string.Join(" ", damage.Boxes) + ")");
             }
-            return Keep(new PixelBox(0, 0, w, h), false);
+            return inPart == true || Keep(new PixelBox(0, 0, w, h), false);
         }
 
         void Read(byte[] into, int w, int h)
@@ -198,6 +262,17 @@ namespace Tessaloom.Desktop
 
         public void Dispose() => Release();
 
+        /// <summary>The GLX calls for showing a part of the back buffer.</summary>
+        static class Glx
+        {
+            [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")] public static extern IntPtr GetCurrentDisplay();
+            [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")] public static extern IntPtr GetCurrentDrawable();
+            [DllImport("libGL.so.1", EntryPoint = "glXQueryExtensionsString")] public static extern IntPtr QueryExtensionsString(IntPtr display, int screen);
+            [DllImport("libGL.so.1", EntryPoint = "glXCopySubBufferMESA")]
+            public static extern void CopySubBufferMESA(IntPtr display, IntPtr drawable, int x, int y, int width, int height);
+            [DllImport("libX11.so.6", EntryPoint = "XDefaultScreen")] public static extern int DefaultScreen(IntPtr display);
+        }
+
         /// <summary>The framebuffer calls raylib does not offer (a multisampled colour buffer, copies between framebuffers).</summary>
         static class Gl
         {
@@ -206,7 +281,9 @@ namespace Tessaloom.Desktop
             public const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
             public const uint Samples = 0x80A9, BackLeft = 0x0402, AlphaSize = 0x2215, Rgba = 0x1908, UnsignedByte = 0x1401;
             [DllImport("libGL.so.1", EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int w, int h, uint format, uint type, void* pixels);
+            public const uint RendererName = 0x1F01;
             [DllImport("libGL.so.1", EntryPoint = "glGetError")] public static extern uint GetError();
+            [DllImport("libGL.so.1", EntryPoint = "glGetString")] public static extern IntPtr GetString(uint name);
             [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")] public static extern void GetIntegerv(uint name, int* value);
             [DllImport("libGL.so.1", EntryPoint = "glGetFramebufferAttachmentParameteriv")]
             public static extern void GetFramebufferAttachmentParameteriv(uint target, uint attachment, uint name, int* value);
