@@ -49,7 +49,7 @@ namespace Tessaloom.Bench
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);
             var canvas = new WindowFrames(renderer, fonts, log);
-            var meter = new FrameMeter { Show = canvas.Show };
+            var meter = new FrameMeter { Show = canvas.Show, Changed = canvas.Changed };
             using (var engine = new Engine(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960, Fonts = fonts, Log = log }))
             {
                 int nodes = Build(engine, content, animated: true);

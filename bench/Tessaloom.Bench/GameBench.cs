@@ -50,8 +50,8 @@ namespace Tessaloom.Bench
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);
             var canvas = new WindowFrames(renderer, fonts, log);
-            var clear = new FrameMeter { Show = canvas.Show };
-            var drag = new FrameMeter { Show = canvas.Show };
+            var clear = new FrameMeter { Show = canvas.Show, Changed = canvas.Changed };
+            var drag = new FrameMeter { Show = canvas.Show, Changed = canvas.Changed };
             using (var host = NewHost(fonts))
             {
                 Report("window", host.Engine, canvas, renderer, clear);

@@ -20,6 +20,9 @@ namespace Tessaloom.Bench
         /// <summary>Shows the frame drawn as the game does (its boxes copied to the window, or the buffers swapped).</summary>
         public bool Show() => canvas.Show();
 
+        /// <summary>The last frame changed something (drawn whole or in part).</summary>
+        public bool Changed() => canvas.LastPixels > 0;
+
         public string Summary() =>
             $"frames drawn whole {canvas.WholeFrames}, in part {canvas.PartFrames}, unchanged {canvas.UnchangedFrames}; " +
             $"pixels drawn {canvas.PixelsDrawn / (double)Math.Max(1, canvas.WholeFrames + canvas.PartFrames + canvas.UnchangedFrames):F0} a frame on average";

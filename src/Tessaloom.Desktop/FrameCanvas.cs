@@ -120,8 +120,10 @@ namespace Tessaloom.Desktop
             }
             Rlgl.DrawRenderBatchActive();
             IntPtr display = Glx.GetCurrentDisplay(), drawable = Glx.GetCurrentDrawable();
-            if (showWhole) Glx.CopySubBufferMESA(display, drawable, 0, 0, width, height);
-            else foreach (var box in shown) Glx.CopySubBufferMESA(display, drawable, box.X0, box.Y0, box.Width, box.Height);
+            // one copy of the boxes' union: each copy resolves the whole multisampled buffer first
+            var all = showWhole ? new PixelBox(0, 0, width, height) : default;
+            if (!showWhole) foreach (var box in shown) all = PixelBox.Union(all, box);
+            if (!all.IsEmpty) Glx.CopySubBufferMESA(display, drawable, all.X0, all.Y0, all.Width, all.Height);
             backHolds = true;
             return false;
         }
