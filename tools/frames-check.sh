@@ -33,6 +33,8 @@ sleep 1
 # the leaderboard (RANKS on the menu), left alone while its countdown ticks
 for _ in $(seq 1 40); do grep -q "Rank result = " "$log" 2>/dev/null && break; press 366 682; sleep 0.42; done
 grep -q "Rank result = " "$log" || fail "the leaderboard did not open"
+# a new player is asked for a name (its caret blinks, a frame redrawn in part too); CANCEL, where it comes
+sleep 4; press 165 593
 sleep 6
 import -window "$w" "$out/leaderboard.png"
 press 484 50; sleep 1.5   # its close button
