@@ -277,6 +277,8 @@ namespace Tessaloom.Desktop
             return false;
         }
 
+        bool wasFocused, wasMinimized;
+
         /// <summary>The window's own events: a call to come forward, a new size, and focus or minimising as the app's pause. Returns whether it is minimised.</summary>
         bool FollowTheWindow(DesktopInput input, AppPauseRule pauseRule)
         {
@@ -285,6 +287,9 @@ namespace Tessaloom.Desktop
 
             bool focused = Raylib.IsWindowFocused();
             bool minimized = Raylib.IsWindowMinimized();
+            // back in view or in front: what was covered is shown again (a frame may show only what changed)
+            if (focused != wasFocused || minimized != wasMinimized) canvas.ShowAgain();
+            (wasFocused, wasMinimized) = (focused, minimized);
             if (pauseRule.Update(focused, minimized) is bool pause)
             {
                 if (pause) input.ReleaseAll(Engine, Engine.ScreenHeight);

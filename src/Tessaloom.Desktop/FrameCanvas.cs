@@ -129,6 +129,16 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>
+        /// The whole last frame shown again, where frames are shown by copying what changed: the window may have
+        /// been covered or minimised meanwhile, and the window system keeps no copy of what it showed.
+        /// </summary>
+        public void ShowAgain()
+        {
+            if (inPart != true || !backHolds) return;
+            Glx.CopySubBufferMESA(Glx.GetCurrentDisplay(), Glx.GetCurrentDrawable(), 0, 0, width, height);
+        }
+
+        /// <summary>
         /// Whether frames are shown by copying what changed to the window: when the GL is Mesa's software
         /// rasteriser on X, which can copy a part of the back buffer to the window (a swap there resolves and sends
         /// the whole window; on a GPU, swapping is cheap and keeps the display's vertical sync).
