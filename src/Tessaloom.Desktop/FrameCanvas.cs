@@ -67,7 +67,7 @@ namespace Tessaloom.Desktop
             // what a frame in part is drawn over: the window's own last frame (shown by copying, never swapped
             // away), or the picture kept in the framebuffer
             bool canBuild = inPart == true ? backHolds && w == width && h == height : Ready(w, h) && kept;
-            (width, height) = inPart == true ? (w, h) : (width, height);
+            if (inPart == true) (width, height) = (w, h);
             // the faces rasterised anew (measuring the texts may just have done it): no text is taken as it was
             bool whole = !canBuild || damage.Whole || fonts.Generation != fontGeneration;
             fontGeneration = fonts.Generation;
