@@ -48,7 +48,8 @@ namespace Tessaloom.Bench
             var log = new Logger { WriteToConsole = false };
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);
-            var meter = new FrameMeter();
+            var canvas = new WindowFrames(renderer, fonts, log);
+            var meter = new FrameMeter { Show = canvas.Show, Changed = canvas.Changed };
             using (var engine = new Engine(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960, Fonts = fonts, Log = log }))
             {
                 int nodes = Build(engine, content, animated: true);
@@ -59,7 +60,7 @@ namespace Tessaloom.Bench
                     meter.Counting = i >= 200;
                     meter.Begin();
                     long t0 = Stopwatch.GetTimestamp();
-                    engine.Frame(1f / 60f, renderer);
+                    engine.Frame(1f / 60f, canvas);
                     long t1 = Stopwatch.GetTimestamp();
                     meter.End();
                     if (i >= 200) times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
@@ -67,6 +68,8 @@ namespace Tessaloom.Bench
                 }
                 Print("window, animated", times, nodes, calls, double.NaN);
             }
+            Console.WriteLine("  " + canvas.Summary());
+            canvas.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();

@@ -47,6 +47,12 @@ namespace Tessaloom.Bench
         long t0;
         double c0;
         public bool Counting = true;
+        /// <summary>Whether the frame just drawn changed anything (unknown when null: every frame counts).</summary>
+        public Func<bool> Changed;
+        /// <summary>Frames left out because they changed nothing.</summary>
+        public int Unchanged { get; private set; }
+        /// <summary>How a frame is shown: the game's own way (its canvas), else raylib's EndDrawing.</summary>
+        public Func<bool> Show;
 
         public void Begin()
         {
@@ -60,10 +66,13 @@ namespace Tessaloom.Bench
             Rlgl.DrawRenderBatchActive();
             GlFinish();
             long t1 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            if (Show != null) Show();
+            else Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             double c2 = ProcessCpuSeconds();
             if (!Counting) return;
+            // a frame exactly like the one before is not drawn by the game: it is left out here too
+            if (Changed != null && !Changed()) { Unchanged++; return; }
             drawn.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             shown.Add((t2 - t0) * 1000.0 / Stopwatch.Frequency);
             cpu.Add((c2 - c0) * 1000.0);
@@ -85,8 +94,8 @@ namespace Tessaloom.Bench
 
         /// <summary>One line a parent can read back: <see cref="Parse"/>.</summary>
         public string Line(string name) => string.Format(CultureInfo.InvariantCulture,
-            "{0,-22} CPU per drawn frame mean {1:F2} ms p50 {2:F2} ms | rasterised p50 {3:F2} ms p99 {4:F2} ms | shown p50 {5:F2} ms | {6} frames",
-            name, CpuMean, CpuP50, DrawnP50, DrawnP99, ShownP50, Frames);
+            "{0,-22} CPU per drawn frame mean {1:F2} ms p50 {2:F2} ms | rasterised p50 {3:F2} ms p99 {4:F2} ms | shown p50 {5:F2} ms | {6} frames{7}",
+            name, CpuMean, CpuP50, DrawnP50, DrawnP99, ShownP50, Frames, Unchanged > 0 ? " (" + Unchanged + " that changed nothing left out)" : "");
 
         /// <summary>The CPU per drawn frame (mean, ms) in a line printed by <see cref="Line"/>.</summary>
         public static double Parse(string output)

@@ -49,13 +49,16 @@ namespace Tessaloom.Bench
             var log = new Logger { WriteToConsole = false };
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);
-            var clear = new FrameMeter();
-            var drag = new FrameMeter();
+            var canvas = new WindowFrames(renderer, fonts, log);
+            var clear = new FrameMeter { Show = canvas.Show, Changed = canvas.Changed };
+            var drag = new FrameMeter { Show = canvas.Show, Changed = canvas.Changed };
             using (var host = NewHost(fonts))
             {
-                Report("window", host.Engine, renderer, renderer, clear);
-                Drag("window", host.Engine, renderer, renderer, drag);
+                Report("window", host.Engine, canvas, renderer, clear);
+                Drag("window", host.Engine, canvas, renderer, drag);
             }
+            Console.WriteLine("  " + canvas.Summary());
+            canvas.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();

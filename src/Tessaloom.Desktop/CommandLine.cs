@@ -19,6 +19,8 @@ namespace Tessaloom.Desktop
         public string DesktopEntry;
         /// <summary>Developer keys (O ends the game at once); never on by default.</summary>
         public bool DebugKeys;
+        /// <summary>Every frame drawn in part is drawn whole too and the two pictures compared (logged); never on by default.</summary>
+        public bool CheckFrames;
         public string DataDir;
         public int Width = DefaultWidth;
         public int Height = DefaultHeight;
@@ -77,6 +79,8 @@ Usage: tessaloom [options]
   --offline              use no backend at all (leaderboards and remote settings stay off)
   --mute                 start without sound output
   --debug-keys           developer keys: O ends the game at once
+  --check-frames         draw every frame redrawn in part whole as well and log
+                         whether the two pictures differ (slow; for checks)
 
 Ads (three simulated networks draw their banners, interstitials and rewarded
 videos in the window; defaults: every format fills after 0.5 s; the data
@@ -188,6 +192,7 @@ Keys: Escape is the back key, F11 toggles fullscreen.";
                             break;
                         }
                     case "--debug-keys": c.DebugKeys = true; break;
+                    case "--check-frames": c.CheckFrames = true; break;
                     case "--data-dir":
                         c.DataDir = Next();
                         if (c.DataDir != null && c.DataDir.Trim().Length == 0) c.Error ??= "--data-dir needs a folder";

@@ -44,6 +44,7 @@ namespace Tessaloom.Desktop
         StartupPhases phases;
         RaylibFonts fonts;
         RaylibRenderer renderer;
+        FrameCanvas canvas;
         RaylibAudio audio;
         OnlineBackend backend;
         long framesShown;
@@ -173,6 +174,7 @@ namespace Tessaloom.Desktop
             fonts = new RaylibFonts(Log, cacheFolder);
             phases.Mark("fonts");
             renderer = new RaylibRenderer(fonts, Log);
+            canvas = new FrameCanvas(renderer, fonts, Log) { Check = options.CheckFrames };
             audio = new RaylibAudio(Log, options.Mute);
             var system = new DesktopSystemServices(Log)
             {
@@ -261,8 +263,10 @@ namespace Tessaloom.Desktop
                         WaitForInput(woken, FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                         continue;
                     }
-                    if (!Draw(recorded, frames, last)) exitCode = 3;
+                    if (!Draw(recorded, frames, last, out bool swapped)) exitCode = 3;
                     if (last) break;
+                    // a frame shown without a swap has not waited out its time nor taken in the input
+                    if (!swapped) WaitForInput(woken, FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                     if (minimized) Thread.Sleep(30);
                 }
             }
@@ -283,6 +287,8 @@ namespace Tessaloom.Desktop
             return false;
         }
 
+        bool wasFocused, wasMinimized;
+
         /// <summary>The window's own events: a call to come forward, a new size, and focus or minimising as the app's pause. Returns whether it is minimised.</summary>
         bool FollowTheWindow(DesktopInput input, AppPauseRule pauseRule)
         {
@@ -291,6 +297,9 @@ namespace Tessaloom.Desktop
 
             bool focused = Raylib.IsWindowFocused();
             bool minimized = Raylib.IsWindowMinimized();
+            // back in view or in front: what was covered is shown again (a frame may show only what changed)
+            if (focused != wasFocused || minimized != wasMinimized) canvas.ShowAgain();
+            (wasFocused, wasMinimized) = (focused, minimized);
             if (pauseRule.Update(focused, minimized) is bool pause)
             {
                 if (pause) input.ReleaseAll(Engine, Engine.ScreenHeight);
@@ -307,12 +316,15 @@ namespace Tessaloom.Desktop
             Raylib.PollInputEvents();
         }
 
-        /// <summary>Draws a recorded frame and shows it; the first one is logged with the start-up's phases, the last written to the screenshot. False when the screenshot failed.</summary>
-        bool Draw(RecordedFrame recorded, int frames, bool last)
+        /// <summary>
+        /// Draws a recorded frame and shows it; the first one is logged with the start-up's phases, the last written
+        /// to the screenshot. False when the screenshot failed; swapped tells whether the buffers were swapped.
+        /// </summary>
+        bool Draw(RecordedFrame recorded, int frames, bool last, out bool swapped)
         {
             bool ok = true;
             Raylib.BeginDrawing();
-            recorded.Replay(renderer);
+            canvas.Draw(recorded);
             framesShown++;
             if (frames == 1)
             {
@@ -326,7 +338,7 @@ namespace Tessaloom.Desktop
                 Rlgl.DrawRenderBatchActive();
                 ok = Screenshot.Save(options.ScreenshotPath, Log);
             }
-            Raylib.EndDrawing();
+            swapped = canvas.Show();
             if (frames == 1) backend.StartService();
             return ok;
         }
@@ -343,13 +355,16 @@ namespace Tessaloom.Desktop
             try { Engine.NotifyQuit(); } catch (Exception ex) { Log.Error("Storing the game on exit failed: " + ex.Message); }
             Engine.Dispose();
             backend.Dispose();
+            canvas.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             audio.Dispose();
             KeepWindowPlace();
             Raylib.CloseWindow();
             if (Pacer != null) Log.Info(Pacer.FramesDrawn + " frames run, " + framesShown + " of them drawn (the others looked as the one before); "
-                + Pacer.TurnsIdle + " turns waited for a change without a frame");
+                + Pacer.TurnsIdle + " turns waited for a change without a frame; of the frames drawn " + canvas.WholeFrames + " were drawn whole and "
+                + canvas.PartFrames + " in part, " + (canvas.PixelsDrawn >> 10) + " Ki pixels in all");
+            if (canvas.Check) Log.Info("Frame check: " + canvas.FramesChecked + " frames drawn in part were drawn whole too; " + canvas.FramesDiffering + " of them differed");
             LogMemory(Log);
             Log.Info("Tessaloom stopped");
         }

@@ -105,9 +105,13 @@ namespace Tessaloom.Desktop
             return shown;
         }
 
+        /// <summary>Counts the times the faces were rasterised anew (text drawn before may come out otherwise now).</summary>
+        public int Generation { get; private set; }
+
         void ForgetLoaded()
         {
             if (loaded.Count == 0) return;
+            Generation++;
             Rlgl.DrawRenderBatchActive(); // nothing queued may still point at a texture about to go
             foreach (var f in loaded.Values) Raylib.UnloadFont(f);
             loaded.Clear();

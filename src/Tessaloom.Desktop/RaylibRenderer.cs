@@ -61,12 +61,19 @@ void main()
             else log.Warning("Renderer: the grey shader could not be built; the grey-out falls back to a dark tint");
         }
 
+        /// <summary>
+        /// When set, a frame draws only within this box of the engine's screen (y up), its clear included: the
+        /// pixels outside stay as they are. Null draws the whole frame.
+        /// </summary>
+        public PixelBox? Only { get; set; }
+
         public void BeginFrame(int w, int h, LColor clear)
         {
             width = w;
             height = h;
             calls = 0;
             breaks.BeginFrame();
+            if (Only is PixelBox only) Raylib.BeginScissorMode(only.X0, height - only.Y1, only.Width, only.Height);
             Raylib.ClearBackground(ToRay(clear, false));
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -284,13 +291,26 @@ void main()
             if (clips.Count == 0) return;
             clips.Pop();
             if (clips.Count > 0) Apply(clips.Peek());
-            else { if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+            else
+            {
+                if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive();
+                if (Only is PixelBox only) Raylib.BeginScissorMode(only.X0, height - only.Y1, only.Width, only.Height);
+                else Raylib.EndScissorMode();
+            }
         }
 
         void Apply(Rectangle r)
         {
             if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive();
-            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+            int x1 = x0 + (int)MathF.Ceiling(r.Width), y1 = y0 + (int)MathF.Ceiling(r.Height);
+            if (Only is PixelBox only)
+            {
+                // the clip's own pixels within the box drawn (both counted from the top here)
+                x0 = Math.Max(x0, only.X0); x1 = Math.Min(x1, only.X1);
+                y0 = Math.Max(y0, height - only.Y1); y1 = Math.Min(y1, height - only.Y0);
+            }
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
 
         public void Dispose()

@@ -78,7 +78,7 @@ namespace Tessaloom.Tests.Desktop
         {
             Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
             foreach (var o in new[] { "--help", "--version", "--data-dir", "--window", "--screenshot", "--frames", "--backend", "--offline", "--mute", "--debug-keys",
-                "--no-ads", "--ad-fill", "--ad-latency", "--ad-failure", "--ad-video-seconds", "--ad-close-after" })
+                "--check-frames", "--no-ads", "--ad-fill", "--ad-latency", "--ad-failure", "--ad-video-seconds", "--ad-close-after" })
                 Assert.Contains(o, CommandLine.Usage);
             Assert.Contains("/home/ada/.local/share/tessaloom", CommandLine.UsageFor(Loom.GameFolders.InOne("/home/ada/.local/share/tessaloom")));
             Assert.Contains(Loom.DataFolder.Default(), CommandLine.Usage);
@@ -143,6 +143,8 @@ namespace Tessaloom.Tests.Desktop
             Assert.Matches(@"^\d+\.\d+\.\d+$", CommandLine.Version);
             Assert.False(CommandLine.Parse(new string[0]).DebugKeys);
             Assert.True(CommandLine.Parse(new[] { "--debug-keys" }).DebugKeys);
+            Assert.False(CommandLine.Parse(new string[0]).CheckFrames);
+            Assert.True(CommandLine.Parse(new[] { "--check-frames" }).CheckFrames);
         }
     
         [Theory]

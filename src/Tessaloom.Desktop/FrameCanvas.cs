@@ -1,0 +1,317 @@
+using System;
+using System.Runtime.InteropServices;
+using Loom;
+using Raylib_cs;
+
+namespace Tessaloom.Desktop
+{
+    /// <summary>
+    /// Draws each frame into the window redrawing only where it differs from the one before: the boxes that
+    /// changed (<see cref="FrameDamage"/>) are drawn again, clipped to them, over the last frame's pixels. A
+    /// countdown's tick or a dragged block then costs its own few pixels instead of the whole window's drawing,
+    /// and the window is drawn into and resolved as before, so its pixels are the same.
+    /// Where the GL rasterises on the CPU and can copy a part of the back buffer to the window, a frame shows
+    /// only its boxes that way and the back buffer keeps the whole picture. Elsewhere the buffers are swapped,
+    /// which leaves the back buffer undefined: the window's picture (every sample of its multisampled buffer)
+    /// is kept in a framebuffer of the same kind, put back before a frame's boxes are drawn, and the boxes kept
+    /// again after. When neither can be had (an old GL, a window of another kind) every frame is drawn whole,
+    /// as without them, and that is logged once.
+    /// </summary>
+    public sealed unsafe class FrameCanvas : IDisposable
+    {
+        readonly RaylibRenderer renderer;
+        readonly RaylibFonts fonts;
+        readonly Logger log;
+        readonly FrameDamage damage;
+        uint framebuffer, colour;
+        int width, height;
+        int fontGeneration = -1;
+        bool kept, unavailable;
+        bool? inPart;
+        /// <summary>The window's back buffer holds the last frame drawn (it was shown by copying, not swapped).</summary>
+        bool backHolds;
+        readonly System.Collections.Generic.List<PixelBox> shown = new System.Collections.Generic.List<PixelBox>();
+        bool showWhole;
+
+        /// <summary>Frames drawn whole, drawn in boxes, and put back without drawing (nothing had changed).</summary>
+        public long WholeFrames { get; private set; }
+        public long PartFrames { get; private set; }
+        public long UnchangedFrames { get; private set; }
+        /// <summary>Every frame drawn in part is drawn whole too and the two pictures compared (slow: for checks).</summary>
+        public bool Check { get; set; }
+        /// <summary>With <see cref="Check"/>: frames compared, and those whose picture differed from the whole redraw.</summary>
+        public long FramesChecked { get; private set; }
+        public long FramesDiffering { get; private set; }
+        byte[] partPicture, wholePicture;
+
+        /// <summary>Pixels drawn, in all and in the last frame.</summary>
+        public long PixelsDrawn { get; private set; }
+        public long LastPixels { get; private set; }
+
+        public FrameCanvas(RaylibRenderer renderer, RaylibFonts fonts, Logger log)
+        {
+            this.renderer = renderer;
+            this.fonts = fonts;
+            this.log = log;
+            damage = new FrameDamage((text, size, bold) => fonts.MeasureWidth(fonts.Drawable(text, bold, size), size, bold));
+        }
+
+        /// <summary>
+        /// Draws a recorded frame into the window's back buffer (after BeginDrawing); <see cref="Show"/> then shows it.
+        /// </summary>
+        public void Draw(RecordedFrame frame)
+        {
+            frame.Replay(damage);
+            int w = damage.Screen.Width, h = damage.Screen.Height;
+            inPart ??= CanShowInPart();
+            // what a frame in part is drawn over: the window's own last frame (shown by copying, never swapped
+            // away), or the picture kept in the framebuffer
+            bool canBuild = inPart == true ? backHolds && w == width && h == height : Ready(w, h) && kept;
+            if (inPart == true) (width, height) = (w, h);
+            // the faces rasterised anew (measuring the texts may just have done it): no text is taken as it was
+            bool whole = !canBuild || damage.Whole || fonts.Generation != fontGeneration;
+            fontGeneration = fonts.Generation;
+            shown.Clear();
+            showWhole = whole;
+            if (whole)
+            {
+                renderer.Only = null;
+                frame.Replay(renderer);
+                Count(true, (long)w * h);
+                kept = inPart == true || Keep(new PixelBox(0, 0, w, h), true);
+            }
+            else
+            {
+                if (inPart != true)
+                {
+                    // the window's buffer after a swap holds nothing to build on: the kept picture goes back first
+                    Rlgl.DrawRenderBatchActive();
+                    Copy(framebuffer, 0, new PixelBox(0, 0, w, h));
+                }
+                foreach (var box in damage.Boxes)
+                {
+                    renderer.Only = box;
+                    frame.Replay(damage.Within(renderer, box));
+                }
+                renderer.Only = null;
+                Count(false, damage.PixelsToDraw);
+                Rlgl.DrawRenderBatchActive();
+                if (Check && damage.Boxes.Count > 0) { kept = CheckAgainstWhole(frame, w, h); showWhole = true; }
+                else if (inPart != true) foreach (var box in damage.Boxes) Copy(0, framebuffer, box);
+                foreach (var box in damage.Boxes) shown.Add(box);
+            }
+            if (kept) damage.Drawn();
+            else damage.Forget();
+        }
+
+        /// <summary>
+        /// Shows the frame drawn. Where the GL rasterises on the CPU and can copy a part of the back buffer to the
+        /// window, only the boxes drawn are copied and the back buffer keeps the whole picture for the next frame;
+        /// otherwise the buffers are swapped (EndDrawing, which also waits out the frame's time and takes in the
+        /// input). Returns whether they were swapped.
+        /// </summary>
+        public bool Show()
+        {
+            if (inPart != true)
+            {
+                Raylib.EndDrawing();
+                backHolds = false;
+                return true;
+            }
+            Rlgl.DrawRenderBatchActive();
+            IntPtr display = Glx.GetCurrentDisplay(), drawable = Glx.GetCurrentDrawable();
+            // one copy of the boxes' union: each copy resolves the whole multisampled buffer first
+            var all = showWhole ? new PixelBox(0, 0, width, height) : default;
+            if (!showWhole) foreach (var box in shown) all = PixelBox.Union(all, box);
+            if (!all.IsEmpty) Glx.CopySubBufferMESA(display, drawable, all.X0, all.Y0, all.Width, all.Height);
+            backHolds = true;
+            return false;
+        }
+
+        /// <summary>
+        /// The whole last frame shown again, where frames are shown by copying what changed: the window may have
+        /// been covered or minimised meanwhile, and the window system keeps no copy of what it showed.
+        /// </summary>
+        public void ShowAgain()
+        {
+            if (inPart != true || !backHolds) return;
+            Glx.CopySubBufferMESA(Glx.GetCurrentDisplay(), Glx.GetCurrentDrawable(), 0, 0, width, height);
+        }
+
+        /// <summary>
+        /// Whether frames are shown by copying what changed to the window: when the GL is Mesa's software
+        /// rasteriser on X, which can copy a part of the back buffer to the window (a swap there resolves and sends
+        /// the whole window; on a GPU, swapping is cheap and keeps the display's vertical sync).
+        /// </summary>
+        bool CanShowInPart()
+        {
+            try
+            {
+                string rendererName = Marshal.PtrToStringAnsi(Gl.GetString(Gl.RendererName)) ?? "";
+                bool software = rendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                    || rendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || rendererName.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+                IntPtr display = Glx.GetCurrentDisplay();
+                if (!software || display == IntPtr.Zero || Glx.GetCurrentDrawable() == IntPtr.Zero) return false;
+                string extensions = Marshal.PtrToStringAnsi(Glx.QueryExtensionsString(display, Glx.DefaultScreen(display))) ?? "";
+                if (!(" " + extensions + " ").Contains(" GLX_MESA_copy_sub_buffer ", StringComparison.Ordinal)) return false;
+                log.Info("Renderer: " + rendererName + " rasterises on the CPU; a frame shows only what changed (copied to the window, not swapped)");
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException) { return false; }
+        }
+
+        /// <summary>The picture drawn in part against the same frame drawn whole over it; what differs is logged. The whole one stays and is kept.</summary>
+        bool CheckAgainstWhole(RecordedFrame frame, int w, int h)
+        {
+            if (partPicture == null || partPicture.Length != w * h * 4) { partPicture = new byte[w * h * 4]; wholePicture = new byte[w * h * 4]; }
+            Read(partPicture, w, h);
+            frame.Replay(renderer);
+            Rlgl.DrawRenderBatchActive();
+            Read(wholePicture, w, h);
+            int differ = 0;
+            for (int i = 0; i < partPicture.Length; i += 4)
+                if (partPicture[i] != wholePicture[i] || partPicture[i + 1] != wholePicture[i + 1] || partPicture[i + 2] != wholePicture[i + 2]) differ++;
+            FramesChecked++;
+            if (differ > 0)
+            {
+                FramesDiffering++;
+                log.Warning("Frame check: a frame drawn in part differs from the same frame drawn whole in " + differ + " pixels (boxes " + string.Join(" ", damage.Boxes) + ")");
+            }
+            return inPart == true || Keep(new PixelBox(0, 0, w, h), false);
+        }
+
+        void Read(byte[] into, int w, int h)
+        {
+            fixed (byte* p = into) Gl.ReadPixels(0, 0, w, h, Gl.Rgba, Gl.UnsignedByte, p);
+        }
+
+        void Count(bool whole, long pixels)
+        {
+            if (whole) WholeFrames++;
+            else if (pixels == 0) UnchangedFrames++;
+            else PartFrames++;
+            LastPixels = pixels;
+            PixelsDrawn += pixels;
+        }
+
+        /// <summary>The window's picture (a box of it) copied into the kept one; false (and no more keeping) when the copy fails.</summary>
+        bool Keep(PixelBox box, bool checkCopy)
+        {
+            if (unavailable || framebuffer == 0) return false;
+            Rlgl.DrawRenderBatchActive();
+            if (checkCopy) while (Gl.GetError() != 0) { }
+            Copy(0, framebuffer, box);
+            if (checkCopy && Gl.GetError() is uint error && error != 0)
+                return GiveUp("the window's picture cannot be copied into it (GL error 0x" + error.ToString("X") + ")");
+            return true;
+        }
+
+        /// <summary>Every sample of a box, as it is, from one framebuffer to the other (0: the window's).</summary>
+        static void Copy(uint from, uint to, PixelBox box)
+        {
+            if (box.IsEmpty) return;
+            Rlgl.DisableScissorTest();
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
+            Gl.BlitFramebuffer(box.X0, box.Y0, box.X1, box.Y1, box.X0, box.Y0, box.X1, box.Y1, Gl.ColorBufferBit, Gl.Nearest);
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        }
+
+        /// <summary>The framebuffer at the window's size and of its kind (samples, alpha), made anew when the size changes.</summary>
+        bool Ready(int w, int h)
+        {
+            if (unavailable) return false;
+            if (framebuffer != 0 && w == width && h == height) return true;
+            Release();
+            kept = false;
+            if (w <= 0 || h <= 0) return false;
+            try
+            {
+                Rlgl.DrawRenderBatchActive();
+                Gl.BindFramebuffer(Gl.Framebuffer, 0);
+                int samples = 0, alpha = 0;
+                Gl.GetIntegerv(Gl.Samples, &samples);
+                Gl.GetFramebufferAttachmentParameteriv(Gl.Framebuffer, Gl.BackLeft, Gl.AlphaSize, &alpha);
+                uint fb, rb;
+                Gl.GenFramebuffers(1, &fb);
+                Gl.GenRenderbuffers(1, &rb);
+                framebuffer = fb; colour = rb; width = w; height = h;
+                Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
+                Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Math.Max(0, samples), alpha > 0 ? Gl.Rgba8 : Gl.Rgb8, w, h);
+                Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+                Gl.BindFramebuffer(Gl.Framebuffer, fb);
+                Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, rb);
+                uint status = Gl.CheckFramebufferStatus(Gl.Framebuffer);
+                Gl.BindFramebuffer(Gl.Framebuffer, 0);
+                if (fb == 0 || rb == 0 || status != Gl.FramebufferComplete)
+                    return GiveUp("not complete: status 0x" + status.ToString("X") + ", " + samples + " samples");
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            {
+                return GiveUp(ex.Message);
+            }
+        }
+
+        bool GiveUp(string why)
+        {
+            Release();
+            unavailable = true;
+            log.Warning("Renderer: the picture is not kept between frames (" + why + "); every frame is drawn whole");
+            return false;
+        }
+
+        void Release()
+        {
+            try
+            {
+                if (framebuffer != 0) { uint fb = framebuffer; Gl.DeleteFramebuffers(1, &fb); }
+                if (colour != 0) { uint rb = colour; Gl.DeleteRenderbuffers(1, &rb); }
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException) { }
+            framebuffer = colour = 0;
+        }
+
+        public void Dispose() => Release();
+
+        /// <summary>The GLX calls for showing a part of the back buffer.</summary>
+        static class Glx
+        {
+            [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")] public static extern IntPtr GetCurrentDisplay();
+            [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")] public static extern IntPtr GetCurrentDrawable();
+            [DllImport("libGL.so.1", EntryPoint = "glXQueryExtensionsString")] public static extern IntPtr QueryExtensionsString(IntPtr display, int screen);
+            [DllImport("libGL.so.1", EntryPoint = "glXCopySubBufferMESA")]
+            public static extern void CopySubBufferMESA(IntPtr display, IntPtr drawable, int x, int y, int width, int height);
+            [DllImport("libX11.so.6", EntryPoint = "XDefaultScreen")] public static extern int DefaultScreen(IntPtr display);
+        }
+
+        /// <summary>The framebuffer calls raylib does not offer (a multisampled colour buffer, copies between framebuffers).</summary>
+        static class Gl
+        {
+            public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
+            public const uint Rgba8 = 0x8058, Rgb8 = 0x8051, ColorAttachment0 = 0x8CE0, FramebufferComplete = 0x8CD5;
+            public const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
+            public const uint Samples = 0x80A9, BackLeft = 0x0402, AlphaSize = 0x2215, Rgba = 0x1908, UnsignedByte = 0x1401;
+            [DllImport("libGL.so.1", EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int w, int h, uint format, uint type, void* pixels);
+            public const uint RendererName = 0x1F01;
+            [DllImport("libGL.so.1", EntryPoint = "glGetError")] public static extern uint GetError();
+            [DllImport("libGL.so.1", EntryPoint = "glGetString")] public static extern IntPtr GetString(uint name);
+            [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")] public static extern void GetIntegerv(uint name, int* value);
+            [DllImport("libGL.so.1", EntryPoint = "glGetFramebufferAttachmentParameteriv")]
+            public static extern void GetFramebufferAttachmentParameteriv(uint target, uint attachment, uint name, int* value);
+            [DllImport("libGL.so.1", EntryPoint = "glGenFramebuffers")] public static extern void GenFramebuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glDeleteFramebuffers")] public static extern void DeleteFramebuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glBindFramebuffer")] public static extern void BindFramebuffer(uint target, uint id);
+            [DllImport("libGL.so.1", EntryPoint = "glGenRenderbuffers")] public static extern void GenRenderbuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glDeleteRenderbuffers")] public static extern void DeleteRenderbuffers(int n, uint* ids);
+            [DllImport("libGL.so.1", EntryPoint = "glBindRenderbuffer")] public static extern void BindRenderbuffer(uint target, uint id);
+            [DllImport("libGL.so.1", EntryPoint = "glRenderbufferStorageMultisample")]
+            public static extern void RenderbufferStorageMultisample(uint target, int samples, uint format, int width, int height);
+            [DllImport("libGL.so.1", EntryPoint = "glFramebufferRenderbuffer")]
+            public static extern void FramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint id);
+            [DllImport("libGL.so.1", EntryPoint = "glCheckFramebufferStatus")] public static extern uint CheckFramebufferStatus(uint target);
+            [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+            public static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+        }
+    }
+}
