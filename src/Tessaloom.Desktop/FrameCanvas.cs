@@ -32,6 +32,8 @@ namespace Tessaloom.Desktop
         bool backHolds;
         readonly System.Collections.Generic.List<PixelBox> shown = new System.Collections.Generic.List<PixelBox>();
         bool showWhole;
+        /// <summary>The window's size changed: the next frame is swapped, which brings the GL's buffers to the new size before copying goes on.</summary>
+        bool swapOnce;
 
         /// <summary>Frames drawn whole, drawn in boxes, and put back without drawing (nothing had changed).</summary>
         public long WholeFrames { get; private set; }
@@ -67,7 +69,14 @@ namespace Tessaloom.Desktop
             // what a frame in part is drawn over: the window's own last frame (shown by copying, never swapped
             // away), or the picture kept in the framebuffer
             bool canBuild = inPart == true ? backHolds && w == width && h == height : Ready(w, h) && kept;
-            if (inPart == true) (width, height) = (w, h);
+            if (inPart == true)
+            {
+                // a copy of the new size from buffers still of the old one is refused by the X server, and that
+                // error ends the process: the first frame and a resized window are swapped once, as every frame is
+                // elsewhere (a window may open at one size and be set to its kept one before its first frame)
+                if (w != width || h != height) swapOnce = true;
+                (width, height) = (w, h);
+            }
             // the faces rasterised anew (measuring the texts may just have done it): no text is taken as it was
             bool whole = !canBuild || damage.Whole || fonts.Generation != fontGeneration;
             fontGeneration = fonts.Generation;
@@ -112,10 +121,11 @@ namespace Tessaloom.Desktop
         /// </summary>
         public bool Show()
         {
-            if (inPart != true)
+            if (inPart != true || swapOnce)
             {
                 Raylib.EndDrawing();
                 backHolds = false;
+                swapOnce = false;
                 return true;
             }
             Rlgl.DrawRenderBatchActive();
@@ -135,6 +145,8 @@ namespace Tessaloom.Desktop
         public void ShowAgain()
         {
             if (inPart != true || !backHolds) return;
+            // a window resized since its last frame waits for that frame, which is drawn whole
+            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) return;
             Glx.CopySubBufferMESA(Glx.GetCurrentDisplay(), Glx.GetCurrentDrawable(), 0, 0, width, height);
         }
 
