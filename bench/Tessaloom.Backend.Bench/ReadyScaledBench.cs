@@ -28,6 +28,23 @@ namespace Tessaloom.Backend.Bench;
 /// </summary>
 internal static class ReadyScaledBench
 {
+    /// <summary>
+    /// For the modes that run the real server beside a PostgreSQL and a redis-server of their own: false (and
+    /// why, on the error stream) when those cannot be started here; the bench's own build of the server when
+    /// none was named.
+    /// </summary>
+    internal static bool CanRunServers(List<string> servers)
+    {
+        if (LocalServers.MissingReason() is { } missing)
+        {
+            Console.Error.WriteLine(missing.Replace("the PostgreSQL + Redis runs of the service tests are skipped", "the shared store cannot be measured"));
+            return false;
+        }
+        if (servers.Count == 0)
+            servers.Add(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tessaloom-server.exe" : "tessaloom-server"));
+        return true;
+    }
+
     private const string Title = "tessaloom";
     private static readonly Regex Loaded = new(@"Rank indexes of (\d+) boards loaded in (\d+) ms", RegexOptions.Compiled);
     private static readonly Regex Phases = new(@"rows read by (\d+) ms, sorted by (\d+) ms", RegexOptions.Compiled);
@@ -57,13 +74,8 @@ internal static class ReadyScaledBench
             Console.Error.WriteLine("Usage: ready --scaled PLAYERS [--server PATH]... [--runs N] [--port-base P]");
             return 2;
         }
-        if (LocalServers.MissingReason() is { } missing)
-        {
-            Console.Error.WriteLine(missing.Replace("the PostgreSQL + Redis runs of the service tests are skipped", "the shared store cannot be measured"));
+        if (!CanRunServers(servers))
             return 2;
-        }
-        if (servers.Count == 0)
-            servers.Add(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tessaloom-server.exe" : "tessaloom-server"));
 
         Console.WriteLine("Starting PostgreSQL and Redis ...");
         await using LocalServers local = await LocalServers.StartAsync(null, ScaledInstances.PostgresSettings, (FreePort(portBase), FreePort(portBase + 100)));

@@ -57,13 +57,8 @@ internal static class ScaleBench
                     return 2;
             }
         }
-        if (LocalServers.MissingReason() is { } missing)
-        {
-            Console.Error.WriteLine(missing.Replace("the PostgreSQL + Redis runs of the service tests are skipped", "the shared store cannot be measured"));
+        if (!ReadyScaledBench.CanRunServers(servers))
             return 2;
-        }
-        if (servers.Count == 0)
-            servers.Add(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tessaloom-server.exe" : "tessaloom-server"));
         int instances = counts.Max();
         var layout = Layout.Make(instances, postgresCores);
         if (layout is null)
