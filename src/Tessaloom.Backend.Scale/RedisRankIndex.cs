@@ -44,6 +44,8 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private readonly string _instance = Convert.ToHexString(Guid.NewGuid().ToByteArray(), 0, 6);
     private readonly ConcurrentDictionary<(long, int), bool> _registered = new();
     private readonly CancellationTokenSource _stop = new();
+    /// <summary>The build locks this instance holds, with their tokens: let go at its stop, not left to expire.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _heldLocks = new();
     private readonly Task _sweeper;
     private long _marks;
     private readonly Dictionary<(long, int), Task> _builds = new();
@@ -372,7 +374,10 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             if (await Call(() => _db.KeyExistsAsync(ReadyKey(s, version))).ConfigureAwait(false))
                 return;
             if (await Call(() => _db.StringSetAsync(BuildKey(s, version), token, BuildLock, When.NotExists)).ConfigureAwait(false))
+            {
+                _heldLocks[BuildKey(s, version)] = token;
                 break;
+            }
             if (DateTime.UtcNow > deadline)
                 throw new StoreUnavailableException("The ranks are being loaded into Redis; try again shortly.");
             await Task.Delay(50).ConfigureAwait(false);
@@ -383,12 +388,15 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
         finally
         {
-            // Only the holder lets go: a build that outlived its lock must not free another's.
-            await Call(() => _db.ScriptEvaluateAsync(
-                "if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0",
-                new[] { BuildKey(s, version) }, new RedisValue[] { token })).ConfigureAwait(false);
+            if (_heldLocks.TryRemove(new KeyValuePair<string, string>(BuildKey(s, version), token)))
+                await ReleaseLockAsync(BuildKey(s, version), token).ConfigureAwait(false);
         }
     }
+
+    // Only the holder lets go: a build that outlived its lock must not free another's.
+    private Task<RedisResult> ReleaseLockAsync(string key, string token) => Call(() => _db.ScriptEvaluateAsync(
+        "if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0",
+        new RedisKey[] { key }, new RedisValue[] { token }));
 
     /// <summary>
     /// Builds the board into keys of its own with plain HSET and ZADD of many entries each, pipelined:
@@ -410,6 +418,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         long extendedAt = Environment.TickCount64;
         async Task SendAsync(Task sent)
         {
+            if (_stop.IsCancellationRequested) throw new OperationCanceledException("The instance is stopping.");
             sends.Enqueue(sent);
             while (sends.Count > BuildWindow)
                 await Call(async () => { await sends.Dequeue().ConfigureAwait(false); return true; }).ConfigureAwait(false);
@@ -458,6 +467,8 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             await SendAsync(Translated(() => _db.SortedSetAddAsync(newSet, entries))).ConfigureAwait(false);
         }
         await WaitAsync(new List<Task>(sends)).ConfigureAwait(false);
+        // a stopping instance has let go of its lock: another may be building the board by now
+        if (_stop.IsCancellationRequested) throw new OperationCanceledException("The instance is stopping.");
         long expires = ExpiresAtMs(statistic, version);
         RedisResult folded = await RunAsync(RedisScripts.SwapInScript,
             new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers, ReadyKey(s, version) },
@@ -646,6 +657,21 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
+        }
+        // A board whose build this instance began is free for another at once (a lock left behind would keep
+        // every instance from building it until the lock expired, its pages answering 503 meanwhile).
+        foreach (var held in _heldLocks)
+        {
+            if (!_heldLocks.TryRemove(held))
+                continue;
+            try
+            {
+                await ReleaseLockAsync(held.Key, held.Value).ConfigureAwait(false);
+            }
+            catch (Exception e) when (RedisFailures.Translate(e) is not null || e is RedisException)
+            {
+                _log.LogWarning("Letting go of the build lock {Key} at the stop failed: {Message}", held.Key, e.Message);
+            }
         }
         _stop.Dispose();
     }
