@@ -259,8 +259,10 @@ public class OperationsTests
         string[] lines;
         lock (logs.Lines)
             lines = logs.Lines.ToArray();
-        Assert.Contains(lines, l => l.Contains("POST /v1/titles/tessaloom/account/get 200") && l.Contains("127.0.0.1"));
-        Assert.Contains(lines, l => l.Contains("GET /v1/x%0D%0AINFO%20forged 404"));
+        // on a failure, the access lines there were
+        string access = string.Join("\n", lines.Where(l => l.StartsWith("Tessaloom.Backend.Access", StringComparison.Ordinal)));
+        Assert.True(lines.Any(l => l.Contains("POST /v1/titles/tessaloom/account/get 200") && l.Contains("127.0.0.1")), access);
+        Assert.True(lines.Any(l => l.Contains("GET /v1/x%0D%0AINFO%20forged 404")), access);
         Assert.DoesNotContain(lines, l => l.Contains(login.Ticket));
         Assert.DoesNotContain(lines, l => l.StartsWith("Tessaloom.Backend.Access", StringComparison.Ordinal) && (l.Contains('\r') || l.Contains('\n')));
     }
