@@ -255,8 +255,13 @@ public sealed partial class PostgresBackendStore
     /// a connection of its own, while take handles the chunks read before. Each range is one snapshot,
     /// taken after the call began: a row committed before it is in the chunks.
     /// </summary>
+    /// <summary>For tests: awaited before a board's rows are read, to hold a build where it has its lock.</summary>
+    internal Func<Task>? BeforeStreaming { get; set; }
+
     internal async Task<int> StreamStatisticEntriesAsync(long statisticId, int version, int chunk, Func<RankedEntry[], int, Task> take)
     {
+        if (BeforeStreaming is { } wait)
+            await wait().ConfigureAwait(false);
         var (low, high, rows) = Read(c =>
         {
             using var cmd = new NpgsqlCommand(

@@ -174,6 +174,42 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
     }
 
     [Fact]
+    public async Task An_instance_stopped_while_it_builds_a_board_lets_go_of_its_lock_at_once()
+    {
+        TestService svc = await StartAsync();
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            Login p = await svc.LoginAsync("p");
+            await svc.PostScoresAsync(p.Ticket, ("score", 21));
+            StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
+            await DeleteKeysAsync(svc.Slot!);
+            await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(svc.Slot!.Servers.RedisAddress);
+            RedisKey buildLock = $"{svc.Slot.RedisPrefix}{{lb:{score.Id}:0}}:build";
+            // the build takes its lock and is held there, as a long one would be when the instance stops
+            ((PostgresBackendStore)svc.Store).BeforeStreaming = () => held.Task;
+            _ = svc.Host.Engines!.Ranks!.LoadAsync(score, 0);
+            var watch = Stopwatch.StartNew();
+            while (!await mux.GetDatabase().KeyExistsAsync(buildLock))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the build never took its lock");
+                await Task.Delay(20);
+            }
+
+            // A lock left to expire would keep the next instance from the board for its 60 s (the restart's
+            // wait for readiness gives up after 30).
+            svc = await svc.RestartAsync();
+            Reply page = await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" });
+            Assert.Equal(new[] { (p.PlayerId, 21) }, Board(page));
+        }
+        finally
+        {
+            held.TrySetResult();
+            await svc.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_board_read_in_ranges_at_once_is_rebuilt_whole_with_its_ties_in_order()
     {
         await using TestService svc = await StartAsync();
