@@ -102,7 +102,15 @@ public sealed class TestService : IAsyncDisposable
         _ownsFolder = false;
         // A restart builds the rank indexes from the stored boards; until then a page waits half a second at
         // most, then answers 503. A test goes on with the service as a balancer would send players to it: ready.
-        await next.ReadyAsync();
+        try
+        {
+            await next.ReadyAsync();
+        }
+        catch
+        {
+            await next.DisposeAsync();
+            throw;
+        }
         return next;
     }
 
