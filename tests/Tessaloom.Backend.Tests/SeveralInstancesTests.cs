@@ -147,13 +147,9 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
     public async Task A_page_whose_board_another_instance_is_building_gets_503_with_a_retry_time_and_then_the_board()
     {
         await using TestService svc = await StartAsync();
-        Login p = await svc.LoginAsync("p");
-        await svc.PostScoresAsync(p.Ticket, ("score", 12));
-        StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
-        await DeleteKeysAsync(svc.Slot!);
+        var (p, score, buildLock) = await OneScoreWithoutRanksAsync(svc, 12);
         await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(svc.Slot!.Servers.RedisAddress);
         // As while another instance builds the board: its lock is taken and the board is not ready.
-        RedisKey buildLock = $"{svc.Slot.RedisPrefix}{{lb:{score.Id}:0}}:build";
         Assert.True(await mux.GetDatabase().StringSetAsync(buildLock, "elsewhere", TimeSpan.FromSeconds(60), When.NotExists));
 
         Reply busy = await svc.CallAsync("leaderboard/get", p.Ticket, new { statisticName = "score" });
@@ -180,12 +176,8 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            Login p = await svc.LoginAsync("p");
-            await svc.PostScoresAsync(p.Ticket, ("score", 21));
-            StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
-            await DeleteKeysAsync(svc.Slot!);
+            var (p, score, buildLock) = await OneScoreWithoutRanksAsync(svc, 21);
             await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(svc.Slot!.Servers.RedisAddress);
-            RedisKey buildLock = $"{svc.Slot.RedisPrefix}{{lb:{score.Id}:0}}:build";
             // the build takes its lock and is held there, as a long one would be when the instance stops
             ((PostgresBackendStore)svc.Store).BeforeStreaming = () => held.Task;
             _ = svc.Host.Engines!.Ranks!.LoadAsync(score, 0);
@@ -274,6 +266,16 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
             (await db.SortedSetRangeByRankWithScoresAsync(set, order: Order.Descending)).Select(e => ((string)e.Element!, e.Score)));
         foreach (var c in cases)
             Assert.Equal(M(c.Expected.Seq, c.Player), (string?)await db.HashGetAsync(members, c.Player));
+    }
+
+    /// <summary>A player with one score and the ranks gone from Redis (the board not built); the board's build lock key.</summary>
+    private static async Task<(Login Player, StatisticDefinition Score, RedisKey BuildLock)> OneScoreWithoutRanksAsync(TestService svc, int value)
+    {
+        Login p = await svc.LoginAsync("p");
+        await svc.PostScoresAsync(p.Ticket, ("score", value));
+        StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
+        await DeleteKeysAsync(svc.Slot!);
+        return (p, score, $"{svc.Slot!.RedisPrefix}{{lb:{score.Id}:0}}:build");
     }
 
     private static async Task DeleteKeysAsync(TestStoreSlot slot)
