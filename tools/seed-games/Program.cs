@@ -1,10 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.Net.Http;
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tessaloom.Backend.Tests.Support;
 using Tessaloom.Rules;
 
 namespace Tessaloom.Tools;
@@ -40,10 +40,9 @@ public static class Program
             var start = Call(http, title, "games/start", ticket, new { });
             if (!ShapeSequence.TryParse((string)start["seed"], out ulong seed)) throw new InvalidOperationException("the service's seed does not read: " + start);
             // a few players' games differ in length: the later names stop earlier, so the board has an order
-            var moves = Play(seed, 400 - 60 * i);
-            int score = RulesGame.Replay(seed, moves).Score;
-            var finish = Call(http, title, "games/finish", ticket, new { gameId = (string)start["gameId"], moves = MoveList.Format(moves), score });
-            Console.WriteLine(names[i] + " " + (int)finish["score"] + " in " + moves.Count + " moves");
+            PlayedGame game = PlayedGames.Play(seed, 400 - 60 * i);
+            var finish = Call(http, title, "games/finish", ticket, new { gameId = (string)start["gameId"], moves = game.MoveText, score = game.Score });
+            Console.WriteLine(names[i] + " " + (int)finish["score"] + " in " + game.Moves.Count + " moves");
         }
         return 0;
     }
@@ -59,34 +58,5 @@ public static class Program
         string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         if (!response.IsSuccessStatusCode) throw new InvalidOperationException(call + " answered " + (int)response.StatusCode + ": " + text);
         return text.Length == 0 ? new JsonObject() : JsonNode.Parse(text);
-    }
-
-    static List<Move> Play(ulong seed, int maxMoves)
-    {
-        var game = new RulesGame(seed);
-        var moves = new List<Move>();
-        while (moves.Count < maxMoves && !game.IsOver)
-        {
-            Move? best = null;
-            int bestLines = -1;
-            for (int slot = 0; slot < RulesGame.TraySize; slot++)
-            {
-                if (game.IsUsed(slot)) continue;
-                var shape = ShapeCatalog.Shapes[game.TrayShape(slot)];
-                for (int y = 0; y < BoardBits.Side; y++)
-                    for (int x = 0; x < BoardBits.Side; x++)
-                    {
-                        if (!shape.TryAt(x, y, out ulong placed) || (game.Board & placed) != 0) continue;
-                        BoardBits.CompletedLines(game.Board | placed, placed, out int rows, out int columns);
-                        int lines = BitOperations.PopCount((uint)rows) + BitOperations.PopCount((uint)columns);
-                        if (lines > bestLines) { bestLines = lines; best = Move.Place(slot, x, y); }
-                    }
-            }
-            if (best == null && !game.CanSaveMe) break;
-            var move = best ?? Move.SaveMe(1, 1);
-            if (game.Apply(move, out _) != MoveFault.None) throw new InvalidOperationException("the chooser made a refused move: " + move);
-            moves.Add(move);
-        }
-        return moves;
     }
 }
