@@ -17,7 +17,9 @@ public sealed class VerifiedScores
     public const string Key = "verifiedScores";
 
     /// <summary>The statistics a finished game's score goes to, when the title has them as maximum statistics.</summary>
-    public static IReadOnlyList<string> ScoreBoards { get; } = new[] { "score", "score_daily", "score_weekly" };
+    public static IReadOnlyList<string> ScoreBoards => Boards;
+
+    private static readonly string[] Boards = { "score", "score_daily", "score_weekly" };
 
     private const long FreshMs = 2_000;
     private static readonly string[] Keys = { Key };
@@ -28,7 +30,7 @@ public sealed class VerifiedScores
     public VerifiedScores(IBackendStore store) => _store = store;
 
     public static bool IsScoreBoard(StatisticDefinition def) =>
-        def.Aggregation == Aggregation.Max && (def.Name == "score" || def.Name == "score_daily" || def.Name == "score_weekly");
+        def.Aggregation == Aggregation.Max && Array.IndexOf(Boards, def.Name) >= 0;
 
     /// <summary>"true" in any case, bare or as a JSON string (as a file holding the JSON value stores it).</summary>
     public static bool Parse(string? value)
