@@ -170,14 +170,15 @@ public class VerifiedGames : Component
     static bool IsNoSuchCall(BackendError e) =>
         e != null && (e.ErrorCode == BackendErrorCodes.NotFound || (e.HttpStatus == 404 && e.ErrorCode == BackendErrorCodes.HttpError));
 
-    static string Printable(string text)
+    /// <summary>Outside text as a log line or a message may show it: printable ASCII only (no quote), cut at <paramref name="max"/>.</summary>
+    internal static string Printable(string text, int max = 40)
     {
         if (text == null) return "";
         var sb = new StringBuilder();
         foreach (char c in text)
         {
-            if (sb.Length >= 40) { sb.Append('…'); break; }
-            sb.Append(c >= ' ' && c < 127 ? c : '?');
+            if (sb.Length >= max) { sb.Append('…'); break; }
+            sb.Append(c >= ' ' && c < 127 && c != '"' ? c : '?');
         }
         return sb.ToString();
     }

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Loom.Backend;
+using Tessaloom.Game.Backend;
 using Tessaloom.Rules;
 
 namespace Tessaloom.Game.Screens;
@@ -28,48 +29,31 @@ public sealed class ReplayGame
     {
         game = null;
         if (answer == null) { problem = "no answer"; return false; }
-        if (!ShapeSequence.TryParse(answer.Seed, out ulong seed)) { problem = "the seed \"" + Printable(answer.Seed) + "\" is not 16 hex digits"; return false; }
+        if (!ShapeSequence.TryParse(answer.Seed, out ulong seed)) { problem = "the seed \"" + VerifiedGames.Printable(answer.Seed, 24) + "\" is not 16 hex digits"; return false; }
         if (!MoveList.TryParse(answer.Moves, MaxMoves, out var moves, out string error)) { problem = "the moves do not read: " + error; return false; }
-        var outcome = RulesGame.Replay(seed, moves);
-        if (!outcome.Ok)
+        var rules = new RulesGame(seed);
+        for (int i = 0; i < moves.Count; i++)
         {
-            problem = "move " + (outcome.FailedAt + 1) + " (" + moves[outcome.FailedAt] + ") is refused: " + outcome.Fault;
+            var fault = rules.Apply(moves[i], out _);
+            if (fault == MoveFault.None) continue;
+            problem = "move " + (i + 1) + " (" + moves[i] + ") is refused: " + fault;
             return false;
         }
-        if (outcome.Score != answer.Score)
+        if (rules.Score != answer.Score)
         {
-            problem = "the moves earn " + outcome.Score + ", the answer says " + answer.Score;
+            problem = "the moves earn " + rules.Score + ", the answer says " + answer.Score;
             return false;
         }
         game = new ReplayGame
         {
             Seed = seed,
             Moves = moves,
-            Score = outcome.Score,
+            Score = rules.Score,
             PlayerId = answer.PlayerId ?? "",
             DisplayName = answer.DisplayName,
-            EndsOver = !HasMoveLeft(seed, moves),
+            EndsOver = !rules.AnyMoveLeft(),
         };
         problem = null;
         return true;
-    }
-
-    static bool HasMoveLeft(ulong seed, List<Move> moves)
-    {
-        var rules = new RulesGame(seed);
-        foreach (var m in moves) rules.Apply(m, out _);
-        return rules.AnyMoveLeft();
-    }
-
-    static string Printable(string text)
-    {
-        if (text == null) return "";
-        var sb = new System.Text.StringBuilder();
-        foreach (char ch in text)
-        {
-            if (sb.Length >= 24) { sb.Append('…'); break; }
-            sb.Append(ch >= ' ' && ch < 127 && ch != '"' ? ch : '?');
-        }
-        return sb.ToString();
     }
 }
