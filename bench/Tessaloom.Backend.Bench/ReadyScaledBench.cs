@@ -47,7 +47,7 @@ internal static class ReadyScaledBench
 
     private const string Title = "tessaloom";
     private static readonly Regex Loaded = new(@"Rank indexes of (\d+) boards loaded in (\d+) ms", RegexOptions.Compiled);
-    private static readonly Regex Phases = new(@"rows read by (\d+) ms, sorted by (\d+) ms", RegexOptions.Compiled);
+    private static readonly Regex Phases = new(@"rows read by (\d+) ms, sorted by (\d+) ms(?:; ([^)]+))?", RegexOptions.Compiled);
     private static readonly Regex Built = new(@"Ranks of statistic score version \d+ loaded into Redis from the database: (\d+) entries in (\d+) ms", RegexOptions.Compiled);
 
     public static async Task<int> RunAsync(string[] args)
@@ -100,10 +100,10 @@ internal static class ReadyScaledBench
             {
                 await redis.GetServer(local.RedisAddress).FlushAllDatabasesAsync();
                 TimeSpan redisCpu = redisTree.Read();
-                Run r = await StartOnceAsync(server, connection, local.RedisAddress, FreePort(portBase + 200), http);
+                Run r = await StartOnceAsync(server, connection, local.RedisAddress, FreePort(portBase + 200), http, redis);
                 r = r with { RedisCpuMs = (redisTree.Read() - redisCpu).TotalMilliseconds };
                 Console.WriteLine($"  {(run < 0 ? "warm-up" : "run " + (run + 1))}  {server}: ready in {r.ReadyMs:0} ms; board built in {Show(r.BuildMs)} ms{r.Phases}, " +
-                                  $"rank indexes loaded in {Show(r.LoadMs)} ms; redis-server CPU {r.RedisCpuMs:0} ms; pages meanwhile: {r.Pages}");
+                                  $"rank indexes loaded in {Show(r.LoadMs)} ms; redis-server CPU {r.RedisCpuMs:0} ms; longest PING {r.LongestPingMs:0} ms; pages meanwhile: {r.Pages}");
                 if (r.Entries is { } n && n != players)
                 {
                     Console.Error.WriteLine($"  the board was built with {n:N0} entries, not {players:N0}");
@@ -123,6 +123,7 @@ internal static class ReadyScaledBench
             Console.WriteLine($"    start to /health/ready 200: {Stats(rs.Select(r => r.ReadyMs))} ms; board built into Redis: {Stats(rs.Where(r => r.BuildMs is not null).Select(r => r.BuildMs!.Value))} ms " +
                               $"({Stats(rs.Where(r => r.BuildMs is not null).Select(r => r.BuildMs!.Value * 1000 / players), "0.00")} µs a player); redis-server CPU from start to ready: {Stats(rs.Select(r => r.RedisCpuMs))} ms");
             Console.WriteLine($"    page answers before ready: {rs.Sum(r => r.PageCount)}, slowest {Stats(rs.Select(r => r.SlowestPageMs))} ms; statuses {string.Join(", ", rs.SelectMany(r => r.Statuses).GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Key} ×{g.Count()}"))}");
+            Console.WriteLine($"    longest answer to a PING sent to Redis every 10 ms from start to ready: {Stats(rs.Select(r => r.LongestPingMs))} ms");
         }
         if (servers.Count == 2)
         {
@@ -134,13 +135,17 @@ internal static class ReadyScaledBench
 
     private sealed record Run(double ReadyMs, double? BuildMs, double? LoadMs, List<int> Statuses, double SlowestPageMs)
     {
+        /// <summary>How long Redis kept the bench's PING waiting at most: how long it answered no one.</summary>
+        public double LongestPingMs { get; init; }
+        public List<double> PageMs { get; init; } = new();
         public double RedisCpuMs { get; init; }
         public long? Entries { get; init; }
         public string Phases { get; init; } = "";
 
         public int PageCount => Statuses.Count;
         public string Pages => Statuses.Count == 0 ? "none asked" :
-            $"{string.Join(", ", Statuses.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Key} ×{g.Count()}"))}, slowest {SlowestPageMs:0} ms";
+            $"{string.Join(", ", Statuses.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Key} ×{g.Count()}"))}, slowest {SlowestPageMs:0} ms " +
+            $"(each: {string.Join(", ", Statuses.Zip(PageMs, (s, ms) => $"{s} {ms:0}"))})";
     }
 
     /// <summary>
@@ -186,7 +191,7 @@ internal static class ReadyScaledBench
         return $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {sorted[sorted.Length / 2].ToString(format, CultureInfo.InvariantCulture)} / {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}";
     }
 
-    private static async Task<Run> StartOnceAsync(string server, string connection, string redis, int port, HttpClient http)
+    private static async Task<Run> StartOnceAsync(string server, string connection, string redis, int port, HttpClient http, ConnectionMultiplexer probe)
     {
         var psi = new ProcessStartInfo(server) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "serve", "--urls", $"http://127.0.0.1:{port}", "--redis", redis, "--metrics-urls", "none" })
@@ -211,7 +216,7 @@ internal static class ReadyScaledBench
             {
                 buildMs = double.Parse(b.Groups[2].Value, CultureInfo.InvariantCulture);
                 built = long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture);
-                phases = Phases.Match(e.Data) is { Success: true } ph ? $" (rows read by {ph.Groups[1].Value} ms, sorted by {ph.Groups[2].Value} ms)" : "";
+                phases = Phases.Match(e.Data) is { Success: true } ph ? $" (rows read by {ph.Groups[1].Value} ms, sorted by {ph.Groups[2].Value} ms{(ph.Groups[3].Success ? "; " + ph.Groups[3].Value : "")})" : "";
             }
         }
         p.OutputDataReceived += OnLine;
@@ -220,9 +225,23 @@ internal static class ReadyScaledBench
         p.BeginErrorReadLine();
         var root = new Uri($"http://127.0.0.1:{port}/");
         var statuses = new List<int>();
+        var pageMs = new List<double>();
         double slowest = 0;
         using var done = new CancellationTokenSource();
         Task pages = Task.CompletedTask;
+        // Redis answers no one while it runs one long command: a PING every 10 ms shows how long that was.
+        double longestPing = 0;
+        Task pings = Task.Run(async () =>
+        {
+            IDatabase db = probe.GetDatabase();
+            while (!done.IsCancellationRequested)
+            {
+                var t0 = Stopwatch.StartNew();
+                await db.PingAsync();
+                longestPing = Math.Max(longestPing, t0.Elapsed.TotalMilliseconds);
+                await Task.Delay(10);
+            }
+        });
         try
         {
             bool paging = false;
@@ -250,6 +269,7 @@ internal static class ReadyScaledBench
                             lock (statuses)
                             {
                                 statuses.Add(s);
+                                pageMs.Add(t0.Elapsed.TotalMilliseconds);
                                 slowest = Math.Max(slowest, t0.Elapsed.TotalMilliseconds);
                             }
                             await Task.Delay(50);
@@ -261,10 +281,11 @@ internal static class ReadyScaledBench
             double readyMs = watch.Elapsed.TotalMilliseconds;
             done.Cancel();
             await pages;
+            await pings;
             for (int i = 0; i < 100 && loadMs is null; i++)
                 await Task.Delay(10);
             lock (statuses)
-                return new Run(readyMs, buildMs, loadMs, new List<int>(statuses), slowest) { Entries = built, Phases = phases };
+                return new Run(readyMs, buildMs, loadMs, new List<int>(statuses), slowest) { Entries = built, Phases = phases, LongestPingMs = longestPing, PageMs = new List<double>(pageMs) };
         }
         finally
         {
