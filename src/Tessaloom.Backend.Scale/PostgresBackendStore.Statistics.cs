@@ -262,12 +262,17 @@ public sealed partial class PostgresBackendStore
     {
         if (BeforeStreaming is { } wait)
             await wait().ConfigureAwait(false);
+        // The lowest and highest player ref come from the key's index at once; the rows are counted only
+        // as far as it takes to tell a board read in ranges (a whole count is a tenth of a million-row read).
         var (low, high, rows) = Read(c =>
         {
             using var cmd = new NpgsqlCommand(
-                "SELECT COALESCE(MIN(player_ref), 0), COALESCE(MAX(player_ref), 0), COUNT(*) FROM statistic_values WHERE statistic_id = $1 AND version = $2", c);
+                "SELECT COALESCE(MIN(player_ref), 0), COALESCE(MAX(player_ref), 0), " +
+                "(SELECT COUNT(*) FROM (SELECT 1 FROM statistic_values WHERE statistic_id = $1 AND version = $2 LIMIT $3) AS first_rows) " +
+                "FROM statistic_values WHERE statistic_id = $1 AND version = $2", c);
             cmd.Parameters.AddWithValue(statisticId);
             cmd.Parameters.AddWithValue(version);
+            cmd.Parameters.AddWithValue(RangedReadFrom);
             using var r = cmd.ExecuteReader();
             r.Read();
             return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
