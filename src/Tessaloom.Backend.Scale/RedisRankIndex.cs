@@ -29,6 +29,8 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private const int BuildChunk = 2_000;
     private const int BuildWindow = 16;
     private static readonly TimeSpan BuildLock = TimeSpan.FromSeconds(60);
+    /// <summary>How long a command of a build's own connection may take: as long as the build may hold its lock.</summary>
+    internal static readonly TimeSpan BuildCommandTimeout = BuildLock;
     private static readonly TimeSpan BuildWait = TimeSpan.FromSeconds(30);
     /// <summary>How long a page or a rank waits for its board's build before it is answered 503.</summary>
     private static readonly TimeSpan RequestWait = TimeSpan.FromMilliseconds(500);
@@ -48,10 +50,17 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _heldLocks = new();
     private readonly Task _sweeper;
     private long _marks;
-    private readonly Dictionary<(long, int), Task> _builds = new();
+    private readonly Dictionary<(long, int), Build> _builds = new();
+    /// <summary>How many entries <see cref="_builds"/> holds, read without its lock by every page.</summary>
+    private int _buildsUnderWay;
 
-    public RedisRankIndex(IDatabase db, PostgresBackendStore store, string prefix, TimeSpan retention, TimeSpan sweepEvery, TimeSpan orphanAge, ILogger log)
+    private readonly Func<Task<IConnectionMultiplexer>>? _openBuildConnection;
+
+    /// <param name="openBuildConnection">Opens the connection a build sends its board's keys on (one that waits long enough for them); null: <paramref name="db"/>'s.</param>
+    public RedisRankIndex(IDatabase db, PostgresBackendStore store, string prefix, TimeSpan retention, TimeSpan sweepEvery, TimeSpan orphanAge, ILogger log,
+        Func<Task<IConnectionMultiplexer>>? openBuildConnection = null)
     {
+        _openBuildConnection = openBuildConnection;
         _orphanAge = orphanAge;
         _db = db;
         _scripts = new RedisScripts(db);
@@ -75,36 +84,6 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private RedisKey BoardsKey => _prefix + "boards";
     /// <summary>The marks of writes under way, "player|mark", scored by when they were made. (Marks in a board's own pending key are an older instance's.)</summary>
     private RedisKey PendingWritesKey => _prefix + "pending";
-
-    /// <summary>The members of a build's chunk as bytes, written at once (the build runs once, in code not yet compiled fully otherwise).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void ToMembers(RankedEntry[] rows, int n, byte[][] members, HashEntry[] fields)
-    {
-        Span<byte> digits = stackalloc byte[20];
-        for (int k = 0; k < n; k++)
-        {
-            RankedEntry e = rows[k];
-            ulong inverted = (ulong)(long.MaxValue - e.Seq);
-            ulong player = (ulong)e.PlayerRef;
-            int d = 0;
-            do
-            {
-                digits[d++] = (byte)('0' + (int)(player % 10));
-                player /= 10;
-            } while (player != 0);
-            var m = new byte[17 + d];
-            for (int i = 15; i >= 0; i--)
-            {
-                m[i] = (byte)"0123456789abcdef"[(int)(inverted & 0xF)];
-                inverted >>= 4;
-            }
-            m[16] = (byte)':';
-            for (int i = 0; i < d; i++)
-                m[17 + i] = digits[d - 1 - i];
-            members[k] = m;
-            fields[k] = new HashEntry(e.PlayerRef, m);
-        }
-    }
 
     internal static string Member(long seq, long playerRef) =>
         (long.MaxValue - seq).ToString("x16", CultureInfo.InvariantCulture) + ":" + playerRef.ToString(CultureInfo.InvariantCulture);
@@ -131,6 +110,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         RedisKey[] keys = { SetKey(statistic.Id, version), ReadyKey(statistic.Id, version) };
         RedisValue[] args = { start, count };
+        await AwaitBuildUnderWayAsync(statistic.Id, version).ConfigureAwait(false);
         for (int attempt = 0; ; attempt++)
         {
             RedisResult r = await RunAsync(RedisScripts.PageScript, keys, args).ConfigureAwait(false);
@@ -146,6 +126,7 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         RedisKey[] keys = { SetKey(statistic.Id, version), MembersKey(statistic.Id, version), ReadyKey(statistic.Id, version) };
         RedisValue[] args = { playerRef, count };
+        await AwaitBuildUnderWayAsync(statistic.Id, version).ConfigureAwait(false);
         for (int attempt = 0; ; attempt++)
         {
             RedisResult r = await RunAsync(RedisScripts.AroundScript, keys, args).ConfigureAwait(false);
@@ -165,30 +146,54 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     /// A request that finds its board not built starts the build (one per board in this instance; one
     /// instance of all builds it) and waits for it a short while: a small board is built by then, while
     /// a large one answers 503 with a Retry-After instead of holding the request for the whole build.
+    /// The wait ends when the build is <see cref="RequestWait"/> old: a request that comes later in a
+    /// long build is answered at once.
     /// </summary>
-    private async Task AwaitBuildAsync(StatisticDefinition statistic, int version)
+    private Task AwaitBuildAsync(StatisticDefinition statistic, int version) => AwaitAsync(BuildOnceAsync(statistic, version));
+
+    private static async Task AwaitAsync(Build build)
     {
-        Task build = BuildOnceAsync(statistic, version);
-        if (await Task.WhenAny(build, Task.Delay(RequestWait)).ConfigureAwait(false) != build)
+        long left = (long)RequestWait.TotalMilliseconds - (Environment.TickCount64 - build.StartedAt);
+        if (!build.Task.IsCompleted && (left <= 0 || await Task.WhenAny(build.Task, Task.Delay((int)left)).ConfigureAwait(false) != build.Task))
             throw new StoreUnavailableException("The ranks are being loaded into Redis; try again shortly.") { RetryAfter = TimeSpan.FromSeconds(1) };
-        await build.ConfigureAwait(false);
+        await build.Task.ConfigureAwait(false);
+    }
+
+    private readonly record struct Build(Task Task, long StartedAt);
+
+    /// <summary>
+    /// A board this instance is building is not asked of Redis before the build ends: the answer is
+    /// known, and Redis may be busy taking in the board's keys (a RESTORE holds it for a while).
+    /// </summary>
+    private Task AwaitBuildUnderWayAsync(long statisticId, int version)
+    {
+        if (Volatile.Read(ref _buildsUnderWay) == 0)
+            return Task.CompletedTask;
+        Build build;
+        bool found;
+        lock (_builds)
+            found = _builds.TryGetValue((statisticId, version), out build);
+        return found ? AwaitAsync(build) : Task.CompletedTask;
     }
 
     /// <summary>Waits for the board to be built (here or by another instance), then checks it answers.</summary>
     public async Task LoadAsync(StatisticDefinition statistic, int version)
     {
-        await BuildOnceAsync(statistic, version).ConfigureAwait(false);
+        await BuildOnceAsync(statistic, version).Task.ConfigureAwait(false);
         await PageAsync(statistic, version, 0, 1).ConfigureAwait(false);
     }
 
     /// <summary>The build of a board under way in this instance, shared by every request that waits for it.</summary>
-    private Task BuildOnceAsync(StatisticDefinition statistic, int version)
+    private Build BuildOnceAsync(StatisticDefinition statistic, int version)
     {
         var board = (statistic.Id, version);
         lock (_builds)
         {
-            if (!_builds.TryGetValue(board, out Task? build))
-                _builds[board] = build = RunBuildAsync(statistic, version);
+            if (!_builds.TryGetValue(board, out Build build))
+            {
+                _builds[board] = build = new Build(RunBuildAsync(statistic, version), Environment.TickCount64);
+                _buildsUnderWay = _builds.Count;
+            }
             return build;
         }
     }
@@ -210,7 +215,10 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         finally
         {
             lock (_builds)
+            {
                 _builds.Remove((statistic.Id, version));
+                _buildsUnderWay = _builds.Count;
+            }
         }
     }
 
@@ -399,11 +407,11 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         new RedisKey[] { key }, new RedisValue[] { token }));
 
     /// <summary>
-    /// Builds the board into keys of its own with plain HSET and ZADD of many entries each, pipelined:
-    /// the players' members go to the hash as the rows stream from the database, and the set's entries
-    /// follow in the set's own order (each one then goes in at the end of the set's list, three times
-    /// cheaper for Redis than in the database's order). The changes applied live meanwhile are then
-    /// folded in (the newest seq of a player wins) and the new keys renamed over the live ones in one script.
+    /// Builds the board into keys of its own, then folds in the changes applied live meanwhile (the
+    /// newest seq of a player wins) and renames the new keys over the live ones in one script. The rows
+    /// stream from the database into the hash's value in the form RESTORE takes, which goes to Redis as
+    /// soon as the last row is in; the set's follows once the rows are sorted. A Redis that refuses
+    /// RESTORE (a managed one may) is sent HSETs and ZADDs of many entries each instead.
     /// </summary>
     private async Task BuildAsync(StatisticDefinition statistic, int version, string token)
     {
@@ -414,73 +422,204 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         // change: one committed before the read is in the rows, one committed after is applied live
         // after it and folded in at the end. New keys left by a build that died go too.
         await Call(() => _db.KeyDeleteAsync(new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers })).ConfigureAwait(false);
-        var sends = new Queue<Task>();
-        long extendedAt = Environment.TickCount64;
-        async Task SendAsync(Task sent)
-        {
-            if (_stop.IsCancellationRequested) throw new OperationCanceledException("The instance is stopping.");
-            sends.Enqueue(sent);
-            while (sends.Count > BuildWindow)
-                await Call(async () => { await sends.Dequeue().ConfigureAwait(false); return true; }).ConfigureAwait(false);
-            if (Environment.TickCount64 - extendedAt > 5_000)
-            {
-                extendedAt = Environment.TickCount64;
-                await Call(() => _db.KeyExpireAsync(BuildKey(s, version), BuildLock)).ConfigureAwait(false);
-            }
-        }
-        // The rows are read as fast as the database gives them; the hash's fields go to Redis as they
-        // come, and the set's order is made while Redis is still taking those in.
-        var all = new List<(RankedEntry[] Rows, byte[][] Members, int Count)>();
-        var fields = System.Threading.Channels.Channel.CreateUnbounded<HashEntry[]>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
-        Task hashes = Task.Run(async () =>
-        {
-            await foreach (HashEntry[] f in fields.Reader.ReadAllAsync().ConfigureAwait(false))
-                await SendAsync(Translated(() => _db.HashSetAsync(newMembers, f))).ConfigureAwait(false);
-        });
+        var chunks = new List<(RankedEntry[] Rows, int Count)>();
+        RedisDumpWriter? hash = BuildByRestore && !_restoreRefused ? new RedisDumpWriter(RedisDumpWriter.HashType, 1 << 20) : null;
+        // A large board's own connection is opened while its rows are still being read.
+        Task<IConnectionMultiplexer>? connecting = null;
+        int read = 0;
+        string how;
+        Task<(RankedEntry[] Order, long SortedMs)> sorting;
         int count;
+        long readMs;
         try
         {
             count = await _store.StreamStatisticEntriesAsync(s, version, BuildChunk, (rows, n) =>
             {
-                var members = new byte[n][];
-                var f = new HashEntry[n];
-                ToMembers(rows, n, members, f);
-                all.Add((rows, members, n));
-                fields.Writer.TryWrite(f);
+                chunks.Add((rows, n));
+                if (hash is not null)
+                {
+                    hash.HashEntries(rows, n);
+                    if ((read += n) >= OwnConnectionFrom && connecting is null)
+                        connecting = _openBuildConnection?.Invoke();
+                }
                 return Task.CompletedTask;
             }).ConfigureAwait(false);
+            readMs = started.ElapsedMilliseconds;
+            ThrowIfStopping();
+            int total = count;
+            sorting = Task.Run(() => (SortForSet(chunks, total), started.ElapsedMilliseconds));
+            if (count == 0)
+                how = "nothing to send";
+            else if (hash is not null && count <= MaxRestoreEntries && await RestoreAsync(newMembers, newSet, hash, sorting, connecting).ConfigureAwait(false))
+                how = "sent by RESTORE";
+            else
+            {
+                await SendByCommandsAsync(newMembers, newSet, chunks, sorting, new LockKeeper(_db, BuildKey(s, version))).ConfigureAwait(false);
+                how = "sent by HSET and ZADD";
+            }
         }
         finally
         {
-            fields.Writer.TryComplete();
+            if (connecting is not null)
+                await CloseQuietlyAsync(connecting).ConfigureAwait(false);
         }
-        long readMs = started.ElapsedMilliseconds;
-        Task<BuildEntry[]> sorting = Task.Run(() => SortForSet(all, count));
-        await hashes.ConfigureAwait(false);
-        BuildEntry[] order = await sorting.ConfigureAwait(false);
-        long sortedMs = started.ElapsedMilliseconds;
-        for (int i = 0; i < count; i += BuildChunk)
-        {
-            var entries = new SortedSetEntry[Math.Min(BuildChunk, count - i)];
-            for (int k = 0; k < entries.Length; k++)
-                entries[k] = new SortedSetEntry(order[i + k].Member, order[i + k].Value);
-            await SendAsync(Translated(() => _db.SortedSetAddAsync(newSet, entries))).ConfigureAwait(false);
-        }
-        await WaitAsync(new List<Task>(sends)).ConfigureAwait(false);
+        long sortedMs = (await sorting.ConfigureAwait(false)).SortedMs;
         // a stopping instance has let go of its lock: another may be building the board by now
-        if (_stop.IsCancellationRequested) throw new OperationCanceledException("The instance is stopping.");
+        ThrowIfStopping();
         long expires = ExpiresAtMs(statistic, version);
         RedisResult folded = await RunAsync(RedisScripts.SwapInScript,
             new[] { SetKey(s, version), MembersKey(s, version), newSet, newMembers, ReadyKey(s, version) },
             new RedisValue[] { expires }).ConfigureAwait(false);
         await Call(() => _db.SetAddAsync(BoardsKey, $"{s}:{version}")).ConfigureAwait(false);
         Tessaloom.Backend.Core.ServiceMetrics.RankIndexLoaded(started.Elapsed, count, "redis");
-        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms ({Live} changed meanwhile; rows read by {Read} ms, sorted by {Sorted} ms)",
-            statistic.Name, version, count, started.ElapsedMilliseconds, (long)folded, readMs, sortedMs);
+        _log.LogInformation("Ranks of statistic {Statistic} version {Version} loaded into Redis from the database: {Count} entries in {Ms} ms ({Live} changed meanwhile; rows read by {Read} ms, sorted by {Sorted} ms; {How})",
+            statistic.Name, version, count, started.ElapsedMilliseconds, (long)folded, readMs, sortedMs, how);
     }
 
-    /// <summary>An entry of a build on its way to the set: ordered as Redis orders the set, by value, then member.</summary>
-    private readonly record struct BuildEntry(long Value, long Seq, byte[] Member);
+    /// <summary>
+    /// The most entries a board sends by RESTORE: about 32 bytes each, well inside the 512 MB that Redis
+    /// takes in one argument by default. A larger board goes by HSET and ZADD.
+    /// </summary>
+    private const int MaxRestoreEntries = 8_000_000;
+
+    /// <summary>
+    /// From how many rows on a board's keys go on a connection of the build's own: a smaller board's
+    /// RESTORE takes Redis well inside the usual command timeout.
+    /// </summary>
+    internal int OwnConnectionFrom { get; set; } = 100_000;
+
+    /// <summary>Whether Redis refused a RESTORE, so that this instance builds by HSET and ZADD.</summary>
+    internal bool RestoreRefused => _restoreRefused;
+
+    /// <summary>Set once Redis refused a RESTORE: the later builds of this instance go by HSET and ZADD at once.</summary>
+    private volatile bool _restoreRefused;
+
+    /// <summary>Tests turn this off to build by HSET and ZADD, the way taken where Redis refuses RESTORE.</summary>
+    internal bool BuildByRestore { get; set; } = true;
+
+    /// <summary>
+    /// The hash and the set by one RESTORE each, on a connection of the build's own: a large board's
+    /// value takes Redis longer than the service's usual command timeout, and its bytes do not hold up
+    /// the other commands of this instance meanwhile. The hash goes while the rows are still being
+    /// sorted. False when Redis refuses RESTORE.
+    /// </summary>
+    private async Task<bool> RestoreAsync(RedisKey members, RedisKey set, RedisDumpWriter hash, Task<(RankedEntry[] Order, long SortedMs)> sorting,
+        Task<IConnectionMultiplexer>? connecting)
+    {
+        try
+        {
+            IDatabase db = connecting is null ? _db : (await connecting.ConfigureAwait(false)).GetDatabase();
+            // REPLACE: the new keys are this build's; one that outlived its lock may have left them.
+            Task hashIn = db.ExecuteAsync("RESTORE", members, 0, (RedisValue)hash.Finish(), "REPLACE");
+            RankedEntry[] order = (await sorting.ConfigureAwait(false)).Order;
+            Task setIn = db.ExecuteAsync("RESTORE", set, 0, (RedisValue)RedisDumpWriter.SortedSet(order).Finish(), "REPLACE");
+            await Task.WhenAll(hashIn, setIn).ConfigureAwait(false);
+            return true;
+        }
+        catch (RedisServerException e) when (Refuses(e))
+        {
+            _restoreRefused = true;
+            _log.LogWarning("Redis refused RESTORE ({Message}): this instance builds boards with HSET and ZADD from now on", PostgresConnection.OneLine(e.Message));
+            return false;
+        }
+        catch (Exception e) when (RedisFailures.Translate(e) is { } t)
+        {
+            throw t;
+        }
+    }
+
+    /// <summary>A Redis without RESTORE, one whose user may not run it, or one that cannot read the value written.</summary>
+    private static bool Refuses(RedisServerException e) =>
+        e.Message.Contains("unknown command", StringComparison.OrdinalIgnoreCase) || e.Message.StartsWith("NOPERM", StringComparison.Ordinal)
+        || e.Message.Contains("DUMP payload", StringComparison.Ordinal) || e.Message.Contains("Bad data format", StringComparison.Ordinal);
+
+    private async Task CloseQuietlyAsync(Task<IConnectionMultiplexer> connecting)
+    {
+        try
+        {
+            IConnectionMultiplexer own = await connecting.ConfigureAwait(false);
+            await own.CloseAsync().ConfigureAwait(false);
+            own.Dispose();
+        }
+        catch (Exception e)
+        {
+            // Its failure, if the build needed it, is the build's.
+            _log.LogDebug("The build's own Redis connection: {Message}", PostgresConnection.OneLine(e.Message));
+        }
+    }
+
+    /// <summary>
+    /// The hash and the set by plain HSET and ZADD of many entries each, pipelined: the players' members
+    /// go to the hash while the rows are sorted, and the set's entries follow in the set's own order
+    /// (each one then goes in at the end of the set's list, three times cheaper for Redis than in the
+    /// database's order).
+    /// </summary>
+    private async Task SendByCommandsAsync(RedisKey members, RedisKey set, List<(RankedEntry[] Rows, int Count)> chunks,
+        Task<(RankedEntry[] Order, long SortedMs)> sorting, LockKeeper keeper)
+    {
+        var sends = new Queue<Task>();
+        async Task SendAsync(Task sent)
+        {
+            ThrowIfStopping();
+            sends.Enqueue(sent);
+            while (sends.Count > BuildWindow)
+                await Call(async () => { await sends.Dequeue().ConfigureAwait(false); return true; }).ConfigureAwait(false);
+            await keeper.KeepAsync().ConfigureAwait(false);
+        }
+        foreach (var (rows, n) in chunks)
+        {
+            var fields = new HashEntry[n];
+            for (int k = 0; k < n; k++)
+                fields[k] = new HashEntry(rows[k].PlayerRef, MemberBytes(rows[k].Seq, rows[k].PlayerRef));
+            await SendAsync(Translated(() => _db.HashSetAsync(members, fields))).ConfigureAwait(false);
+        }
+        RankedEntry[] order = (await sorting.ConfigureAwait(false)).Order;
+        for (int i = 0; i < order.Length; i += BuildChunk)
+        {
+            var entries = new SortedSetEntry[Math.Min(BuildChunk, order.Length - i)];
+            for (int k = 0; k < entries.Length; k++)
+            {
+                RankedEntry e = order[i + k];
+                entries[k] = new SortedSetEntry(MemberBytes(e.Seq, e.PlayerRef), e.Value);
+            }
+            await SendAsync(Translated(() => _db.SortedSetAddAsync(set, entries))).ConfigureAwait(false);
+        }
+        await WaitAsync(new List<Task>(sends)).ConfigureAwait(false);
+    }
+
+    private static byte[] MemberBytes(long seq, long playerRef)
+    {
+        Span<byte> m = stackalloc byte[40];
+        return m.Slice(0, RedisDumpWriter.Member(m, seq, playerRef)).ToArray();
+    }
+
+    private void ThrowIfStopping()
+    {
+        if (_stop.IsCancellationRequested)
+            throw new OperationCanceledException("The instance is stopping.");
+    }
+
+    /// <summary>Extends a long build's lock every few seconds, so that it outlives the build.</summary>
+    private sealed class LockKeeper
+    {
+        private readonly IDatabase _db;
+        private readonly RedisKey _key;
+        private long _extendedAt = Environment.TickCount64;
+
+        public LockKeeper(IDatabase db, RedisKey key)
+        {
+            _db = db;
+            _key = key;
+        }
+
+        public async Task KeepAsync()
+        {
+            if (Environment.TickCount64 - _extendedAt <= 5_000)
+                return;
+            _extendedAt = Environment.TickCount64;
+            await Call(() => _db.KeyExpireAsync(_key, BuildLock)).ConfigureAwait(false);
+        }
+    }
 
     /// <summary>
     /// The entries in the set's ascending order: by value, and among equal values by member, which is by
@@ -488,18 +627,18 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     /// into one number and a plain sort of numbers does it.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static BuildEntry[] SortForSet(List<(RankedEntry[] Rows, byte[][] Members, int Count)> chunks, int count)
+    private static RankedEntry[] SortForSet(List<(RankedEntry[] Rows, int Count)> chunks, int count)
     {
-        var entries = new BuildEntry[count];
+        var entries = new RankedEntry[count];
         var keys = new long[count];
         bool packed = true;
         int at = 0;
-        foreach (var (rows, members, n) in chunks)
+        foreach (var (rows, n) in chunks)
         {
             for (int k = 0; k < n; k++, at++)
             {
                 RankedEntry e = rows[k];
-                entries[at] = new BuildEntry(e.Value, e.Seq, members[k]);
+                entries[at] = e;
                 packed &= e.Value is >= 0 and <= int.MaxValue && e.Seq is >= 0 and <= uint.MaxValue;
                 keys[at] = (e.Value << 32) | (long)(uint.MaxValue - (uint)e.Seq);
             }

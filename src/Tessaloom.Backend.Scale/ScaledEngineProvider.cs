@@ -50,7 +50,8 @@ public sealed class ScaledEngineProvider : IBackendEngineProvider
         {
             mux = await ConnectRedisAsync(redisOptions, redisWhere).ConfigureAwait(false);
             IDatabase db = mux.GetDatabase();
-            var ranks = new RedisRankIndex(db, store, RedisPrefix, _settings.RankRetention, SweepEvery, OrphanAfter, log);
+            var ranks = new RedisRankIndex(db, store, RedisPrefix, _settings.RankRetention, SweepEvery, OrphanAfter, log,
+                () => ConnectBuildAsync(redisOptions, redisWhere));
             var resources = new Resources(ranks, mux);
             return new BackendEngines(store, $"{store.Description} with ranks in {redisWhere}")
             {
@@ -133,6 +134,24 @@ public sealed class ScaledEngineProvider : IBackendEngineProvider
                 ? "it refused the login (password)"
                 : e is RedisConnectionException rc ? $"{rc.FailureType}" : PostgresConnection.OneLine(e.Message);
             throw new StoreException($"Cannot reach {where}: {reason}.", e);
+        }
+    }
+
+    /// <summary>A connection for one board's build: its keys go in a few large commands, each allowed as long as the build.</summary>
+    private static async Task<IConnectionMultiplexer> ConnectBuildAsync(ConfigurationOptions options, string where)
+    {
+        ConfigurationOptions o = options.Clone();
+        int timeout = (int)RedisRankIndex.BuildCommandTimeout.TotalMilliseconds;
+        o.AsyncTimeout = Math.Max(o.AsyncTimeout, timeout);
+        o.SyncTimeout = Math.Max(o.SyncTimeout, timeout);
+        o.ClientName += "-build";
+        try
+        {
+            return await ConnectRedisAsync(o, where).ConfigureAwait(false);
+        }
+        catch (StoreException e)
+        {
+            throw new StoreUnavailableException(e.Message, e);
         }
     }
 

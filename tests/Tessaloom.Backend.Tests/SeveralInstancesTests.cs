@@ -201,20 +201,31 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         }
     }
 
-    [Fact]
-    public async Task A_board_read_in_ranges_at_once_is_rebuilt_whole_with_its_ties_in_order()
+    /// <summary>
+    /// The keys go in by RESTORE, or by HSET and ZADD where Redis refuses that; values below zero are
+    /// sorted another way than those that fit one number with their seq.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, -10)]
+    [InlineData(false, 0)]
+    public async Task A_board_read_in_ranges_at_once_is_rebuilt_whole_with_its_ties_in_order(bool byRestore, int lowest)
     {
         await using TestService svc = await StartAsync();
         var store = (PostgresBackendStore)svc.Store;
         // Values with many ties: among equal values the smaller seq (imported first) ranks first.
-        await store.ImportPlayersWithStatisticAsync(svc.TitleId, "score", 1000, i => i % 37, svc.Clock.GetUtcNow());
+        await store.ImportPlayersWithStatisticAsync(svc.TitleId, "score", 1000, i => lowest + i % 37, svc.Clock.GetUtcNow());
         StatisticDefinition score = svc.Store.GetStatisticDefinitions(svc.TitleId).First(d => d.Name == "score");
         var expected = svc.Store.LoadStatisticEntries(score.Id, 0).OrderByDescending(e => e.Value).ThenBy(e => e.Seq).Select(e => (e.PlayerRef, e.Value)).ToList();
         store.RangedReadFrom = 1;
         await DeleteKeysAsync(svc.Slot!);
 
         var ranks = svc.Host.Engines!.Ranks!;
+        var index = (RedisRankIndex)ranks;
+        index.BuildByRestore = byRestore;
+        index.OwnConnectionFrom = 1;
         await ranks.LoadAsync(score, 0);
+        Assert.False(index.RestoreRefused);
         var rebuilt = new List<(long, long)>();
         for (int start = 0; start < expected.Count + 100; start += 100)
             rebuilt.AddRange((await ranks.PageAsync(score, 0, start, 100)).Select(e => (e.PlayerRef, e.Value)));
