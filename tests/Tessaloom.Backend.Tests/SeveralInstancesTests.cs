@@ -350,6 +350,27 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
     }
 
     [Fact]
+    public async Task A_Redis_without_RESTORE_gets_its_boards_built_by_HSET_and_ZADD()
+    {
+        await using RedisProcess redis = await RedisProcess.StartAsync("--rename-command", "RESTORE", "");
+        TestStoreSlot slot = await TestStoreSlot.NewAsync() with { RedisAddress = redis.Address };
+        await using TestService svc = await StartAsync(null, slot);
+        var logins = new List<Login>();
+        foreach (var (name, value) in new[] { ("a", 30), ("b", 10), ("c", 20) })
+        {
+            Login p = await svc.LoginAsync(name);
+            await svc.PostScoresAsync(p.Ticket, ("score", value));
+            logins.Add(p);
+        }
+        await using (ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(redis.Address + ",allowAdmin=true"))
+            await mux.GetServer(redis.Address).FlushAllDatabasesAsync();
+
+        Reply page = await UntilAsync(() => svc.CallAsync("leaderboard/get", logins[0].Ticket, new { statisticName = "score" }));
+        Assert.Equal(new[] { (logins[0].PlayerId, 30), (logins[2].PlayerId, 20), (logins[1].PlayerId, 10) }, Board(page));
+        Assert.True(((RedisRankIndex)svc.Host.Engines!.Ranks!).RestoreRefused);
+    }
+
+    [Fact]
     public async Task Redis_dying_under_load_answers_every_request_in_flight_with_503_never_500()
     {
         await using RedisProcess redis = await RedisProcess.StartAsync();

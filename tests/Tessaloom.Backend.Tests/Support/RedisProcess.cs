@@ -16,9 +16,12 @@ public sealed class RedisProcess : IAsyncDisposable
     public int Port { get; } = LocalServers.FreePort();
     public string Address => $"127.0.0.1:{Port}";
 
-    public static async Task<RedisProcess> StartAsync()
+    private string[] _settings = Array.Empty<string>();
+
+    /// <param name="settings">More of redis-server's command line, e.g. "--rename-command", "RESTORE", "".</param>
+    public static async Task<RedisProcess> StartAsync(params string[] settings)
     {
-        var r = new RedisProcess();
+        var r = new RedisProcess { _settings = settings };
         await r.StartAgainAsync();
         return r;
     }
@@ -27,6 +30,8 @@ public sealed class RedisProcess : IAsyncDisposable
     {
         var psi = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", _folder.Path, "--save", "", "--appendonly", "no" })
+            psi.ArgumentList.Add(a);
+        foreach (string a in _settings)
             psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
         _ = _process.StandardOutput.ReadToEndAsync();
