@@ -498,10 +498,10 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     internal bool BuildByRestore { get; set; } = true;
 
     /// <summary>
-    /// The hash and the set by one RESTORE each, on a connection of the build's own: a large board's
-    /// value takes Redis longer than the service's usual command timeout, and its bytes do not hold up
-    /// the other commands of this instance meanwhile. The hash goes while the rows are still being
-    /// sorted. False when Redis refuses RESTORE.
+    /// The hash and the set by one RESTORE each, a large board's on a connection of the build's own
+    /// (<paramref name="connecting"/>): its value may take Redis longer than the service's usual command
+    /// timeout, and its bytes do not hold up the other commands of this instance meanwhile. The hash goes
+    /// while the rows are still being sorted. False when Redis refuses RESTORE.
     /// </summary>
     private async Task<bool> RestoreAsync(RedisKey members, RedisKey set, RedisDumpWriter hash, Task<(RankedEntry[] Order, long SortedMs)> sorting,
         Task<IConnectionMultiplexer>? connecting)
@@ -511,8 +511,18 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             IDatabase db = connecting is null ? _db : (await connecting.ConfigureAwait(false)).GetDatabase();
             // REPLACE: the new keys are this build's; one that outlived its lock may have left them.
             Task hashIn = db.ExecuteAsync("RESTORE", members, 0, (RedisValue)hash.Finish(), "REPLACE");
-            RankedEntry[] order = (await sorting.ConfigureAwait(false)).Order;
-            Task setIn = db.ExecuteAsync("RESTORE", set, 0, (RedisValue)RedisDumpWriter.SortedSet(order).Finish(), "REPLACE");
+            Task setIn;
+            try
+            {
+                RankedEntry[] order = (await sorting.ConfigureAwait(false)).Order;
+                setIn = db.ExecuteAsync("RESTORE", set, 0, (RedisValue)RedisDumpWriter.SortedSet(order).Finish(), "REPLACE");
+            }
+            catch
+            {
+                // The failure said is this one; the hash's own, if any, is seen and let go.
+                _ = hashIn.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                throw;
+            }
             await Task.WhenAll(hashIn, setIn).ConfigureAwait(false);
             return true;
         }
