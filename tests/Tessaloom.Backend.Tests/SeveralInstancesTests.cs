@@ -230,6 +230,12 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
         for (int start = 0; start < expected.Count + 100; start += 100)
             rebuilt.AddRange((await ranks.PageAsync(score, 0, start, 100)).Select(e => (e.PlayerRef, e.Value)));
         Assert.Equal(expected, rebuilt);
+        // The hash leads from a player to their entry: the first, one among ties, the last.
+        foreach (int at in new[] { 0, 500, expected.Count - 1 })
+        {
+            var (first, entries) = await ranks.AroundAsync(score, 0, expected[at].Item1, 1);
+            Assert.Equal((at, expected[at]), (first, (entries.Single().PlayerRef, entries.Single().Value)));
+        }
     }
 
     /// <summary>
