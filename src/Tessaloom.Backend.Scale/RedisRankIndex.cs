@@ -439,7 +439,9 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 if (hash is not null)
                 {
                     hash.HashEntries(rows, n);
-                    if ((read += n) >= OwnConnectionFrom && connecting is null)
+                    if ((read += n) > MaxRestoreEntries)
+                        hash = null; // too large to go in one command: the board goes by HSET and ZADD
+                    else if (read >= OwnConnectionFrom && connecting is null)
                         connecting = _openBuildConnection?.Invoke();
                 }
                 return Task.CompletedTask;
