@@ -85,7 +85,10 @@ internal static class ScaleBench
             int[] values = Program.MakeValues(players);
             await store.ImportPlayersWithStatisticAsync(Title, "score", players, i => values[i], DateTimeOffset.UtcNow);
         }
-        await local.PsqlAsync("ANALYZE");
+        // Vacuumed, frozen and checkpointed at once: otherwise the first server's run pays for the freshly
+        // loaded rows (autovacuum on PostgreSQL's cores, hint bits set by its first reads) and the second's does not.
+        await local.PsqlAsync("VACUUM (FREEZE, ANALYZE)");
+        await local.PsqlAsync("CHECKPOINT");
         // Backends forked since the first pinning (the import's) inherit the postmaster's cores; pin again all the same.
         Pin(postgres.Pids(), layout.Postgres);
         Console.WriteLine($"  {players:N0} players imported in {watch.Elapsed.TotalSeconds:0.0} s");
@@ -134,7 +137,12 @@ internal static class ScaleBench
                 Console.WriteLine($"{server}: {instances} instances ready; {perInstance} clients per instance, {seconds} s of posting per count ...");
                 LoadRun? run = await LoadProcess.RunAsync(s, targets, report, layout.Load);
                 if (run is null)
+                {
+                    // the load's own failure is printed; what the servers said says why
+                    foreach (ServerProcess p in started)
+                        Console.WriteLine(p.Describe());
                     return 1;
+                }
                 summaries.Add(Summarize(server, run, counts, started.Count, layout, postgresCores));
                 notes.AddRange(run.Result.Notes.Select(n => $"{Path.GetFileName(Path.GetDirectoryName(server))}: {n}"));
             }
@@ -323,6 +331,15 @@ internal static class ScaleBench
             {
                 return TimeSpan.Zero;
             }
+        }
+
+        /// <summary>Whether the server still runs (or how it ended), and its last lines.</summary>
+        public string Describe()
+        {
+            _process.Refresh();
+            string state = _process.HasExited ? $"ended with exit code {_process.ExitCode}" : "still running";
+            lock (_output)
+                return $"The server on port {Port} {state}; its last lines:{Environment.NewLine}    " + string.Join(Environment.NewLine + "    ", _output.TakeLast(20));
         }
 
         public async Task WaitReadyAsync(HttpClient http)
