@@ -132,7 +132,8 @@ namespace Tessaloom.Desktop
                 Log.Error("Cannot open a window (is there a display?): " + noDisplay);
                 return false;
             }
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            // multisampled in the canvas's own framebuffer, resolved into the window's where it changed
+            Raylib.SetConfigFlags(FrameCanvas.WindowFlags);
             Raylib.InitWindow(options.Width, options.Height, "Tessaloom");
             if (!Raylib.IsWindowReady())
             {
@@ -329,7 +330,7 @@ namespace Tessaloom.Desktop
             }
             if (last && options.ScreenshotPath != null)
             {
-                Rlgl.DrawRenderBatchActive();
+                canvas.Resolve();
                 ok = Screenshot.Save(options.ScreenshotPath, Log);
             }
             swapped = canvas.Show();
