@@ -261,12 +261,14 @@ namespace Tessaloom.Desktop
                     Engine.Frame(dt, recorded);
                     frames++;
                     bool last = options.Frames > 0 && frames >= options.Frames;
-                    if (recorded.SameAsLast && !Pacer.DrawEveryFrame && frames > 1)
+                    if (recorded.SameAsLast && !Pacer.DrawEveryFrame && frames > 1 && !canvas.WantsFrame)
                     {
                         waits.ForTime(FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                         continue;
                     }
                     if (!Draw(recorded, frames, last, out bool swapped)) exitCode = 3;
+                    // the frame after a new size is drawn and shown once more, though nothing changed
+                    if (canvas.WantsFrame) Engine.RequestFrame();
                     if (last) break;
                     // a frame shown without a swap has not waited out its time nor taken in the input
                     if (!swapped) waits.ForTime(FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));

@@ -47,8 +47,16 @@ namespace Tessaloom.Desktop
         /// <summary>The frame drawn has been resolved into the window's back buffer, this part of it.</summary>
         bool resolved;
         PixelBox resolvedBox;
-        /// <summary>The window's size changed: the next frame is swapped, which brings the GL's buffers to the new size before copying goes on.</summary>
+        /// <summary>
+        /// The window's size changed: the next two frames are swapped, which brings the GL's buffers to the new
+        /// size before copying goes on (the buffers may take it only at the first swap, whose picture then stands
+        /// shifted in the window).
+        /// </summary>
+        int swapsLeft;
         bool swapOnce;
+
+        /// <summary>The canvas needs one more frame drawn and shown, though nothing changed (after a new window size).</summary>
+        public bool WantsFrame => swapsLeft > 0;
 
         /// <summary>Frames drawn whole, drawn in boxes, and put back without drawing (nothing had changed).</summary>
         public long WholeFrames { get; private set; }
@@ -85,7 +93,8 @@ namespace Tessaloom.Desktop
             // a copy of the new size from buffers still of the old one is refused by the X server, and that error
             // ends the process: the first frame and a resized window are swapped once, as every frame is elsewhere
             // (a window may open at one size and be set to its kept one before its first frame)
-            if (w != width || h != height) { swapOnce = true; backHolds = false; }
+            if (w != width || h != height) { swapsLeft = 2; backHolds = false; }
+            swapOnce = swapsLeft > 0;
             bool ready = Ready(w, h);
             (width, height) = (w, h);
             if (ready)
@@ -210,6 +219,7 @@ namespace Tessaloom.Desktop
             {
                 Raylib.EndDrawing();
                 backHolds = false;
+                if (swapOnce) swapsLeft--;
                 swapOnce = false;
                 return true;
             }
