@@ -107,8 +107,8 @@ namespace Tessaloom.Bench
                 }
             }
 
-            var idleGame = new List<(double game, double pause, double rss)>();
-            var idleOffline = new List<(double game, double pause, double rss)>();
+            var idleGame = new List<(double menu, double game, double pause, double rss)>();
+            var idleOffline = new List<(double menu, double game, double pause, double rss)>();
             var idleBare = new List<(double cpu, double rss)>();
             var idleBoard = new List<double>();
             if (!s.StartupOnly)
@@ -143,8 +143,10 @@ namespace Tessaloom.Bench
             if (idleGame.Count > 0)
             {
                 double bareIdle = Median(idleBare, x => x.cpu), bareRss = Median(idleBare, x => x.rss);
+                Row($"idle on the menu, {s.IdleSeconds:F0} s (% of a core)", Median(idleGame, x => x.menu), bareIdle, "F1", " %");
                 Row($"idle on the game screen, {s.IdleSeconds:F0} s (% of a core)", Median(idleGame, x => x.game), bareIdle, "F1", " %");
                 Row("idle with the pause dialog open (% of a core)", Median(idleGame, x => x.pause), bareIdle, "F1", " %");
+                Row("idle on the menu, offline (% of a core)", Median(idleOffline, x => x.menu), bareIdle, "F1", " %");
                 Row("idle on the game screen, offline (% of a core)", Median(idleOffline, x => x.game), bareIdle, "F1", " %");
                 Row("idle on the leaderboard, its countdown running, embedded service (% of a core)", Median(idleBoard, x => x), bareIdle, "F1", " %");
                 Row("peak RSS, embedded service (MiB)", Median(idleGame, x => x.rss), bareRss, "F0", " MiB", difference: true);
@@ -196,8 +198,8 @@ namespace Tessaloom.Bench
             return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
         }
 
-        /// <summary>The game left alone on its game screen, then with the pause dialog open (Escape), then stopped as a player closes it.</summary>
-        static (double game, double pause, double rss)? IdleSession(Settings s, string work, bool embedded)
+        /// <summary>The game left alone on its menu, then on its game screen, then with the pause dialog open (Escape), then stopped as a player closes it.</summary>
+        static (double menu, double game, double pause, double rss)? IdleSession(Settings s, string work, bool embedded)
         {
             string data = Path.Combine(work, embedded ? "idle-embedded" : "idle-offline");
             // every session a returning player's first game of the day: after a few counted games the menu asks
@@ -214,6 +216,8 @@ namespace Tessaloom.Bench
                 string window = FindWindow("Tessaloom", p);
                 if (window == null) { Console.Error.WriteLine("the game window did not appear:\n" + SafeRead(log)); p.Signal(ChildProcess.SIGKILL); p.Wait(TimeSpan.FromSeconds(10)); return null; }
                 Xdo("windowfocus", window);
+                Thread.Sleep(TimeSpan.FromSeconds(s.SettleSeconds));
+                double menu = CpuPercent(p, s.IdleSeconds);
                 if (!PlayFromMenu(window, Path.Combine(data, "tessaloom.log")))
                 {
                     Console.Error.WriteLine("the game screen did not come:\n" + SafeRead(Path.Combine(data, "tessaloom.log")));
@@ -231,8 +235,8 @@ namespace Tessaloom.Bench
                 double pause = CpuPercent(p, s.IdleSeconds);
                 p.Signal(ChildProcess.SIGTERM);
                 var r = p.Wait(TimeSpan.FromSeconds(30));
-                Console.WriteLine($"  idle session ({(embedded ? "embedded service" : "offline")}): game screen {game:F1} %, pause dialog {pause:F1} %, peak RSS {r.PeakRssMiB:F0} MiB, exit {r.ExitCode}");
-                return (game, pause, r.PeakRssMiB);
+                Console.WriteLine($"  idle session ({(embedded ? "embedded service" : "offline")}): menu {menu:F1} %, game screen {game:F1} %, pause dialog {pause:F1} %, peak RSS {r.PeakRssMiB:F0} MiB, exit {r.ExitCode}");
+                return (menu, game, pause, r.PeakRssMiB);
             }
             catch
             {

@@ -44,7 +44,7 @@ namespace Tessaloom.Bench
         static void Window(GameContent content)
         {
             var (bareBefore, bareLine) = BareFrames.Measure(540, 960, 600);
-            FrameMeter.OpenWindow(540, 960, "frame bench");
+            FrameMeter.OpenWindow(540, 960, "frame bench", FrameCanvas.WindowFlags);
             var log = new Logger { WriteToConsole = false };
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);

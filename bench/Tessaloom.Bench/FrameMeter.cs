@@ -35,11 +35,17 @@ namespace Tessaloom.Bench
             return u.utime.sec + u.utime.usec / 1e6 + u.stime.sec + u.stime.usec / 1e6;
         }
 
-        /// <summary>A window with the game's own flags (multisampling, vsync asked for), no frame limit.</summary>
-        public static void OpenWindow(int width, int height, string title)
+        /// <summary>A bare raylib window's flags: 4× multisampling in the window's own buffer, vsync asked for.</summary>
+        public const ConfigFlags BareFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+
+        /// <summary>
+        /// A window with the given flags (the game's own, <see cref="Tessaloom.Desktop.FrameCanvas.WindowFlags"/>,
+        /// whose canvas multisamples; or a bare raylib window's), no frame limit.
+        /// </summary>
+        public static void OpenWindow(int width, int height, string title, ConfigFlags flags)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, title);
         }
 

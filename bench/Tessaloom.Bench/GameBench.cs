@@ -45,7 +45,7 @@ namespace Tessaloom.Bench
         static void Window(int width, int height)
         {
             var (bareBefore, bareLine) = BareFrames.Measure(width, height, 600);
-            FrameMeter.OpenWindow(width, height, "clear bench");
+            FrameMeter.OpenWindow(width, height, "clear bench", FrameCanvas.WindowFlags);
             var log = new Logger { WriteToConsole = false };
             var fonts = new RaylibFonts(log);
             var renderer = new RaylibRenderer(fonts, log);

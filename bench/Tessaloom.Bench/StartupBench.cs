@@ -140,7 +140,7 @@ namespace Tessaloom.Bench
                 w = int.Parse(parts[0], CultureInfo.InvariantCulture);
                 h = int.Parse(parts[1], CultureInfo.InvariantCulture);
             }
-            FrameMeter.OpenWindow(w, h, "bare");
+            FrameMeter.OpenWindow(w, h, "bare", FrameMeter.BareFlags);
             var meter = new FrameMeter { Counting = false };
             for (int i = 0; i < frames + 60; i++)
             {

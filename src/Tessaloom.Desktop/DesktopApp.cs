@@ -86,10 +86,10 @@ namespace Tessaloom.Desktop
             ShowFirstScreen(contentReady);
 
             // a callback posted from another thread (a backend answer, say) ends a wait at once
-            using var woken = new ManualResetEventSlim(false);
+            using var waits = WindowWait.Open(Log);
             try
             {
-                return RunFrames(woken);
+                return RunFrames(waits);
             }
             finally
             {
@@ -132,7 +132,8 @@ namespace Tessaloom.Desktop
                 Log.Error("Cannot open a window (is there a display?): " + noDisplay);
                 return false;
             }
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            // multisampled in the canvas's own framebuffer, resolved into the window's where it changed
+            Raylib.SetConfigFlags(FrameCanvas.WindowFlags);
             Raylib.InitWindow(options.Width, options.Height, "Tessaloom");
             if (!Raylib.IsWindowReady())
             {
@@ -222,15 +223,16 @@ namespace Tessaloom.Desktop
         /// set number of frames. Returns the exit code: 0, 3 when the screenshot could not be written, 4 when
         /// the loop failed.
         /// </summary>
-        int RunFrames(ManualResetEventSlim woken)
+        int RunFrames(WindowWait waits)
         {
             var input = new DesktopInput();
             var pauseRule = new AppPauseRule();
-            // A run of a set number of frames (a screenshot, a check) draws them all; a player's run draws only when something changes.
-            Pacer = new FramePacer { DrawEveryFrame = options.Frames > 0 };
+            // A run of a set number of frames (a screenshot, a check) draws them all; a player's run draws only
+            // when something changes, and a still screen sleeps until the window's next event where it can
+            Pacer = new FramePacer { DrawEveryFrame = options.Frames > 0, LongestWait = waits.SeesWindowEvents ? FramePacer.EventWait : FramePacer.IdleTick };
             var loopClock = Stopwatch.StartNew();
-            Engine.WakeHost = woken.Set;
-            wake = woken.Set;
+            Engine.WakeHost = waits.Wake;
+            wake = waits.Wake;
             int frames = 0;
             int exitCode = 0;
             var recorded = new RecordedFrame();
@@ -245,9 +247,10 @@ namespace Tessaloom.Desktop
                     double wait = Pacer.WaitBeforeNextFrame(Engine.NextChangeIn());
                     if (Pacer.IsIdle)
                     {
-                        // Nothing would change: no frame is drawn. The input is looked at again after a tick
-                        // (or when a timed change is due), and the engine's clocks move on by the time waited.
-                        WaitForInput(woken, wait);
+                        // Nothing would change: no frame is drawn. The input is looked at again at the window's
+                        // next event, a wake or when a timed change is due (at the latest after the longest
+                        // wait), and the engine's clocks move on by the time waited.
+                        waits.ForInput(wait);
                         Engine.Idle(Pacer.IdleTime(loopClock.Elapsed.TotalSeconds));
                         continue;
                     }
@@ -258,15 +261,17 @@ namespace Tessaloom.Desktop
                     Engine.Frame(dt, recorded);
                     frames++;
                     bool last = options.Frames > 0 && frames >= options.Frames;
-                    if (recorded.SameAsLast && !Pacer.DrawEveryFrame && frames > 1)
+                    if (recorded.SameAsLast && !Pacer.DrawEveryFrame && frames > 1 && !canvas.WantsFrame)
                     {
-                        WaitForInput(woken, FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
+                        waits.ForTime(FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                         continue;
                     }
                     if (!Draw(recorded, frames, last, out bool swapped)) exitCode = 3;
+                    // the frame after a new size is drawn and shown once more, though nothing changed
+                    if (canvas.WantsFrame) Engine.RequestFrame();
                     if (last) break;
                     // a frame shown without a swap has not waited out its time nor taken in the input
-                    if (!swapped) WaitForInput(woken, FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
+                    if (!swapped) waits.ForTime(FramePacer.IdleTick - (loopClock.Elapsed.TotalSeconds - turnStart));
                     if (minimized) Thread.Sleep(30);
                 }
             }
@@ -308,14 +313,6 @@ namespace Tessaloom.Desktop
             return minimized;
         }
 
-        /// <summary>Waits up to the given seconds (a posted callback ends the wait at once), then takes in the input that came.</summary>
-        static void WaitForInput(ManualResetEventSlim woken, double seconds)
-        {
-            if (seconds > 0) woken.Wait(TimeSpan.FromSeconds(seconds));
-            woken.Reset();
-            Raylib.PollInputEvents();
-        }
-
         /// <summary>
         /// Draws a recorded frame and shows it; the first one is logged with the start-up's phases, the last written
         /// to the screenshot. False when the screenshot failed; swapped tells whether the buffers were swapped.
@@ -335,7 +332,7 @@ namespace Tessaloom.Desktop
             }
             if (last && options.ScreenshotPath != null)
             {
-                Rlgl.DrawRenderBatchActive();
+                canvas.Resolve();
                 ok = Screenshot.Save(options.ScreenshotPath, Log);
             }
             swapped = canvas.Show();
@@ -441,6 +438,7 @@ namespace Tessaloom.Desktop
         {
             ctx.Cancel = true;
             terminateRequested = true;
+            wake?.Invoke();
         }
 
         void ToggleFullscreen()

@@ -8,32 +8,55 @@ namespace Tessaloom.Desktop
     /// <summary>
     /// Draws each frame into the window redrawing only where it differs from the one before: the boxes that
     /// changed (<see cref="FrameDamage"/>) are drawn again, clipped to them, over the last frame's pixels. A
-    /// countdown's tick or a dragged block then costs its own few pixels instead of the whole window's drawing,
-    /// and the window is drawn into and resolved as before, so its pixels are the same.
-    /// Where the GL rasterises on the CPU and can copy a part of the back buffer to the window, a frame shows
-    /// only its boxes that way and the back buffer keeps the whole picture. Elsewhere the buffers are swapped,
-    /// which leaves the back buffer undefined: the window's picture (every sample of its multisampled buffer)
-    /// is kept in a framebuffer of the same kind, put back before a frame's boxes are drawn, and the boxes kept
-    /// again after. When neither can be had (an old GL, a window of another kind) every frame is drawn whole,
-    /// as without them, and that is logged once.
+    /// countdown's tick or a dragged block then costs its own few pixels instead of the whole window's drawing.
+    /// The picture is drawn into a 4× multisampled framebuffer of the canvas's own, which keeps it between
+    /// frames whatever the window does with its buffers; what changed is resolved from it into the window's
+    /// (single-sampled) back buffer, as the window's own multisampled buffer would have been, so the pixels are
+    /// the same. Where the GL rasterises on the CPU and can copy a part of the back buffer to the window, a
+    /// frame resolves and shows only its boxes, and the back buffer keeps the whole picture too; elsewhere the
+    /// whole picture is resolved and the buffers swapped. When no such framebuffer can be had (an old GL)
+    /// every frame is drawn whole into the window, without multisampling, and that is logged once.
     /// </summary>
     public sealed unsafe class FrameCanvas : IDisposable
     {
+        /// <summary>
+        /// The window's flags: resizable, vsync asked for, and no multisampling of its own (the canvas's
+        /// framebuffer multisamples, and the window's buffer is only resolved into).
+        /// </summary>
+        public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        /// <summary>The samples of the canvas's framebuffer.</summary>
+        public const int Samples = 4;
+
         readonly RaylibRenderer renderer;
         readonly RaylibFonts fonts;
         readonly Logger log;
         readonly FrameDamage damage;
         uint framebuffer, colour;
+        /// <summary>The single-sampled framebuffer a box is resolved into before it is turned the window's way up.</summary>
+        uint resolvedFramebuffer, resolvedColour;
         int width, height;
         int fontGeneration = -1;
-        bool kept, unavailable;
+        /// <summary>The framebuffer holds the last frame drawn.</summary>
+        bool kept;
+        bool unavailable;
         bool? inPart;
         /// <summary>The window's back buffer holds the last frame drawn (it was shown by copying, not swapped).</summary>
         bool backHolds;
         readonly System.Collections.Generic.List<PixelBox> shown = new System.Collections.Generic.List<PixelBox>();
         bool showWhole;
-        /// <summary>The window's size changed: the next frame is swapped, which brings the GL's buffers to the new size before copying goes on.</summary>
+        /// <summary>The frame drawn has been resolved into the window's back buffer, this part of it.</summary>
+        bool resolved;
+        PixelBox resolvedBox;
+        /// <summary>
+        /// The window's size changed: the next two frames are swapped, which brings the GL's buffers to the new
+        /// size before copying goes on (the buffers may take it only at the first swap, whose picture then stands
+        /// shifted in the window).
+        /// </summary>
+        int swapsLeft;
         bool swapOnce;
+
+        /// <summary>The canvas needs one more frame drawn and shown, though nothing changed (after a new window size).</summary>
+        public bool WantsFrame => swapsLeft > 0;
 
         /// <summary>Frames drawn whole, drawn in boxes, and put back without drawing (nothing had changed).</summary>
         public long WholeFrames { get; private set; }
@@ -59,44 +82,42 @@ namespace Tessaloom.Desktop
         }
 
         /// <summary>
-        /// Draws a recorded frame into the window's back buffer (after BeginDrawing); <see cref="Show"/> then shows it.
+        /// Draws a recorded frame into the canvas's framebuffer (after BeginDrawing); <see cref="Show"/> then
+        /// resolves what changed into the window and shows it.
         /// </summary>
         public void Draw(RecordedFrame frame)
         {
             frame.Replay(damage);
             int w = damage.Screen.Width, h = damage.Screen.Height;
             inPart ??= CanShowInPart();
-            // what a frame in part is drawn over: the window's own last frame (shown by copying, never swapped
-            // away), or the picture kept in the framebuffer
-            bool canBuild = inPart == true ? backHolds && w == width && h == height : Ready(w, h) && kept;
-            if (inPart == true)
+            // a copy of the new size from buffers still of the old one is refused by the X server, and that error
+            // ends the process: the first frame and a resized window are swapped once, as every frame is elsewhere
+            // (a window may open at one size and be set to its kept one before its first frame)
+            if (w != width || h != height) { swapsLeft = 2; backHolds = false; }
+            swapOnce = swapsLeft > 0;
+            bool ready = Ready(w, h);
+            (width, height) = (w, h);
+            if (ready)
             {
-                // a copy of the new size from buffers still of the old one is refused by the X server, and that
-                // error ends the process: the first frame and a resized window are swapped once, as every frame is
-                // elsewhere (a window may open at one size and be set to its kept one before its first frame)
-                if (w != width || h != height) swapOnce = true;
-                (width, height) = (w, h);
+                Gl.BindFramebuffer(Gl.Framebuffer, framebuffer);
+                // drawn upside down, rows from the top first as in the window's own buffer: the samples then fall
+                // where the window's would, and the resolved pixels are the same
+                Turn(w, h, upsideDown: true);
             }
             // the faces rasterised anew (measuring the texts may just have done it): no text is taken as it was
-            bool whole = !canBuild || damage.Whole || fonts.Generation != fontGeneration;
+            bool whole = !ready || !kept || damage.Whole || fonts.Generation != fontGeneration;
             fontGeneration = fonts.Generation;
             shown.Clear();
             showWhole = whole;
+            resolved = false;
             if (whole)
             {
                 renderer.Only = null;
                 frame.Replay(renderer);
                 Count(true, (long)w * h);
-                kept = inPart == true || Keep(new PixelBox(0, 0, w, h), true);
             }
             else
             {
-                if (inPart != true)
-                {
-                    // the window's buffer after a swap holds nothing to build on: the kept picture goes back first
-                    Rlgl.DrawRenderBatchActive();
-                    Copy(framebuffer, 0, new PixelBox(0, 0, w, h));
-                }
                 foreach (var box in damage.Boxes)
                 {
                     renderer.Only = box;
@@ -105,34 +126,106 @@ namespace Tessaloom.Desktop
                 renderer.Only = null;
                 Count(false, damage.PixelsToDraw);
                 Rlgl.DrawRenderBatchActive();
-                if (Check && damage.Boxes.Count > 0) { kept = CheckAgainstWhole(frame, w, h); showWhole = true; }
-                else if (inPart != true) foreach (var box in damage.Boxes) Copy(0, framebuffer, box);
+                if (Check && damage.Boxes.Count > 0) { CheckAgainstWhole(frame, w, h); showWhole = true; }
                 foreach (var box in damage.Boxes) shown.Add(box);
             }
+            if (ready) Turn(w, h, upsideDown: false);
+            kept = ready;
             if (kept) damage.Drawn();
             else damage.Forget();
         }
 
         /// <summary>
+        /// What the frame drawn changed, resolved from the canvas's framebuffer into the window's back buffer
+        /// (the whole picture when the back buffer does not hold the last frame); the window's framebuffer is
+        /// bound after it, so the picture can be read (a screenshot). <see cref="Show"/> does it when not done.
+        /// </summary>
+        public void Resolve()
+        {
+            if (resolved) return;
+            resolved = true;
+            Rlgl.DrawRenderBatchActive();
+            var all = new PixelBox(0, 0, width, height);
+            if (!showWhole && backHolds)
+            {
+                all = default;
+                foreach (var box in shown) all = PixelBox.Union(all, box);
+            }
+            resolvedBox = all;
+            if (framebuffer != 0 && kept) ResolveBox(all);
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        }
+
+        /// <summary>
+        /// The frame drawn the window's way up (rows from the bottom) or upside down (rows from the top, as the
+        /// window's own buffer holds them); the renderer's boxes follow. Upside down by the GL's clip origin
+        /// where it has one (which also takes the window's rule for edges that fall on a sample), else by the
+        /// projection.
+        /// </summary>
+        void Turn(int w, int h, bool upsideDown)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (clipOrigin != false)
+            {
+                try
+                {
+                    while (Gl.GetError() != 0) { }
+                    Gl.ClipControl(upsideDown ? Gl.UpperLeft : Gl.LowerLeft, Gl.NegativeOneToOne);
+                    if (clipOrigin == null) clipOrigin = Gl.GetError() == 0;
+                }
+                catch (EntryPointNotFoundException) { clipOrigin = false; }
+            }
+            if (clipOrigin == false)
+            {
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.LoadIdentity();
+                if (upsideDown) Rlgl.Ortho(0, w, 0, h, 0, 1);
+                else Rlgl.Ortho(0, w, h, 0, 0, 1);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+            }
+            renderer.UpsideDown = upsideDown;
+        }
+
+        /// <summary>Whether the GL can turn the frame by its clip origin (null until tried).</summary>
+        bool? clipOrigin;
+
+        /// <summary>
+        /// A box of the picture (counted from the bottom, as the window's) resolved into the window's back
+        /// buffer: its samples averaged into the single-sampled framebuffer, then turned the window's way up.
+        /// </summary>
+        void ResolveBox(PixelBox box)
+        {
+            if (box.IsEmpty) return;
+            int top0 = height - box.Y1, top1 = height - box.Y0;
+            Rlgl.DisableScissorTest();
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, framebuffer);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, resolvedFramebuffer);
+            Gl.BlitFramebuffer(box.X0, top0, box.X1, top1, box.X0, top0, box.X1, top1, Gl.ColorBufferBit, Gl.Nearest);
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, resolvedFramebuffer);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+            Gl.BlitFramebuffer(box.X0, top0, box.X1, top1, box.X0, box.Y1, box.X1, box.Y0, Gl.ColorBufferBit, Gl.Nearest);
+        }
+
+        /// <summary>
         /// Shows the frame drawn. Where the GL rasterises on the CPU and can copy a part of the back buffer to the
-        /// window, only the boxes drawn are copied and the back buffer keeps the whole picture for the next frame;
-        /// otherwise the buffers are swapped (EndDrawing, which also waits out the frame's time and takes in the
-        /// input). Returns whether they were swapped.
+        /// window, only the boxes drawn are resolved and copied, and the back buffer keeps the whole picture too;
+        /// otherwise the whole picture is resolved and the buffers swapped (EndDrawing, which also waits out the
+        /// frame's time and takes in the input). Returns whether they were swapped.
         /// </summary>
         public bool Show()
         {
+            Resolve();
             if (inPart != true || swapOnce)
             {
                 Raylib.EndDrawing();
                 backHolds = false;
+                if (swapOnce) swapsLeft--;
                 swapOnce = false;
                 return true;
             }
-            Rlgl.DrawRenderBatchActive();
             IntPtr display = Glx.GetCurrentDisplay(), drawable = Glx.GetCurrentDrawable();
-            // one copy of the boxes' union: each copy resolves the whole multisampled buffer first
-            var all = showWhole ? new PixelBox(0, 0, width, height) : default;
-            if (!showWhole) foreach (var box in shown) all = PixelBox.Union(all, box);
+            // one copy of the boxes' union
+            var all = resolvedBox;
             if (!all.IsEmpty) Glx.CopySubBufferMESA(display, drawable, all.X0, all.Y0, all.Width, all.Height);
             backHolds = true;
             return false;
@@ -172,8 +265,8 @@ namespace Tessaloom.Desktop
             catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException) { return false; }
         }
 
-        /// <summary>The picture drawn in part against the same frame drawn whole over it; what differs is logged. The whole one stays and is kept.</summary>
-        bool CheckAgainstWhole(RecordedFrame frame, int w, int h)
+        /// <summary>The picture drawn in part against the same frame drawn whole over it; what differs is logged. The whole one stays.</summary>
+        void CheckAgainstWhole(RecordedFrame frame, int w, int h)
         {
             if (partPicture == null || partPicture.Length != w * h * 4) { partPicture = new byte[w * h * 4]; wholePicture = new byte[w * h * 4]; }
             Read(partPicture, w, h);
@@ -189,12 +282,15 @@ namespace Tessaloom.Desktop
                 FramesDiffering++;
                 log.Warning("Frame check: a frame drawn in part differs from the same frame drawn whole in " + differ + " pixels (boxes " + string.Join(" ", damage.Boxes) + ")");
             }
-            return inPart == true || Keep(new PixelBox(0, 0, w, h), false);
         }
 
+        /// <summary>The whole picture as it would be shown: resolved into the window's back buffer and read from there.</summary>
         void Read(byte[] into, int w, int h)
         {
+            ResolveBox(new PixelBox(0, 0, w, h));
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
             fixed (byte* p = into) Gl.ReadPixels(0, 0, w, h, Gl.Rgba, Gl.UnsignedByte, p);
+            Gl.BindFramebuffer(Gl.Framebuffer, framebuffer);
         }
 
         void Count(bool whole, long pixels)
@@ -206,30 +302,10 @@ namespace Tessaloom.Desktop
             PixelsDrawn += pixels;
         }
 
-        /// <summary>The window's picture (a box of it) copied into the kept one; false (and no more keeping) when the copy fails.</summary>
-        bool Keep(PixelBox box, bool checkCopy)
-        {
-            if (unavailable || framebuffer == 0) return false;
-            Rlgl.DrawRenderBatchActive();
-            if (checkCopy) while (Gl.GetError() != 0) { }
-            Copy(0, framebuffer, box);
-            if (checkCopy && Gl.GetError() is uint error && error != 0)
-                return GiveUp("the window's picture cannot be copied into it (GL error 0x" + error.ToString("X") + ")");
-            return true;
-        }
-
-        /// <summary>Every sample of a box, as it is, from one framebuffer to the other (0: the window's).</summary>
-        static void Copy(uint from, uint to, PixelBox box)
-        {
-            if (box.IsEmpty) return;
-            Rlgl.DisableScissorTest();
-            Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
-            Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
-            Gl.BlitFramebuffer(box.X0, box.Y0, box.X1, box.Y1, box.X0, box.Y0, box.X1, box.Y1, Gl.ColorBufferBit, Gl.Nearest);
-            Gl.BindFramebuffer(Gl.Framebuffer, 0);
-        }
-
-        /// <summary>The framebuffer at the window's size and of its kind (samples, alpha), made anew when the size changes.</summary>
+        /// <summary>
+        /// The framebuffer at the window's size (4× multisampled, with alpha when the window's buffer has it),
+        /// made anew when the size changes; false (logged once, and given up) when it cannot be made.
+        /// </summary>
         bool Ready(int w, int h)
         {
             if (unavailable) return false;
@@ -241,22 +317,14 @@ namespace Tessaloom.Desktop
             {
                 Rlgl.DrawRenderBatchActive();
                 Gl.BindFramebuffer(Gl.Framebuffer, 0);
-                int samples = 0, alpha = 0;
-                Gl.GetIntegerv(Gl.Samples, &samples);
+                int alpha = 0;
                 Gl.GetFramebufferAttachmentParameteriv(Gl.Framebuffer, Gl.BackLeft, Gl.AlphaSize, &alpha);
-                uint fb, rb;
-                Gl.GenFramebuffers(1, &fb);
-                Gl.GenRenderbuffers(1, &rb);
-                framebuffer = fb; colour = rb; width = w; height = h;
-                Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
-                Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Math.Max(0, samples), alpha > 0 ? Gl.Rgba8 : Gl.Rgb8, w, h);
-                Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
-                Gl.BindFramebuffer(Gl.Framebuffer, fb);
-                Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, rb);
-                uint status = Gl.CheckFramebufferStatus(Gl.Framebuffer);
-                Gl.BindFramebuffer(Gl.Framebuffer, 0);
-                if (fb == 0 || rb == 0 || status != Gl.FramebufferComplete)
-                    return GiveUp("not complete: status 0x" + status.ToString("X") + ", " + samples + " samples");
+                while (Gl.GetError() != 0) { }
+                uint format = alpha > 0 ? Gl.Rgba8 : Gl.Rgb8;
+                uint status = Make(Samples, format, w, h, out framebuffer, out colour);
+                if (status == Gl.FramebufferComplete) status = Make(0, format, w, h, out resolvedFramebuffer, out resolvedColour);
+                if (status != Gl.FramebufferComplete || Gl.GetError() is uint error && error != 0)
+                    return GiveUp("not complete: status 0x" + status.ToString("X"));
                 return true;
             }
             catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
@@ -265,11 +333,28 @@ namespace Tessaloom.Desktop
             }
         }
 
+        /// <summary>A framebuffer with one colour buffer of the given samples (0: single-sampled); its completeness.</summary>
+        static uint Make(int samples, uint format, int w, int h, out uint framebuffer, out uint colour)
+        {
+            uint fb, rb;
+            Gl.GenFramebuffers(1, &fb);
+            Gl.GenRenderbuffers(1, &rb);
+            framebuffer = fb; colour = rb;
+            Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
+            Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, samples, format, w, h);
+            Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+            Gl.BindFramebuffer(Gl.Framebuffer, fb);
+            Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, rb);
+            uint status = Gl.CheckFramebufferStatus(Gl.Framebuffer);
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+            return fb == 0 || rb == 0 ? 0 : status;
+        }
+
         bool GiveUp(string why)
         {
             Release();
             unavailable = true;
-            log.Warning("Renderer: the picture is not kept between frames (" + why + "); every frame is drawn whole");
+            log.Warning("Renderer: no multisampled framebuffer to draw into (" + why + "); every frame is drawn whole into the window, without multisampling");
             return false;
         }
 
@@ -277,11 +362,13 @@ namespace Tessaloom.Desktop
         {
             try
             {
-                if (framebuffer != 0) { uint fb = framebuffer; Gl.DeleteFramebuffers(1, &fb); }
-                if (colour != 0) { uint rb = colour; Gl.DeleteRenderbuffers(1, &rb); }
+                foreach (uint id in new[] { framebuffer, resolvedFramebuffer })
+                    if (id != 0) { uint fb = id; Gl.DeleteFramebuffers(1, &fb); }
+                foreach (uint id in new[] { colour, resolvedColour })
+                    if (id != 0) { uint rb = id; Gl.DeleteRenderbuffers(1, &rb); }
             }
             catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException) { }
-            framebuffer = colour = 0;
+            framebuffer = colour = resolvedFramebuffer = resolvedColour = 0;
         }
 
         public void Dispose() => Release();
@@ -307,6 +394,8 @@ namespace Tessaloom.Desktop
             [DllImport("libGL.so.1", EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int w, int h, uint format, uint type, void* pixels);
             public const uint RendererName = 0x1F01;
             [DllImport("libGL.so.1", EntryPoint = "glGetError")] public static extern uint GetError();
+            public const uint LowerLeft = 0x8CA1, UpperLeft = 0x8CA2, NegativeOneToOne = 0x935E;
+            [DllImport("libGL.so.1", EntryPoint = "glClipControl")] public static extern void ClipControl(uint origin, uint depth);
             [DllImport("libGL.so.1", EntryPoint = "glGetString")] public static extern IntPtr GetString(uint name);
             [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")] public static extern void GetIntegerv(uint name, int* value);
             [DllImport("libGL.so.1", EntryPoint = "glGetFramebufferAttachmentParameteriv")]

@@ -11,6 +11,15 @@ namespace Tessaloom.Desktop
         /// <summary>How often the window's input is looked at while nothing is drawn (as often as frames would come).</summary>
         public const double IdleTick = 1.0 / 60.0;
 
+        /// <summary>
+        /// The longest wait while nothing is drawn: a tick where only a tick's looks see the input; longer
+        /// where a wait ends at the window's next event (a change nobody announced is still shown after it).
+        /// </summary>
+        public double LongestWait = IdleTick;
+
+        /// <summary>How long a still screen waits for the window's next event at most (<see cref="LongestWait"/>).</summary>
+        public const double EventWait = 0.25;
+
         /// <summary>Every frame is drawn (a run of a set number of frames, a screenshot).</summary>
         public bool DrawEveryFrame;
         double last = double.NaN;
@@ -23,13 +32,13 @@ namespace Tessaloom.Desktop
 
         /// <summary>
         /// This turn's decision from the engine's <c>NextChangeIn</c>: 0 to draw a frame now, else how long to
-        /// wait (at most a tick) before looking at the input again.
+        /// wait (at most <see cref="LongestWait"/>) before looking at the input again.
         /// </summary>
         public double WaitBeforeNextFrame(double nextChangeIn)
         {
             IsIdle = drawnOnce && !DrawEveryFrame && nextChangeIn > 0;
             if (!IsIdle) return 0;
-            return nextChangeIn < IdleTick ? nextChangeIn : IdleTick;
+            return nextChangeIn < LongestWait ? nextChangeIn : LongestWait;
         }
 
         /// <summary>The time since the last turn, for the frame about to be drawn (the first frame gets none).</summary>

@@ -73,7 +73,7 @@ void main()
             height = h;
             calls = 0;
             breaks.BeginFrame();
-            if (Only is PixelBox only) Raylib.BeginScissorMode(only.X0, height - only.Y1, only.Width, only.Height);
+            if (Only is PixelBox only) Scissor(only.X0, height - only.Y1, only.Width, only.Height);
             Raylib.ClearBackground(ToRay(clear, false));
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -294,7 +294,7 @@ void main()
             else
             {
                 if (breaks.BeforeClip()) Rlgl.DrawRenderBatchActive();
-                if (Only is PixelBox only) Raylib.BeginScissorMode(only.X0, height - only.Y1, only.Width, only.Height);
+                if (Only is PixelBox only) Scissor(only.X0, height - only.Y1, only.Width, only.Height);
                 else Raylib.EndScissorMode();
             }
         }
@@ -310,8 +310,18 @@ void main()
                 x0 = Math.Max(x0, only.X0); x1 = Math.Min(x1, only.X1);
                 y0 = Math.Max(y0, height - only.Y1); y1 = Math.Min(y1, height - only.Y0);
             }
-            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
+
+        /// <summary>
+        /// The frame is drawn upside down (rows from the top first), as a window's own buffer holds it: set by
+        /// the canvas that draws into a framebuffer of its own, with the projection turned over to match.
+        /// </summary>
+        public bool UpsideDown { get; set; }
+
+        /// <summary>Drawing only within a box given from the window's top, whichever way up the frame is drawn.</summary>
+        void Scissor(int x, int fromTop, int w, int h) =>
+            Raylib.BeginScissorMode(x, UpsideDown ? height - fromTop - h : fromTop, w, h);
 
         public void Dispose()
         {

@@ -207,9 +207,13 @@ namespace Tessaloom.Tests.Desktop
         [InlineData(false, 0.004, 0.004)]                   // a timed change is due sooner than a tick
         [InlineData(false, 2.5, 1 / 60.0)]
         [InlineData(true, double.PositiveInfinity, 0.0)]    // a run of a set number of frames draws them all
-        public void TheLoopDrawsWhileSomethingChangesAndOtherwiseWaits(bool everyFrame, double nextChange, double wait)
+        // a wait that ends at the window's next event: up to the longest wait, or the timed change
+        [InlineData(false, double.PositiveInfinity, FramePacer.EventWait, FramePacer.EventWait)]
+        [InlineData(false, 0.1, 0.1, FramePacer.EventWait)]
+        [InlineData(false, 0.0, 0.0, FramePacer.EventWait)]
+        public void TheLoopDrawsWhileSomethingChangesAndOtherwiseWaits(bool everyFrame, double nextChange, double wait, double longest = FramePacer.IdleTick)
         {
-            var pacer = new FramePacer { DrawEveryFrame = everyFrame };
+            var pacer = new FramePacer { DrawEveryFrame = everyFrame, LongestWait = longest };
             pacer.FrameTime(0); // the first frame is always drawn
             Assert.Equal(wait, pacer.WaitBeforeNextFrame(nextChange), 9);
             Assert.Equal(wait > 0, pacer.IsIdle);
