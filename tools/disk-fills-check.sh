@@ -31,6 +31,9 @@ start_virtual_screen "$work"
 game_command "$game"
 dotnet "$bench" hold-window >/dev/null 2>&1 &
 holder=$!
+# the holder's window is mapped before the game's, so it never lies over the game's buttons
+hw=$(find_window holder)
+[ -n "$hw" ] || { echo "the holder window did not appear"; exit 1; }
 
 fails=0
 ok() { echo "ok: $1"; }
@@ -41,8 +44,8 @@ echo '{"format":1,"ints":{"HIGH_SCORE_KEY":4321,"TUTORIAL_KEY":3},"strings":{"GA
 log="$out/run.log"
 "${run_game[@]}" --data-dir "$data" --window 540x960 --mute --offline >"$log" 2>&1 &
 pid=$!
-gw=$(find_window Tessaloom); hw=$(find_window holder)
-[ -n "$gw" ] && [ -n "$hw" ] || { echo "the windows did not appear"; cat "$log"; exit 1; }
+gw=$(find_window Tessaloom)
+[ -n "$gw" ] || { echo "the game's window did not appear"; cat "$log"; exit 1; }
 play_from_menu "$gw" "$log" || { echo "the game screen did not come"; cat "$log"; exit 1; }
 sleep 1
 cp "$data/prefs.json" "$work/prefs.before"
