@@ -27,11 +27,17 @@ internal sealed class WriteQueue : IDisposable
     private readonly ILogger _log;
     private readonly BlockingCollection<Op> _queue = new();
     private readonly Thread _thread;
+    private readonly WalCheckpoints? _checkpoints;
 
-    public WriteQueue(SqliteConnection connection, ILogger log)
+    /// <param name="checkpoints">
+    /// For a database in WAL mode whose auto-checkpoint is off: told after each batch how many pages
+    /// it added; the writer itself only copies the WAL's rest now and then, between two batches.
+    /// </param>
+    public WriteQueue(SqliteConnection connection, ILogger log, WalCheckpoints? checkpoints = null)
     {
         _connection = connection;
         _log = log;
+        _checkpoints = checkpoints;
         _thread = new Thread(Run) { IsBackground = true, Name = "tessaloom-db-writer" };
         _thread.Start();
     }
@@ -94,7 +100,18 @@ internal sealed class WriteQueue : IDisposable
                 foreach (Op op in batch)
                     op.Fail(e);
             }
+            if (_checkpoints is not null)
+                KeepWalShort(_checkpoints);
         }
+    }
+
+    /// <summary>After a batch, its writes answered: the checkpointer is told what the batch added to the WAL.</summary>
+    private void KeepWalShort(WalCheckpoints checkpoints)
+    {
+        SQLitePCL.raw.sqlite3_db_status(_connection.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out int pages, out _, 1);
+        checkpoints.Written(pages);
+        if (checkpoints.RestartDue)
+            checkpoints.CopyRest(_connection);
     }
 
     private readonly List<Op> _done = new(MaxBatch);
