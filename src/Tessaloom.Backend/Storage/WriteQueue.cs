@@ -25,7 +25,13 @@ internal sealed class WriteQueue : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly ILogger _log;
-    private readonly BlockingCollection<Op> _queue = new();
+    private readonly ConcurrentQueue<Op> _queue = new();
+    // The writer waits on _wake only after it has said so in _sleeping; a write wakes it only then,
+    // so a busy writer costs the writes that queue up nothing but the queue itself.
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _sleeping;
+    private volatile bool _closed;
+    private volatile bool _writerDone;
     private readonly Thread _thread;
     private readonly WalCheckpoints? _checkpoints;
 
@@ -58,38 +64,71 @@ internal sealed class WriteQueue : IDisposable
 
     public Task<T> Enqueue<T>(Func<SqliteConnection, T> work, bool validated = false)
     {
+        if (_closed)
+            return Task.FromException<T>(Closed());
         var op = new Op<T>(work, validated);
-        try
-        {
-            _queue.Add(op);
-        }
-        catch (InvalidOperationException)
-        {
-            return Task.FromException<T>(new ObjectDisposedException(nameof(WriteQueue), "The store is closed."));
-        }
+        _queue.Enqueue(op);
+        Wake();
+        // Closed meanwhile: what the writer took before it stopped is written; what it left fails here.
+        if (_writerDone)
+            FailLeft();
         return op.Task;
     }
 
+    private static ObjectDisposedException Closed() => new(nameof(WriteQueue), "The store is closed.");
+
+    private void Wake()
+    {
+        if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1)
+            _wake.Release();
+    }
+
+    /// <summary>Writes queued before the close are still written; later ones fail.</summary>
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        _closed = true;
+        Wake();
         if (Thread.CurrentThread != _thread)
             _thread.Join(TimeSpan.FromSeconds(30));
-        while (_queue.TryTake(out Op? left))
-            left.Fail(new ObjectDisposedException(nameof(WriteQueue), "The store is closed."));
+        FailLeft();
         foreach (SqliteCommand cmd in _control.Values)
             cmd.Dispose();
+    }
+
+    private void FailLeft()
+    {
+        while (_queue.TryDequeue(out Op? left))
+            left.Fail(Closed());
+    }
+
+    /// <summary>Waits until a write is queued or the queue is closed.</summary>
+    private void WaitForWrite()
+    {
+        Interlocked.Exchange(ref _sleeping, 1);
+        if (!_queue.IsEmpty || _closed)
+        {
+            if (Interlocked.Exchange(ref _sleeping, 0) == 1)
+                return;
+            // a write took the wake-up between the two: its release is due
+        }
+        _wake.Wait();
     }
 
     private void Run()
     {
         var batch = new List<Op>(MaxBatch);
-        foreach (Op first in _queue.GetConsumingEnumerable())
+        while (true)
         {
             batch.Clear();
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _queue.TryTake(out Op? more))
-                batch.Add(more);
+            while (batch.Count < MaxBatch && _queue.TryDequeue(out Op? op))
+                batch.Add(op);
+            if (batch.Count == 0)
+            {
+                if (_closed)
+                    break;
+                WaitForWrite();
+                continue;
+            }
             try
             {
                 RunBatch(batch);
@@ -103,6 +142,8 @@ internal sealed class WriteQueue : IDisposable
             if (_checkpoints is not null)
                 KeepWalShort(_checkpoints);
         }
+        Interlocked.Exchange(ref _writerDone, true);
+        FailLeft();
     }
 
     /// <summary>After a batch, its writes answered: the checkpointer is told what the batch added to the WAL.</summary>
