@@ -28,6 +28,8 @@ internal sealed class WalCheckpoints : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly ILogger _log;
+    private readonly int _pagesPerPass;
+    private readonly int _pagesBeforeRestart;
     private readonly Thread _thread;
     private readonly SemaphoreSlim _due = new(0, 1);
     private volatile bool _stopping;
@@ -36,9 +38,11 @@ internal sealed class WalCheckpoints : IDisposable
     private long _walPages;       // as the last pass found it
     private long _lastFailureLogged = long.MinValue;
 
-    public WalCheckpoints(string connectionString, ILogger log)
+    public WalCheckpoints(string connectionString, ILogger log, int pagesPerPass = PagesPerPass, int pagesBeforeRestart = PagesBeforeRestart)
     {
         _log = log;
+        _pagesPerPass = pagesPerPass;
+        _pagesBeforeRestart = pagesBeforeRestart;
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
         _connection.Open();
         _thread = new Thread(Run) { IsBackground = true, Name = "tessaloom-db-checkpoint" };
@@ -54,7 +58,7 @@ internal sealed class WalCheckpoints : IDisposable
     public void Written(long pages)
     {
         _pagesSincePass += pages;
-        if (_pagesSincePass < PagesPerPass)
+        if (_pagesSincePass < _pagesPerPass)
             return;
         _pagesSincePass = 0;
         if (Interlocked.Exchange(ref _requested, 1) == 0)
@@ -62,13 +66,17 @@ internal sealed class WalCheckpoints : IDisposable
     }
 
     /// <summary>True when the writer should copy the rest of the WAL itself, so that it starts over.</summary>
-    public bool RestartDue => Volatile.Read(ref _walPages) >= PagesBeforeRestart;
+    public bool RestartDue => Volatile.Read(ref _walPages) >= _pagesBeforeRestart;
 
-    /// <summary>The writer's own checkpoint, on its connection between two batches: what is left after the passes.</summary>
+    /// <summary>
+    /// The writer's own checkpoint, on its connection between two batches: what the passes left. Due
+    /// again after the next batch until it has copied the whole WAL (a pass or a reader of an older
+    /// snapshot can be in its way).
+    /// </summary>
     public void CopyRest(SqliteConnection writer)
     {
-        Volatile.Write(ref _walPages, 0);
-        Checkpoint(writer, "the writer's");
+        if (Checkpoint(writer, "the writer's") is { } done && done.Copied == done.Pages)
+            Volatile.Write(ref _walPages, 0);
     }
 
     private void Run()
@@ -79,21 +87,30 @@ internal sealed class WalCheckpoints : IDisposable
             if (_stopping)
                 return;
             Volatile.Write(ref _requested, 0);
-            if (Checkpoint(_connection, "a background") is { } walPages)
-                Volatile.Write(ref _walPages, walPages);
+            if (RestartDue)
+                continue; // the writer copies the rest; a pass now would only be in its way
+            if (Checkpoint(_connection, "a background") is { } done)
+                Volatile.Write(ref _walPages, done.Pages);
             Interlocked.Increment(ref _passes);
         }
     }
 
-    /// <summary>A passive checkpoint; the WAL's size in pages, or null when it failed (logged, at most once a minute).</summary>
-    private long? Checkpoint(SqliteConnection c, string whose)
+    /// <summary>
+    /// A passive checkpoint: the pages in the WAL and how many of them are in the database file now,
+    /// or null when it failed (logged, at most once a minute). Another checkpoint running meanwhile
+    /// leaves it nothing copied.
+    /// </summary>
+    private (long Pages, long Copied)? Checkpoint(SqliteConnection c, string whose)
     {
         try
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
             using var r = cmd.ExecuteReader();
-            return r.Read() ? r.GetInt64(1) : null;
+            if (!r.Read())
+                return null;
+            long pages = r.GetInt64(1);
+            return (pages, r.GetInt64(0) != 0 ? -1 : r.GetInt64(2));
         }
         catch (SqliteException e)
         {
