@@ -36,7 +36,7 @@ internal sealed class WalCheckpoints : IDisposable
     private int _requested;
     private long _pagesSincePass; // the writer thread's only
     private long _walPages;       // as the last pass found it
-    private long _lastFailureLogged = long.MinValue;
+    private long _lastFailureLogged = -60_000;
 
     public WalCheckpoints(string connectionString, ILogger log, int pagesPerPass = PagesPerPass, int pagesBeforeRestart = PagesBeforeRestart)
     {
@@ -75,7 +75,7 @@ internal sealed class WalCheckpoints : IDisposable
     /// </summary>
     public void CopyRest(SqliteConnection writer)
     {
-        if (Checkpoint(writer, "the writer's") is { } done && done.Copied == done.Pages)
+        if (Checkpoint(writer, "the writer's") is { Busy: false } done && done.Copied == done.Pages)
             Volatile.Write(ref _walPages, 0);
     }
 
@@ -89,7 +89,7 @@ internal sealed class WalCheckpoints : IDisposable
             Volatile.Write(ref _requested, 0);
             if (RestartDue)
                 continue; // the writer copies the rest; a pass now would only be in its way
-            if (Checkpoint(_connection, "a background") is { } done)
+            if (Checkpoint(_connection, "a background") is { Busy: false } done)
                 Volatile.Write(ref _walPages, done.Pages);
             Interlocked.Increment(ref _passes);
         }
@@ -97,10 +97,10 @@ internal sealed class WalCheckpoints : IDisposable
 
     /// <summary>
     /// A passive checkpoint: the pages in the WAL and how many of them are in the database file now,
-    /// or null when it failed (logged, at most once a minute). Another checkpoint running meanwhile
-    /// leaves it nothing copied.
+    /// or null when it failed (logged, at most once a minute). Busy: another checkpoint was running,
+    /// and this one did nothing.
     /// </summary>
-    private (long Pages, long Copied)? Checkpoint(SqliteConnection c, string whose)
+    private (bool Busy, long Pages, long Copied)? Checkpoint(SqliteConnection c, string whose)
     {
         try
         {
@@ -109,8 +109,7 @@ internal sealed class WalCheckpoints : IDisposable
             using var r = cmd.ExecuteReader();
             if (!r.Read())
                 return null;
-            long pages = r.GetInt64(1);
-            return (pages, r.GetInt64(0) != 0 ? -1 : r.GetInt64(2));
+            return (r.GetInt64(0) != 0, r.GetInt64(1), r.GetInt64(2));
         }
         catch (SqliteException e)
         {
