@@ -88,6 +88,105 @@ public class WriteQueueTests
         }
     }
 
+    [Fact]
+    public async Task A_close_writes_what_was_queued_before_it_and_refuses_what_comes_after()
+    {
+        using var folder = new TempFolder();
+        using var connection = new SqliteConnection($"Data Source={folder.File("q.db")};Pooling=False");
+        connection.Open();
+        Exec(connection, "CREATE TABLE t (k INTEGER PRIMARY KEY)");
+
+        var queue = new WriteQueue(connection, NullLogger.Instance);
+        var before = Enumerable.Range(1, 200).Select(k => queue.Enqueue(c => { Exec(c, $"INSERT INTO t (k) VALUES ({k})"); return k; })).ToList();
+        // Writers that go on queueing while the queue closes: each write is either written or refused, none waits forever.
+        using var stop = new CancellationTokenSource();
+        var racing = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+        {
+            var mine = new List<(int K, Task<int> Write)>();
+            for (int n = 0; !stop.IsCancellationRequested || n < 50; n++)
+            {
+                int k = 1000 + w * 100_000 + n;
+                mine.Add((k, queue.Enqueue(c => { Exec(c, $"INSERT INTO t (k) VALUES ({k})"); return k; })));
+                if (n % 20 == 19)
+                    await Task.Delay(1);
+            }
+            return mine;
+        })).ToList();
+        await Task.Delay(20);
+        queue.Dispose();
+        await Task.Delay(20);
+        stop.Cancel();
+        var after = (await Task.WhenAll(racing)).SelectMany(x => x).ToList();
+        Assert.Throws<ObjectDisposedException>(() => queue.Enqueue(_ => 0).GetAwaiter().GetResult());
+
+        var stored = new HashSet<long>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT k FROM t";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                stored.Add(r.GetInt64(0));
+        }
+        foreach (Task<int> write in before)
+            Assert.True(stored.Contains(await write), "a write queued before the close was lost");
+        int refused = 0;
+        foreach (var (k, write) in after)
+        {
+            Task done = await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(10)));
+            Assert.True(done == write, "a write queued during the close never finished");
+            if (write.IsCompletedSuccessfully)
+                Assert.True(stored.Contains(k), $"write {k} reported written but is not stored");
+            else
+            {
+                Assert.IsType<ObjectDisposedException>(write.Exception!.InnerException);
+                Assert.False(stored.Contains(k), $"write {k} reported refused but is stored");
+                refused++;
+            }
+        }
+        Assert.True(refused > 0, "no write came after the close");
+    }
+
+    [Fact]
+    public async Task The_WAL_is_copied_back_beside_the_writer_and_stays_short_while_writes_keep_coming()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("wal.db");
+        string cs = $"Data Source={path};Pooling=False";
+        using var connection = new SqliteConnection(cs);
+        connection.Open();
+        Exec(connection, "PRAGMA journal_mode = WAL");
+        Exec(connection, "PRAGMA synchronous = NORMAL");
+        Exec(connection, "PRAGMA wal_autocheckpoint = 0");
+        Exec(connection, "CREATE TABLE t (k INTEGER PRIMARY KEY, v BLOB NOT NULL)");
+
+        const int Writes = 3000; // a page or more each
+        long largestWal = 0;
+        int passes;
+        using (var checkpoints = new WalCheckpoints(cs, NullLogger.Instance, pagesPerPass: 20, pagesBeforeRestart: 100))
+        {
+            using (var queue = new WriteQueue(connection, NullLogger.Instance, checkpoints))
+            {
+                for (int k = 0; k < Writes; k += 50)
+                {
+                    int from = k;
+                    await Task.WhenAll(Enumerable.Range(from, 50).Select(i =>
+                        queue.Enqueue(c => { Exec(c, $"INSERT INTO t (k, v) VALUES ({i}, randomblob(4000))"); return 0; }, validated: true)));
+                    largestWal = Math.Max(largestWal, new System.IO.FileInfo(path + "-wal").Length);
+                }
+            }
+            passes = checkpoints.Passes;
+            Assert.True(checkpoints.Passes > 0, "no checkpoint ran");
+        }
+
+        // Without checkpoints the WAL would hold every page written; with them it starts over again and again.
+        Assert.True(largestWal < Writes / 4 * 4096L, $"the WAL grew to {largestWal:N0} bytes ({passes} passes)");
+        using var reader = new SqliteConnection(cs);
+        reader.Open();
+        using var count = reader.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM t";
+        Assert.Equal((long)Writes, (long)count.ExecuteScalar()!);
+    }
+
     private static void Exec(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();

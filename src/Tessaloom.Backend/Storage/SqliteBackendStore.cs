@@ -23,6 +23,7 @@ public sealed partial class SqliteBackendStore : IBackendStore, IFinishGameInOne
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly WriteQueue _writes;
+    private readonly WalCheckpoints? _checkpoints;
     private readonly IDisposable _ownerLock;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, StatisticDefinition[]> _statistics = new(StringComparer.Ordinal);
@@ -31,7 +32,7 @@ public sealed partial class SqliteBackendStore : IBackendStore, IFinishGameInOne
     private long _lastSeq = -1;
     private bool _disposed;
 
-    private SqliteBackendStore(string path, string connectionString, SqliteConnection writer, IDisposable ownerLock, ILogger log)
+    private SqliteBackendStore(string path, string connectionString, SqliteConnection writer, bool wal, IDisposable ownerLock, ILogger log)
     {
         DatabasePath = path;
         _connectionString = connectionString;
@@ -39,7 +40,13 @@ public sealed partial class SqliteBackendStore : IBackendStore, IFinishGameInOne
         _ownerLock = ownerLock;
         _log = log;
         LoadCaches();
-        _writes = new WriteQueue(writer, log);
+        if (wal)
+        {
+            // The WAL is copied back on a connection of its own, off the writes' path (WalCheckpoints).
+            Exec(writer, "PRAGMA wal_autocheckpoint = 0");
+            _checkpoints = new WalCheckpoints(connectionString, log);
+        }
+        _writes = new WriteQueue(writer, log, _checkpoints);
     }
 
     public string DatabasePath { get; }
@@ -78,12 +85,13 @@ public sealed partial class SqliteBackendStore : IBackendStore, IFinishGameInOne
             writer.Open();
             Exec(writer, $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds}");
             string mode = Scalar<string>(writer, "PRAGMA journal_mode = WAL") ?? "";
-            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            bool wal = mode.Equals("wal", StringComparison.OrdinalIgnoreCase);
+            if (!wal)
                 log.LogWarning("The database {Path} could not switch to WAL mode (journal mode {Mode}); readers will wait for writers", fullPath, mode);
             Exec(writer, "PRAGMA synchronous = NORMAL");
             Exec(writer, "PRAGMA foreign_keys = ON");
             Migrate(writer, fullPath, log);
-            return new SqliteBackendStore(fullPath, cs, writer, ownerLock, log);
+            return new SqliteBackendStore(fullPath, cs, writer, wal, ownerLock, log);
         }
         catch (Exception e)
         {
@@ -194,6 +202,7 @@ public sealed partial class SqliteBackendStore : IBackendStore, IFinishGameInOne
             return;
         _disposed = true;
         _writes.Dispose();
+        _checkpoints?.Dispose();
         _getStatistic?.Dispose();
         _putStatistic?.Dispose();
         _insertGame?.Dispose();

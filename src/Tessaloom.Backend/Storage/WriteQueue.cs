@@ -25,13 +25,25 @@ internal sealed class WriteQueue : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly ILogger _log;
-    private readonly BlockingCollection<Op> _queue = new();
+    private readonly ConcurrentQueue<Op> _queue = new();
+    // The writer waits on _wake only after it has said so in _sleeping; a write wakes it only then,
+    // so a busy writer costs the writes that queue up nothing but the queue itself.
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _sleeping;
+    private volatile bool _closed;
+    private volatile bool _writerDone;
     private readonly Thread _thread;
+    private readonly WalCheckpoints? _checkpoints;
 
-    public WriteQueue(SqliteConnection connection, ILogger log)
+    /// <param name="checkpoints">
+    /// For a database in WAL mode whose auto-checkpoint is off: told after each batch how many pages
+    /// it added; the writer itself only copies the WAL's rest now and then, between two batches.
+    /// </param>
+    public WriteQueue(SqliteConnection connection, ILogger log, WalCheckpoints? checkpoints = null)
     {
         _connection = connection;
         _log = log;
+        _checkpoints = checkpoints;
         _thread = new Thread(Run) { IsBackground = true, Name = "tessaloom-db-writer" };
         _thread.Start();
     }
@@ -52,38 +64,71 @@ internal sealed class WriteQueue : IDisposable
 
     public Task<T> Enqueue<T>(Func<SqliteConnection, T> work, bool validated = false)
     {
+        if (_closed)
+            return Task.FromException<T>(Closed());
         var op = new Op<T>(work, validated);
-        try
-        {
-            _queue.Add(op);
-        }
-        catch (InvalidOperationException)
-        {
-            return Task.FromException<T>(new ObjectDisposedException(nameof(WriteQueue), "The store is closed."));
-        }
+        _queue.Enqueue(op);
+        Wake();
+        // Closed meanwhile: what the writer took before it stopped is written; what it left fails here.
+        if (_writerDone)
+            FailLeft();
         return op.Task;
     }
 
+    private static ObjectDisposedException Closed() => new(nameof(WriteQueue), "The store is closed.");
+
+    private void Wake()
+    {
+        if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1)
+            _wake.Release();
+    }
+
+    /// <summary>Writes queued before the close are still written; later ones fail.</summary>
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        _closed = true;
+        Wake();
         if (Thread.CurrentThread != _thread)
             _thread.Join(TimeSpan.FromSeconds(30));
-        while (_queue.TryTake(out Op? left))
-            left.Fail(new ObjectDisposedException(nameof(WriteQueue), "The store is closed."));
+        FailLeft();
         foreach (SqliteCommand cmd in _control.Values)
             cmd.Dispose();
+    }
+
+    private void FailLeft()
+    {
+        while (_queue.TryDequeue(out Op? left))
+            left.Fail(Closed());
+    }
+
+    /// <summary>Waits until a write is queued or the queue is closed.</summary>
+    private void WaitForWrite()
+    {
+        Interlocked.Exchange(ref _sleeping, 1);
+        if (!_queue.IsEmpty || _closed)
+        {
+            if (Interlocked.Exchange(ref _sleeping, 0) == 1)
+                return;
+            // a write took the wake-up between the two: its release is due
+        }
+        _wake.Wait();
     }
 
     private void Run()
     {
         var batch = new List<Op>(MaxBatch);
-        foreach (Op first in _queue.GetConsumingEnumerable())
+        while (true)
         {
             batch.Clear();
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _queue.TryTake(out Op? more))
-                batch.Add(more);
+            while (batch.Count < MaxBatch && _queue.TryDequeue(out Op? op))
+                batch.Add(op);
+            if (batch.Count == 0)
+            {
+                if (_closed)
+                    break;
+                WaitForWrite();
+                continue;
+            }
             try
             {
                 RunBatch(batch);
@@ -94,7 +139,20 @@ internal sealed class WriteQueue : IDisposable
                 foreach (Op op in batch)
                     op.Fail(e);
             }
+            if (_checkpoints is not null)
+                KeepWalShort(_checkpoints);
         }
+        Interlocked.Exchange(ref _writerDone, true);
+        FailLeft();
+    }
+
+    /// <summary>After a batch, its writes answered: the checkpointer is told what the batch added to the WAL.</summary>
+    private void KeepWalShort(WalCheckpoints checkpoints)
+    {
+        SQLitePCL.raw.sqlite3_db_status(_connection.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out int pages, out _, 1);
+        checkpoints.Written(pages);
+        if (checkpoints.RestartDue)
+            checkpoints.CopyRest(_connection);
     }
 
     private readonly List<Op> _done = new(MaxBatch);
