@@ -63,14 +63,7 @@ public class WriteQueueTests
             await Task.WhenAll(tasks.Select(t => t.ContinueWith(_ => { })));
         }
 
-        var stored = new HashSet<long>();
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.CommandText = "SELECT k FROM t";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                stored.Add(r.GetInt64(0));
-        }
+        HashSet<long> stored = StoredKeys(connection);
         for (int i = 0; i < writes.Length; i++)
         {
             bool fails = writes[i][1] == '!';
@@ -119,14 +112,7 @@ public class WriteQueueTests
         var after = (await Task.WhenAll(racing)).SelectMany(x => x).ToList();
         Assert.Throws<ObjectDisposedException>(() => queue.Enqueue(_ => 0).GetAwaiter().GetResult());
 
-        var stored = new HashSet<long>();
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.CommandText = "SELECT k FROM t";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                stored.Add(r.GetInt64(0));
-        }
+        HashSet<long> stored = StoredKeys(connection);
         foreach (Task<int> write in before)
             Assert.True(stored.Contains(await write), "a write queued before the close was lost");
         int refused = 0;
@@ -185,6 +171,18 @@ public class WriteQueueTests
         using var count = reader.CreateCommand();
         count.CommandText = "SELECT count(*) FROM t";
         Assert.Equal((long)Writes, (long)count.ExecuteScalar()!);
+    }
+
+    /// <summary>The keys the table holds now.</summary>
+    private static HashSet<long> StoredKeys(SqliteConnection connection)
+    {
+        var stored = new HashSet<long>();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT k FROM t";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            stored.Add(r.GetInt64(0));
+        return stored;
     }
 
     private static void Exec(SqliteConnection c, string sql)
