@@ -395,7 +395,9 @@ internal static class ScaleChecks
             int port = LocalServers.FreePort();
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in new[] { server, "--urls", $"http://127.0.0.1:{port}", "--redis", servers.RedisAddress, "--rate", "1000000", "--burst", "1000000",
-                         "--login-rate", "1000000", "--login-burst", "1000000", "--account-rate", "1000000", "--account-burst", "1000000" })
+                         "--login-rate", "1000000", "--login-burst", "1000000", "--account-rate", "1000000", "--account-burst", "1000000",
+                         // the soak posts scores directly: it checks what survives a killed instance and a lost store, not the replayed games
+                         "--verified-scores", "off" })
                 psi.ArgumentList.Add(a);
             psi.Environment["TESSALOOM_STORE"] = "postgres:" + servers.ConnectionString() + ";Maximum Pool Size=40";
             Process p = Process.Start(psi)!;
