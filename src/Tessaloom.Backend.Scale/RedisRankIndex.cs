@@ -238,10 +238,12 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     /// <summary>
     /// How many writes' marks or changes go to Redis together at most, and how many such batches one
-    /// instance has under way at once: one, since all of them share the one connection anyway.
+    /// instance has under way at once: two, so that a batch is sent while the one before it waits for its
+    /// answer rather than after. Their order does not matter: a mark is a member of a set, and a change
+    /// goes in only where its seq is newer than the player's entry.
     /// </summary>
     private const int MaxWritesPerBatch = 256;
-    private const int MaxBatchesInFlight = 1;
+    private const int MaxBatchesInFlight = 2;
 
     private readonly record struct Marking(long PlayerRef, IReadOnlyList<StatisticUpdate> Updates, string Mark);
 
