@@ -11,7 +11,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Threading;
 using System.Threading.Tasks;
-using Microsoft.Extensions.Logging.Abstractions;
 using StackExchange.Redis;
 using Tessaloom.Backend.Scale;
 using Tessaloom.Backend.Tests.Support;
@@ -81,13 +80,8 @@ internal static class ReadyScaledBench
         await using LocalServers local = await LocalServers.StartAsync(null, ScaledInstances.PostgresSettings, (FreePort(portBase), FreePort(portBase + 100)));
         string connection = local.ConnectionString();
         var watch = Stopwatch.StartNew();
-        using (PostgresBackendStore store = await PostgresBackendStore.OpenAsync(connection, NullLogger.Instance, CancellationToken.None))
-        {
-            await store.EnsureTitleAsync(Title, DateTimeOffset.UtcNow);
-            int[] values = Program.MakeValues(players);
-            await store.ImportPlayersWithStatisticAsync(Title, "score", players, i => values[i], DateTimeOffset.UtcNow);
-        }
-        await local.PsqlAsync("ANALYZE");
+        int[] values = Program.MakeValues(players);
+        await ScaledInstances.ImportScoredPlayersAsync(local, connection, players, i => values[i]);
         Console.WriteLine($"  {players:N0} players imported in {watch.Elapsed.TotalSeconds:0.0} s");
 
         await using ConnectionMultiplexer redis = await ConnectionMultiplexer.ConnectAsync(local.RedisAddress + ",allowAdmin=true");

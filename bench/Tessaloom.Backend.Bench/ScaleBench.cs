@@ -7,7 +7,6 @@ using System.Linq;
 using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
-using Microsoft.Extensions.Logging.Abstractions;
 using Tessaloom.Backend.Scale;
 using Tessaloom.Backend.Tests.Support;
 
@@ -25,7 +24,6 @@ namespace Tessaloom.Backend.Bench;
 /// </summary>
 internal static class ScaleBench
 {
-    private const string Title = "tessaloom";
     private const int CoresPerInstance = 2;
     /// <summary>A share of its cores at or above which a side counts as saturated.</summary>
     private const double Saturated = 0.85;
@@ -79,16 +77,8 @@ internal static class ScaleBench
         Pin(postgres.Pids(), layout.Postgres);
         Pin(redis.Pids(), layout.Redis);
         var watch = Stopwatch.StartNew();
-        using (PostgresBackendStore store = await PostgresBackendStore.OpenAsync(connection, NullLogger.Instance, CancellationToken.None))
-        {
-            await store.EnsureTitleAsync(Title, DateTimeOffset.UtcNow);
-            int[] values = Program.MakeValues(players);
-            await store.ImportPlayersWithStatisticAsync(Title, "score", players, i => values[i], DateTimeOffset.UtcNow);
-        }
-        // Vacuumed, frozen and checkpointed at once: otherwise the first server's run pays for the freshly
-        // loaded rows (autovacuum on PostgreSQL's cores, hint bits set by its first reads) and the second's does not.
-        await local.PsqlAsync("VACUUM (FREEZE, ANALYZE)");
-        await local.PsqlAsync("CHECKPOINT");
+        int[] values = Program.MakeValues(players);
+        await ScaledInstances.ImportScoredPlayersAsync(local, connection, players, i => values[i]);
         // Backends forked since the first pinning (the import's) inherit the postmaster's cores; pin again all the same.
         Pin(postgres.Pids(), layout.Postgres);
         Console.WriteLine($"  {players:N0} players imported in {watch.Elapsed.TotalSeconds:0.0} s");

@@ -26,6 +26,23 @@ internal sealed class ScaledInstances : IAsyncDisposable
         "checkpoint_timeout = 15min", "wal_buffers = 64MB",
     };
 
+    /// <summary>
+    /// Imports <paramref name="players"/> players of the bench's title, each with a score, into the bench's
+    /// PostgreSQL, then vacuums, freezes and checkpoints: otherwise the first server measured pays for the
+    /// freshly loaded rows (autovacuum on PostgreSQL's cores, hint bits set by its first reads) and a second
+    /// one does not.
+    /// </summary>
+    internal static async Task ImportScoredPlayersAsync(LocalServers servers, string connection, int players, Func<int, int> score)
+    {
+        using (PostgresBackendStore store = await PostgresBackendStore.OpenAsync(connection, NullLogger.Instance, CancellationToken.None))
+        {
+            await store.EnsureTitleAsync(Title, DateTimeOffset.UtcNow);
+            await store.ImportPlayersWithStatisticAsync(Title, "score", players, score, DateTimeOffset.UtcNow);
+        }
+        await servers.PsqlAsync("VACUUM (FREEZE, ANALYZE)");
+        await servers.PsqlAsync("CHECKPOINT");
+    }
+
     private readonly LocalServers _servers;
     private readonly BackendHost[] _hosts;
 
@@ -58,12 +75,7 @@ internal sealed class ScaledInstances : IAsyncDisposable
             string connection = servers.ConnectionString() + ";Maximum Pool Size=64";
             Console.WriteLine($"Importing {s.Players:N0} players into PostgreSQL ...");
             var watch = Stopwatch.StartNew();
-            using (PostgresBackendStore store = await PostgresBackendStore.OpenAsync(connection, NullLogger.Instance, CancellationToken.None))
-            {
-                await store.EnsureTitleAsync(Title, DateTimeOffset.UtcNow);
-                await store.ImportPlayersWithStatisticAsync(Title, "score", s.Players, i => values[i], DateTimeOffset.UtcNow);
-            }
-            await servers.PsqlAsync("ANALYZE");
+            await ImportScoredPlayersAsync(servers, connection, s.Players, i => values[i]);
             report.Add("scaled", "bulk load of players + scores into PostgreSQL", watch.Elapsed.TotalSeconds, "s", null);
 
             var hosts = new List<BackendHost>();
