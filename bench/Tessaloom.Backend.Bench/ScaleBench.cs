@@ -28,6 +28,9 @@ internal static class ScaleBench
     /// <summary>A share of its cores at or above which a side counts as saturated.</summary>
     private const double Saturated = 0.85;
 
+    /// <summary>A count is named disturbed when other processes took this share of any side's pinned cores.</summary>
+    private const double Disturbed = 0.10;
+
     public static async Task<int> RunAsync(string[] args)
     {
         int players = 1_000_000, seconds = 10, warmUp = 4, perInstance = 128, portBase = 47_300, postgresCores = 3, samples = 3_000;
@@ -189,6 +192,18 @@ internal static class ScaleBench
                         $"{instancesShare:P0} / {pgShare:P0} of {postgresCores} / {redisShare:P0} / {loadShare:P0} of {layout.LoadCores} |");
             w.WriteLine($"      CPU while posting, by process: {string.Join(", ", cpu.Where(c => !c.Key.StartsWith("cores:", StringComparison.Ordinal)).Select(c => $"{c.Key} {c.Value.TotalSeconds:0.00} s"))} in {seconds:0.00} s; " +
                         $"the pinned cores busy with any process: instances' {Share(cpu["cores:instances"], n * CoresPerInstance):P0}, PostgreSQL's {Share(cpu["cores:postgres"], postgresCores):P0}, Redis's {Share(cpu["cores:redis"], 1):P0}");
+            // What other processes took of the pinned cores: with much of it, a count is not core for core.
+            double othersInstances = Share(cpu["cores:instances"], n * CoresPerInstance) - instancesShare;
+            double othersPostgres = Share(cpu["cores:postgres"], postgresCores) - pgShare, othersRedis = Share(cpu["cores:redis"], 1) - redisShare;
+            if (Math.Max(othersInstances, Math.Max(othersPostgres, othersRedis)) >= Disturbed)
+                w.WriteLine($"      disturbed: other processes took {Math.Max(0, othersInstances):P0} of the instances' cores, {Math.Max(0, othersPostgres):P0} of PostgreSQL's, {Math.Max(0, othersRedis):P0} of Redis's");
+            if (n > 1 && one is { } single && single > 0)
+            {
+                // Each side's share of its cores at n times one instance's rate, at the CPU per post measured with n.
+                double linear = n * single;
+                double Need(double microsPerPost, int cores) => microsPerPost * linear / 1e6 / cores;
+                w.WriteLine($"      at {n} × one ({linear:#,0} posts/s) and this CPU per post: instances {Need(service, n * CoresPerInstance):P0}, PostgreSQL {Need(pg, postgresCores):P0}, Redis {Need(rd, 1):P0} of their cores");
+            }
             var full = new List<string>();
             if (pgShare >= Saturated)
                 full.Add($"PostgreSQL saturates at {pgShare:P0} of its {postgresCores} cores");
