@@ -132,8 +132,10 @@ public class WriteQueueTests
         Assert.True(refused > 0, "no write came after the close");
     }
 
-    [Fact]
-    public async Task The_WAL_is_copied_back_beside_the_writer_and_stays_short_while_writes_keep_coming()
+    [Theory]
+    [InlineData(20)]
+    [InlineData(1_000_000)] // the passes never come (as when their thread falls behind): the writer copies by itself
+    public async Task The_WAL_is_copied_back_beside_the_writer_and_stays_short_while_writes_keep_coming(int pagesPerPass)
     {
         using var folder = new TempFolder();
         string path = folder.File("wal.db");
@@ -148,7 +150,7 @@ public class WriteQueueTests
         const int Writes = 3000; // a page or more each
         long largestWal = 0;
         int passes;
-        using (var checkpoints = new WalCheckpoints(cs, NullLogger.Instance, pagesPerPass: 20, pagesBeforeRestart: 100))
+        using (var checkpoints = new WalCheckpoints(cs, NullLogger.Instance, pagesPerPass: pagesPerPass, pagesBeforeRestart: 100))
         {
             using (var queue = new WriteQueue(connection, NullLogger.Instance, checkpoints))
             {

@@ -35,6 +35,7 @@ internal sealed class WalCheckpoints : IDisposable
     private volatile bool _stopping;
     private int _requested;
     private long _pagesSincePass; // the writer thread's only
+    private long _pagesSinceCopied; // the writer thread's only: written since the writer last copied the whole WAL
     private long _walPages;       // as the last pass found it
     private long _lastFailureLogged = -60_000;
 
@@ -49,7 +50,7 @@ internal sealed class WalCheckpoints : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Passes run so far; for tests.</summary>
+    /// <summary>Checkpoints run so far, the passes' and the writer's; for tests.</summary>
     internal int Passes => Volatile.Read(ref _passes);
 
     private int _passes;
@@ -57,6 +58,7 @@ internal sealed class WalCheckpoints : IDisposable
     /// <summary>The writer, after a batch that added <paramref name="pages"/> pages to the WAL.</summary>
     public void Written(long pages)
     {
+        _pagesSinceCopied += pages;
         _pagesSincePass += pages;
         if (_pagesSincePass < _pagesPerPass)
             return;
@@ -65,8 +67,12 @@ internal sealed class WalCheckpoints : IDisposable
             _due.Release();
     }
 
-    /// <summary>True when the writer should copy the rest of the WAL itself, so that it starts over.</summary>
-    public bool RestartDue => Volatile.Read(ref _walPages) >= _pagesBeforeRestart;
+    /// <summary>
+    /// True when the writer should copy the rest of the WAL itself, so that it starts over: when the last
+    /// pass found it that long, or when the writer has written that many pages since it last copied the
+    /// whole WAL (so that the bound holds when the passes fall behind, on a busy machine).
+    /// </summary>
+    public bool RestartDue => Volatile.Read(ref _walPages) >= _pagesBeforeRestart || _pagesSinceCopied >= _pagesBeforeRestart;
 
     /// <summary>
     /// The writer's own checkpoint, on its connection between two batches: what the passes left. Due
@@ -76,7 +82,11 @@ internal sealed class WalCheckpoints : IDisposable
     public void CopyRest(SqliteConnection writer)
     {
         if (Checkpoint(writer, "the writer's") is { Busy: false } done && done.Copied == done.Pages)
+        {
             Volatile.Write(ref _walPages, 0);
+            _pagesSinceCopied = 0;
+        }
+        Interlocked.Increment(ref _passes);
     }
 
     private void Run()
@@ -87,7 +97,7 @@ internal sealed class WalCheckpoints : IDisposable
             if (_stopping)
                 return;
             Volatile.Write(ref _requested, 0);
-            if (RestartDue)
+            if (Volatile.Read(ref _walPages) >= _pagesBeforeRestart)
                 continue; // the writer copies the rest; a pass now would only be in its way
             if (Checkpoint(_connection, "a background") is { Busy: false } done)
                 Volatile.Write(ref _walPages, done.Pages);
