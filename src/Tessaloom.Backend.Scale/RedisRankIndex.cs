@@ -378,14 +378,15 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         long s = statistic.Id;
         string token = Guid.NewGuid().ToString("N");
+        string lockKey = BuildKey(s, version).ToString();
         var deadline = DateTime.UtcNow + BuildWait;
         while (true)
         {
             if (await Call(() => _db.KeyExistsAsync(ReadyKey(s, version))).ConfigureAwait(false))
                 return;
-            if (await Call(() => _db.StringSetAsync(BuildKey(s, version), token, BuildLock, When.NotExists)).ConfigureAwait(false))
+            if (await Call(() => _db.StringSetAsync(lockKey, token, BuildLock, When.NotExists)).ConfigureAwait(false))
             {
-                _heldLocks[BuildKey(s, version)] = token;
+                _heldLocks[lockKey] = token;
                 break;
             }
             if (DateTime.UtcNow > deadline)
@@ -398,8 +399,8 @@ internal sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
         finally
         {
-            if (_heldLocks.TryRemove(new KeyValuePair<string, string>(BuildKey(s, version), token)))
-                await ReleaseLockAsync(BuildKey(s, version), token).ConfigureAwait(false);
+            if (_heldLocks.TryRemove(new KeyValuePair<string, string>(lockKey, token)))
+                await ReleaseLockAsync(lockKey, token).ConfigureAwait(false);
         }
     }
 
