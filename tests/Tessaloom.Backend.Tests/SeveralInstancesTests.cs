@@ -147,6 +147,7 @@ public sealed class SeveralInstancesTests : IRunsOnScaledStore
     public async Task A_page_whose_board_another_instance_is_building_gets_503_with_a_retry_time_and_then_the_board()
     {
         await using TestService svc = await StartAsync();
+        svc.AskAgainWhileBoardsBuild = false;
         var (p, score, buildLock) = await OneScoreWithoutRanksAsync(svc, 12);
         await using ConnectionMultiplexer mux = await ConnectionMultiplexer.ConnectAsync(svc.Slot!.Servers.RedisAddress);
         // As while another instance builds the board: its lock is taken and the board is not ready.

@@ -195,16 +195,33 @@ public sealed class TestService : IAsyncDisposable
     public Task<Reply> CallAsync(string call, string? ticket, object? body = null) =>
         PostAsync($"v1/titles/{TitleId}/{call}", ticket, body ?? new { });
 
+    /// <summary>
+    /// On the shared store a board is built into Redis by its first page, and a page that waits for a build
+    /// longer than half a second is answered 503 with a retry time (as on a busy machine); a player call
+    /// then asks again after that time, as a client would. A test of that answer itself turns it off.
+    /// </summary>
+    public bool AskAgainWhileBoardsBuild { get; set; } = true;
+
     public async Task<Reply> PostAsync(string path, string? ticket, object? body)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
         {
-            Content = new StringContent(body is string s ? s : JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
-        };
-        if (ticket is not null)
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-        return await SendAsync(request);
+            using var request = new HttpRequestMessage(HttpMethod.Post, path)
+            {
+                Content = new StringContent(body is string s ? s : JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
+            };
+            if (ticket is not null)
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            Reply reply = await SendAsync(request);
+            if (!(AskAgainWhileBoardsBuild && reply is { Status: 503, RetryAfter: { } wait } && reply.Text.Contains(BoardBuildingMessage, StringComparison.Ordinal))
+                || DateTime.UtcNow > deadline)
+                return reply;
+            await Task.Delay(wait);
+        }
     }
+
+    private const string BoardBuildingMessage = "The ranks are being loaded into Redis";
 
     /// <summary>Waits (half a minute at most) until the service says it is ready: its rank indexes load after the start.</summary>
     public async Task ReadyAsync()
