@@ -5,6 +5,8 @@ using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
+using Tessaloom.Backend.Core;
+using Tessaloom.Backend.Storage;
 using Tessaloom.Backend.Tests.Support;
 using Tessaloom.Rules;
 using Xunit;
@@ -415,5 +417,72 @@ public class GamesTests : StoreTests
         Assert.Contains("more than 50 moves", r.Message);
         PlayedGame shorter = PlayedGames.Play(game.Seed, maxMoves: 50);
         Assert.Equal(200, (await FinishAsync(svc, p.Ticket, game.GameId, shorter.MoveText, shorter.Score)).Status);
+    }
+}
+
+/// <summary>
+/// The SQLite store answers a finish's read of its game from memory for the games it handed out: in
+/// every state a game can be in, that answer is the one the database gives a store opened afresh.
+/// </summary>
+public class HandedOutGamesTests
+{
+    [Theory]
+    [InlineData("handed out")]
+    [InlineData("finished")]
+    [InlineData("finished by a second write too")]
+    [InlineData("finished through the write of its mark alone")]
+    [InlineData("expired and removed")]
+    [InlineData("expired, still kept")]
+    [InlineData("its account removed")]
+    [InlineData("another id")]
+    public async Task The_store_finds_a_game_as_its_database_holds_it(string state)
+    {
+        using var folder = new TempFolder();
+        DateTimeOffset now = TestService.DefaultStart;
+        string path = folder.File("backend.db");
+        var ids = new[] { "0193a1b2c3d4" + "00112233445566778899aabb", "0193a1b2c3d4" + "ffeeddccbbaa998877665544" };
+        string asked = ids[0];
+        GameRecord? fromMemory;
+        using (SqliteBackendStore store = SqliteBackendStore.Open(path, TimeSpan.FromSeconds(1)))
+        {
+            await store.EnsureTitleAsync("t", now);
+            var (player, _) = await store.GetOrCreatePlayerAsync("t", new byte[32], now);
+            foreach (string id in ids)
+                await store.InsertGameAsync(new GameRecord(id, "t", player.Ref, 0x5eed_0000_0000_0007, now, now.AddDays(30), null, null, null));
+            var boards = new List<GameBoard>();
+            var updates = store.GetStatisticDefinitions("t").Where(d => d.Name == "score").Select(d => new StatisticUpdate(d, 0, 120)).ToList();
+            switch (state)
+            {
+                case "handed out":
+                    break;
+                case "finished":
+                    Assert.True((await store.FinishGameAndPostAsync(asked, player.Ref, 120, "a00", now.AddMinutes(3), updates)).Finished);
+                    break;
+                case "finished by a second write too":
+                    Assert.True((await store.FinishGameAndPostAsync(asked, player.Ref, 120, "a00", now.AddMinutes(3), updates)).Finished);
+                    Assert.False((await store.FinishGameAndPostAsync(asked, player.Ref, 150, "a01", now.AddMinutes(4), updates)).Finished);
+                    break;
+                case "finished through the write of its mark alone":
+                    Assert.True(await store.FinishGameAsync(asked, player.Ref, 120, null, now.AddMinutes(3), boards));
+                    break;
+                case "expired and removed":
+                    Assert.Equal(2, await store.PruneGamesAsync(now.AddDays(31)));
+                    break;
+                case "expired, still kept":
+                    // the clean-up has not run yet: the game is there, and the service says it expired
+                    break;
+                case "its account removed":
+                    Assert.Single(await store.RemoveAccountsAsync("t", new AccountFilter(null, null, null, new[] { player.PlayerId })));
+                    break;
+                case "another id":
+                    asked = "0193a1b2c3d4" + "00112233445566778899aabc";
+                    break;
+            }
+            fromMemory = await store.FindGameAsync(asked);
+            // the same id in capitals is another text, and no game of the database
+            Assert.Null(await store.FindGameAsync(asked.ToUpperInvariant()));
+        }
+        using (SqliteBackendStore reopened = SqliteBackendStore.Open(path, TimeSpan.FromSeconds(1)))
+            Assert.Equal(await reopened.FindGameAsync(asked), fromMemory);
     }
 }

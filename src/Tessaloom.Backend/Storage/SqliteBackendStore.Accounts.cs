@@ -65,7 +65,16 @@ public sealed partial class SqliteBackendStore
     /// data, sessions; the display name goes with the row) in one transaction. Returns the internal
     /// references of the removed players so that the caches can forget them.
     /// </summary>
-    public Task<IReadOnlyList<long>> RemoveAccountsAsync(string titleId, AccountFilter filter) => Write<IReadOnlyList<long>>(c =>
+    public async Task<IReadOnlyList<long>> RemoveAccountsAsync(string titleId, AccountFilter filter)
+    {
+        IReadOnlyList<long> removed = await RemoveAccountRowsAsync(titleId, filter).ConfigureAwait(false);
+        // Their games went with them; the games in memory are few and only save a read.
+        if (removed.Count > 0)
+            _handedOut.Clear();
+        return removed;
+    }
+
+    private Task<IReadOnlyList<long>> RemoveAccountRowsAsync(string titleId, AccountFilter filter) => Write<IReadOnlyList<long>>(c =>
     {
         var refs = new List<long>();
         using (var select = c.CreateCommand())

@@ -36,7 +36,15 @@ public sealed partial class SqliteBackendStore
         return (_insertGame, _markGame, _linkGame);
     }
 
-    public Task InsertGameAsync(GameRecord game) => _writes.Enqueue(c =>
+    private readonly HandedOutGames _handedOut = new();
+
+    public async Task InsertGameAsync(GameRecord game)
+    {
+        await InsertGameRowAsync(game).ConfigureAwait(false);
+        _handedOut.Add(game);
+    }
+
+    private Task InsertGameRowAsync(GameRecord game) => _writes.Enqueue(c =>
     {
         RawStatement insert = GameStatements(c).Insert;
         insert.Bind(1, game.GameId);
@@ -59,6 +67,8 @@ public sealed partial class SqliteBackendStore
     public Task<GameRecord?> FindGameAsync(string gameId)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_handedOut.Find(gameId) is { } handedOut)
+            return Task.FromResult<GameRecord?>(handedOut);
         GameLookup? lookup = null;
         try
         {
@@ -132,10 +142,33 @@ public sealed partial class SqliteBackendStore
         }
     }
 
-    public Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string? moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards) =>
-        _writes.Enqueue(c => MarkAndLink(c, gameId, playerRef, score, moves, finished, boards), validated: true);
+    public async Task<bool> FinishGameAsync(string gameId, long playerRef, int score, string? moves, DateTimeOffset finished, IReadOnlyList<GameBoard> boards)
+    {
+        try
+        {
+            return await _writes.Enqueue(c => MarkAndLink(c, gameId, playerRef, score, moves, finished, boards), validated: true).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Finished now or before: its row answers from here on (as it does for a game whose write failed).
+            _handedOut.Forget(gameId);
+        }
+    }
 
-    public Task<(bool Finished, IReadOnlyList<StatisticWriteResult> Results)> FinishGameAndPostAsync(string gameId, long playerRef, int score, string moves,
+    public async Task<(bool Finished, IReadOnlyList<StatisticWriteResult> Results)> FinishGameAndPostAsync(string gameId, long playerRef, int score, string moves,
+        DateTimeOffset now, IReadOnlyList<StatisticUpdate> updates)
+    {
+        try
+        {
+            return await FinishAndPostWrite(gameId, playerRef, score, moves, now, updates).ConfigureAwait(false);
+        }
+        finally
+        {
+            _handedOut.Forget(gameId);
+        }
+    }
+
+    private Task<(bool Finished, IReadOnlyList<StatisticWriteResult> Results)> FinishAndPostWrite(string gameId, long playerRef, int score, string moves,
         DateTimeOffset now, IReadOnlyList<StatisticUpdate> updates) => _writes.Enqueue(c =>
     {
         // The mark alone first (a few bytes of the row): most games are beaten on every board, and
@@ -230,7 +263,14 @@ public sealed partial class SqliteBackendStore
         }));
     }
 
-    public Task<int> PruneGamesAsync(DateTimeOffset now) => Write(c =>
+    public Task<int> PruneGamesAsync(DateTimeOffset now)
+    {
+        // First, so that no finish is answered from memory for a game the database is removing.
+        _handedOut.ForgetExpired(now);
+        return PruneGameRowsAsync(now);
+    }
+
+    private Task<int> PruneGameRowsAsync(DateTimeOffset now) => Write(c =>
     {
         using var cmd = Command(c,
             "DELETE FROM games WHERE game_id IN (SELECT game_id FROM games WHERE expires <= $now " +
