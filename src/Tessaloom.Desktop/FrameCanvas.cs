@@ -241,15 +241,11 @@ namespace Tessaloom.Desktop
                 return true;
             }
             IntPtr display = Glx.GetCurrentDisplay(), drawable = Glx.GetCurrentDrawable();
-            // one copy of the boxes' union, or each box apart when they lie far apart (a countdown's two
-            // changed digits): every copy waits for the GL and asks the X server
+            // one copy of the boxes' union: every copy waits for the GL and asks the X server, and the pixels
+            // between the boxes are the window's already
             PixelBox all = default;
-            long area = 0;
-            foreach (var box in resolvedBoxes) { all = PixelBox.Union(all, box); area += box.Area; }
-            if (all.Area <= 2 * area) { if (!all.IsEmpty) Glx.CopySubBufferMESA(display, drawable, all.X0, all.Y0, all.Width, all.Height); }
-            else
-                foreach (var box in resolvedBoxes)
-                    if (!box.IsEmpty) Glx.CopySubBufferMESA(display, drawable, box.X0, box.Y0, box.Width, box.Height);
+            foreach (var box in resolvedBoxes) all = PixelBox.Union(all, box);
+            if (!all.IsEmpty) Glx.CopySubBufferMESA(display, drawable, all.X0, all.Y0, all.Width, all.Height);
             backHolds = true;
             return false;
         }
