@@ -32,8 +32,14 @@ namespace Tessaloom.Desktop
         readonly Logger log;
         readonly FrameDamage damage;
         uint framebuffer, colour;
-        /// <summary>The single-sampled framebuffer a box is resolved into before it is turned the window's way up.</summary>
+        /// <summary>
+        /// The single-sampled framebuffer a box is resolved into before it is turned the window's way up, where the
+        /// GL does not resolve and turn it in one copy (made then).
+        /// </summary>
         uint resolvedFramebuffer, resolvedColour;
+        uint format;
+        /// <summary>Whether the GL resolves a box into the window's buffer and turns it in one copy (null until tried).</summary>
+        bool? turnsWhileResolving;
         int width, height;
         int fontGeneration = -1;
         /// <summary>The framebuffer holds the last frame drawn.</summary>
@@ -46,7 +52,7 @@ namespace Tessaloom.Desktop
         bool showWhole;
         /// <summary>The frame drawn has been resolved into the window's back buffer, this part of it.</summary>
         bool resolved;
-        PixelBox resolvedBox;
+        readonly System.Collections.Generic.List<PixelBox> resolvedBoxes = new System.Collections.Generic.List<PixelBox>();
         /// <summary>
         /// The window's size changed: the next two frames are swapped, which brings the GL's buffers to the new
         /// size before copying goes on (the buffers may take it only at the first swap, whose picture then stands
@@ -145,14 +151,10 @@ namespace Tessaloom.Desktop
             if (resolved) return;
             resolved = true;
             Rlgl.DrawRenderBatchActive();
-            var all = new PixelBox(0, 0, width, height);
-            if (!showWhole && backHolds)
-            {
-                all = default;
-                foreach (var box in shown) all = PixelBox.Union(all, box);
-            }
-            resolvedBox = all;
-            if (framebuffer != 0 && kept) ResolveBox(all);
+            resolvedBoxes.Clear();
+            if (!showWhole && backHolds) resolvedBoxes.AddRange(shown);
+            else resolvedBoxes.Add(new PixelBox(0, 0, width, height));
+            if (framebuffer != 0 && kept) foreach (var box in resolvedBoxes) ResolveBox(box);
             Gl.BindFramebuffer(Gl.Framebuffer, 0);
         }
 
@@ -191,13 +193,28 @@ namespace Tessaloom.Desktop
 
         /// <summary>
         /// A box of the picture (counted from the bottom, as the window's) resolved into the window's back
-        /// buffer: its samples averaged into the single-sampled framebuffer, then turned the window's way up.
+        /// buffer: its samples averaged and turned the window's way up in one copy where the GL takes that
+        /// (Mesa does; the same pixels, and on its software rasteriser one pass over the frame's tiles instead of
+        /// two), else averaged into the single-sampled framebuffer first, then turned.
         /// </summary>
         void ResolveBox(PixelBox box)
         {
             if (box.IsEmpty) return;
             int top0 = height - box.Y1, top1 = height - box.Y0;
             Rlgl.DisableScissorTest();
+            if (turnsWhileResolving != false)
+            {
+                bool trying = turnsWhileResolving == null;
+                if (trying) while (Gl.GetError() != 0) { }
+                Gl.BindFramebuffer(Gl.ReadFramebuffer, framebuffer);
+                Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+                Gl.BlitFramebuffer(box.X0, top0, box.X1, top1, box.X0, box.Y1, box.X1, box.Y0, Gl.ColorBufferBit, Gl.Nearest);
+                if (!trying) return;
+                turnsWhileResolving = Gl.GetError() == 0;
+                if (turnsWhileResolving == true) return;
+                log.Info("Renderer: the GL does not resolve and turn a box in one copy; it is resolved, then turned");
+            }
+            if (!MakeResolved(width, height)) return;
             Gl.BindFramebuffer(Gl.ReadFramebuffer, framebuffer);
             Gl.BindFramebuffer(Gl.DrawFramebuffer, resolvedFramebuffer);
             Gl.BlitFramebuffer(box.X0, top0, box.X1, top1, box.X0, top0, box.X1, top1, Gl.ColorBufferBit, Gl.Nearest);
@@ -224,8 +241,10 @@ namespace Tessaloom.Desktop
                 return true;
             }
             IntPtr display = Glx.GetCurrentDisplay(), drawable = Glx.GetCurrentDrawable();
-            // one copy of the boxes' union
-            var all = resolvedBox;
+            // one copy of the boxes' union: every copy waits for the GL and asks the X server, and the pixels
+            // between the boxes are the window's already
+            PixelBox all = default;
+            foreach (var box in resolvedBoxes) all = PixelBox.Union(all, box);
             if (!all.IsEmpty) Glx.CopySubBufferMESA(display, drawable, all.X0, all.Y0, all.Width, all.Height);
             backHolds = true;
             return false;
@@ -320,11 +339,31 @@ namespace Tessaloom.Desktop
                 int alpha = 0;
                 Gl.GetFramebufferAttachmentParameteriv(Gl.Framebuffer, Gl.BackLeft, Gl.AlphaSize, &alpha);
                 while (Gl.GetError() != 0) { }
-                uint format = alpha > 0 ? Gl.Rgba8 : Gl.Rgb8;
+                format = alpha > 0 ? Gl.Rgba8 : Gl.Rgb8;
                 uint status = Make(Samples, format, w, h, out framebuffer, out colour);
-                if (status == Gl.FramebufferComplete) status = Make(0, format, w, h, out resolvedFramebuffer, out resolvedColour);
                 if (status != Gl.FramebufferComplete || Gl.GetError() is uint error && error != 0)
                     return GiveUp("not complete: status 0x" + status.ToString("X"));
+                if (turnsWhileResolving == false && !MakeResolved(w, h)) return false;
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+            {
+                return GiveUp(ex.Message);
+            }
+        }
+
+        /// <summary>
+        /// The single-sampled framebuffer for resolving in two copies, at the canvas's size, made when missing;
+        /// false (logged, and given up) when it cannot be made.
+        /// </summary>
+        bool MakeResolved(int w, int h)
+        {
+            if (resolvedFramebuffer != 0) return true;
+            try
+            {
+                uint status = Make(0, format, w, h, out resolvedFramebuffer, out resolvedColour);
+                if (status != Gl.FramebufferComplete || Gl.GetError() is uint error && error != 0)
+                    return GiveUp("the resolving one not complete: status 0x" + status.ToString("X"));
                 return true;
             }
             catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)

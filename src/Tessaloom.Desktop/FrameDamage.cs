@@ -266,13 +266,88 @@ namespace Tessaloom.Desktop
                     firstOld[next[j].hash] = i; // what lies before the cursor is never matched again
                     for (; i >= 0; i = sameHashAfter[i]) if (Same(drawn[i], next[j])) { k = i; break; }
                 }
-                if (k < 0) { Mark(next[j].box); continue; }
+                if (k < 0)
+                {
+                    // a line whose characters changed in place (a countdown's digits): only those are drawn again
+                    k = LineInPlace(cursor, oldEnd, next[j]);
+                    if (k < 0) { Mark(next[j].box); continue; }
+                    MarkChangedCharacters(drawn[k], next[j]);
+                }
                 for (int s = cursor; s < k; s++) Mark(drawn[s].box);
                 cursor = k + 1;
             }
             for (int s = cursor; s < oldEnd; s++) Mark(drawn[s].box);
             MergeOverlaps();
         }
+
+        /// <summary>Characters apart by at most this many unchanged ones are drawn again in one box.</summary>
+        const int CharacterGap = 2;
+        /// <summary>How many old items after the last match are looked through for a line changed in place.</summary>
+        const int LineLookahead = 8;
+
+        /// <summary>
+        /// The old item, among the few after the last match, that is the same line as this new one changed in place
+        /// (see <see cref="SameLineInPlace"/>); -1 when none is.
+        /// </summary>
+        int LineInPlace(int from, int oldEnd, in Item now)
+        {
+            if (now.kind != Kind.Text) return -1;
+            for (int i = from; i < oldEnd && i < from + LineLookahead; i++)
+                if (SameLineInPlace(drawn[i], now)) return i;
+            return -1;
+        }
+
+        /// <summary>
+        /// The same line drawn in the same place, face, size, colour and clip, with some characters changed for
+        /// ones of the same advance (a countdown's digits, which share one): every other character is drawn where
+        /// it was. Not when the length differs, a changed character's advance differs, or the line is turned, has
+        /// more lines or characters that the face may draw otherwise (combining, control or later characters).
+        /// </summary>
+        bool SameLineInPlace(in Item was, in Item now)
+        {
+            if (was.kind != Kind.Text || now.kind != Kind.Text || was.rotation != 0 || now.rotation != 0 || was.position != now.position
+                || was.size != now.size || was.bold != now.bold || !was.color.Equals(now.color) || was.clipped != now.clipped
+                || (was.clipped && !was.clip.Equals(now.clip)))
+                return false;
+            string a = was.text, b = now.text;
+            if (a.Length != b.Length || !PlainLine(a) || !PlainLine(b)) return false;
+            for (int i = 0; i < a.Length; i++)
+                if (a[i] != b[i] && measure(Single(a[i]), now.size, now.bold) != measure(Single(b[i]), now.size, now.bold)) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// A line changed in place (<see cref="SameLineInPlace"/>): the boxes of its changed characters, with the
+        /// line's room all round for overhanging glyphs; the rest of the line stands as it was.
+        /// </summary>
+        void MarkChangedCharacters(in Item was, in Item now)
+        {
+            string a = was.text, b = now.text;
+            float m = now.size * 0.5f + 4f;
+            float top = now.position.Y + m, bottom = now.position.Y - (RaylibFonts.TopPad + 1.5f) * now.size - m;
+            for (int i = 0; i < a.Length;)
+            {
+                if (a[i] == b[i]) { i++; continue; }
+                int end = i + 1;
+                for (int k = end; k < a.Length && k <= end + CharacterGap; k++) if (a[k] != b[k]) end = k + 1;
+                float x0 = now.position.X + (i == 0 ? 0f : measure(b.Substring(0, i), now.size, now.bold)) - m;
+                float x1 = now.position.X + measure(b.Substring(0, end), now.size, now.bold) + m;
+                Mark(BoxOf(x0, bottom, x1, top, now.clipped, now.clip));
+                i = end;
+            }
+        }
+
+        /// <summary>One line of characters that are each one glyph, drawn as they are (no control, combining or later characters).</summary>
+        static bool PlainLine(string s)
+        {
+            foreach (char c in s) if (c < 0x20 || c >= FirstCombining) return false;
+            return true;
+        }
+
+        const char FirstCombining = '\u0300';
+        static readonly string[] singles = new string[FirstCombining];
+
+        static string Single(char c) => singles[c] ??= c.ToString();
 
         /// <summary>A box to draw again, merged into one already there when that costs little more than both apart.</summary>
         void Mark(PixelBox b)

@@ -56,8 +56,18 @@ namespace Tessaloom.Tests.Desktop
             return new[] { V(x0, y0), V(x1, y1), V(x0, y1), V(x0, y0), V(x1, y0), V(x1, y1) };
         }
 
-        /// <summary>Text as wide as the damage is told (half its size a character), about a line high under its top.</summary>
-        static float Measure(string text, float size, bool bold) => text.Length * size * 0.5f;
+        /// <summary>
+        /// Text as wide as the damage is told: half its size a character ("W" wider), about a line high under its
+        /// top; each character drawn in its advance and a little beyond it, as glyphs overhang.
+        /// </summary>
+        static float Measure(string text, float size, bool bold)
+        {
+            float w = 0;
+            foreach (char c in text) w += Advance(c, size);
+            return w;
+        }
+
+        static float Advance(char c, float size) => c == 'W' ? size * 0.8f : size * 0.5f;
 
         /// <summary>
         /// The model of drawing: a pixel's value folds in every triangle and text line that touches it (its
@@ -90,8 +100,17 @@ namespace Tessaloom.Tests.Desktop
                 }
             }
 
-            public void DrawText(string text, Vector2 at, float size, float rotation, Color color, bool bold) =>
-                Paint(at.X, at.Y - 1.2f * size, at.X + Measure(text, size, bold), at.Y, HashCode.Combine(text, at, size, color));
+            public void DrawText(string text, Vector2 at, float size, float rotation, Color color, bool bold)
+            {
+                // a glyph's pixels are its own: where it stands, what it is, its face
+                float x = at.X, over = 0.2f * size;
+                foreach (char c in text)
+                {
+                    float advance = Advance(c, size);
+                    if (c != ' ') Paint(x - over, at.Y - 1.2f * size, x + advance + over, at.Y, HashCode.Combine(c, x, at.Y, size, color));
+                    x += advance;
+                }
+            }
 
             public void PushClip(Rect r) => clips.Push(clips.Count > 0 ? Rect.Intersect(clips.Peek(), r) : r);
             public void PopClip() => clips.Pop();
@@ -138,7 +157,7 @@ namespace Tessaloom.Tests.Desktop
         static void Change(Frame f, Random r)
         {
             int n = f.Shapes.Count, i = r.Next(Math.Max(1, n));
-            switch (r.Next(8))
+            switch (r.Next(9))
             {
                 case 0 when n > 0: f.Shapes[i] = f.Shapes[i] with { X = f.Shapes[i].X + r.Next(1, 6) }; break;
                 case 1 when n > 0: f.Shapes[i] = f.Shapes[i] with { Colour = f.Shapes[i].Colour + 1 }; break;
@@ -150,6 +169,12 @@ namespace Tessaloom.Tests.Desktop
                 case 7 when n > 2:
                     // a shape moved to the end (drawn over the others now)
                     var s = f.Shapes[i]; f.Shapes.RemoveAt(i); f.Shapes.Add(s); break;
+                case 8 when n > 0 && f.Shapes[i].IsText:
+                    // a character changed in place, for one of the same advance or not
+                    var t = f.Shapes[i].Text.ToCharArray();
+                    t[r.Next(t.Length)] = "0123456789W "[r.Next(12)];
+                    f.Shapes[i] = f.Shapes[i] with { Text = new string(t) };
+                    break;
             }
         }
 
@@ -241,11 +266,67 @@ namespace Tessaloom.Tests.Desktop
             Assert.False(damage.Whole);
             bool Marked(int x, int y) => damage.Boxes.Any(b => b.Contains(x, y));
             Assert.True(Marked(41, 121) && Marked(73, 149), "the block's old and new pixels");
-            Assert.True(Marked(21, 229) && Marked(80, 225), "the countdown");
+            // "RESETS IN 02:" stands where it stood: only the two digits that changed (at 85 and 90) are drawn again
+            Assert.True(Marked(86, 225) && Marked(94, 225), "the countdown's changed digits");
+            Assert.False(Marked(25, 225) || Marked(60, 225), "the countdown's unchanged start");
             Assert.False(Marked(200, 30), "a board cell far from both");
             Assert.False(Marked(120, 180), "the background between them");
             Assert.True(damage.PixelsToDraw < W * H / 4, damage.PixelsToDraw + " pixels to draw");
             Assert.All(damage.Boxes, b => Assert.True(b.Y1 <= 240 && b.Y0 >= 0));
+        }
+
+        public static TheoryData<string, string, float, bool> TextCases => new TheoryData<string, string, float, bool>
+        {
+            // what the line becomes, where it stands, whether only its changed characters are drawn again
+            { "its last digit", "TODAY 05:03:13", 40, true },
+            { "its first letter", "RODAY 05:03:12", 40, true },
+            { "two digits", "TODAY 05:04:13", 40, true },
+            { "digits side by side and one further", "TODAY 05:10:11", 40, true },
+            { "a space for a digit", "TODAY 05:03: 2", 40, true },
+            { "a character of another advance", "TODAY 05:03:W2", 40, false },
+            { "another length", "TODAY 5:03:12", 40, false },
+            { "another place", "TODAY 05:03:13", 41, false },
+            { "a second line", "TODAY 05:03\n12", 40, false },
+            { "a character drawn with the one before", "TODAY 05:03:1\u0301", 40, false },
+        };
+
+        /// <summary>
+        /// A line changed in place ("TODAY 05:03:12" at 40, 100 before): the characters that changed for ones of the
+        /// same advance are drawn again, each with room for overhanging glyphs, and the rest of the line is not; any
+        /// other change marks the line's whole box, before and after.
+        /// </summary>
+        [Theory]
+        [MemberData(nameof(TextCases))]
+        public void ALineChangedInPlaceMarksOnlyItsChangedCharacters(string what, string text, float x, bool inPart)
+        {
+            var damage = new FrameDamage(Measure);
+            var f = new Frame();
+            f.Shapes.Add(new Shape(0, 0, 239, 1, Atlas, null, null));
+            f.Shapes.Add(new Shape(40, 100, 10, 3, null, "TODAY 05:03:12", null));
+            f.Draw(damage);
+            damage.Drawn();
+            var before = Paint(f);
+            f.Shapes[1] = f.Shapes[1] with { Text = text, X = x };
+            f.Draw(damage);
+            Assert.False(damage.Whole, what);
+            // a character's middle (each is 5 wide, the line 14 long)
+            bool Marked(int i) => damage.Boxes.Any(b => b.Contains((int)(40 + i * 5 + 2.5f), 95));
+            if (inPart)
+            {
+                for (int i = 0; i < text.Length; i++)
+                    if (text[i] != "TODAY 05:03:12"[i]) Assert.True(Marked(i), what + ": character " + i);
+                Assert.False(Marked(text[0] == 'T' ? 0 : 13), what + ": the line's other end");
+                Assert.True(damage.PixelsToDraw < 2000, what + ": " + damage.PixelsToDraw + " pixels");
+            }
+            else Assert.True(Marked(0) && Marked(13) && damage.PixelsToDraw > 3000, what + ": the whole line, " + damage.PixelsToDraw + " pixels");
+            // whichever way, the boxes redrawn over the old picture give the new one
+            var canvas = new Painter { Pixels = before };
+            foreach (var box in damage.Boxes)
+            {
+                canvas.Only = box;
+                f.Draw(damage.Within(canvas, box));
+            }
+            Assert.Equal(Paint(f), canvas.Pixels);
         }
 
         [Fact]
