@@ -202,7 +202,10 @@ internal static class ScaleBench
                 // Each side's share of its cores at n times one instance's rate, at the CPU per post measured with n.
                 double linear = n * single;
                 double Need(double microsPerPost, int cores) => microsPerPost * linear / 1e6 / cores;
-                w.WriteLine($"      at {n} × one ({linear:#,0} posts/s) and this CPU per post: instances {Need(service, n * CoresPerInstance):P0}, PostgreSQL {Need(pg, postgresCores):P0}, Redis {Need(rd, 1):P0} of their cores");
+                var needs = new[] { ("the instances", Need(service, n * CoresPerInstance)), ("PostgreSQL", Need(pg, postgresCores)), ("Redis", Need(rd, 1)) };
+                (string first, double most) = needs.MaxBy(x => x.Item2);
+                w.WriteLine($"      at {n} × one ({linear:#,0} posts/s) and this CPU per post: instances {needs[0].Item2:P0}, PostgreSQL {needs[1].Item2:P0}, Redis {needs[2].Item2:P0} of their cores" +
+                            (most >= Saturated ? $"; {first} would run out first" : ""));
             }
             var full = new List<string>();
             if (pgShare >= Saturated)
