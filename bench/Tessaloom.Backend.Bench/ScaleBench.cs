@@ -190,11 +190,11 @@ internal static class ScaleBench
             string latency = Find(name, "post latency") is { } pl ? $"{pl.Value:0.0} / {pl.Second:0.0} ms" : "-";
             w.WriteLine($"    | {n} | {rate:#,0} | {ratio} | {latency} | {mid} | {busy} | {rank} | {service:0} / {pg:0} / {rd:0} / {service + pg + rd:0} µs | " +
                         $"{instancesShare:P0} / {pgShare:P0} of {postgresCores} / {redisShare:P0} / {loadShare:P0} of {layout.LoadCores} |");
+            double instancesBusy = Share(cpu["cores:instances"], n * CoresPerInstance), pgBusy = Share(cpu["cores:postgres"], postgresCores), redisBusy = Share(cpu["cores:redis"], 1);
             w.WriteLine($"      CPU while posting, by process: {string.Join(", ", cpu.Where(c => !c.Key.StartsWith("cores:", StringComparison.Ordinal)).Select(c => $"{c.Key} {c.Value.TotalSeconds:0.00} s"))} in {seconds:0.00} s; " +
-                        $"the pinned cores busy with any process: instances' {Share(cpu["cores:instances"], n * CoresPerInstance):P0}, PostgreSQL's {Share(cpu["cores:postgres"], postgresCores):P0}, Redis's {Share(cpu["cores:redis"], 1):P0}");
+                        $"the pinned cores busy with any process: instances' {instancesBusy:P0}, PostgreSQL's {pgBusy:P0}, Redis's {redisBusy:P0}");
             // What other processes took of the pinned cores: with much of it, a count is not core for core.
-            double othersInstances = Share(cpu["cores:instances"], n * CoresPerInstance) - instancesShare;
-            double othersPostgres = Share(cpu["cores:postgres"], postgresCores) - pgShare, othersRedis = Share(cpu["cores:redis"], 1) - redisShare;
+            double othersInstances = instancesBusy - instancesShare, othersPostgres = pgBusy - pgShare, othersRedis = redisBusy - redisShare;
             if (Math.Max(othersInstances, Math.Max(othersPostgres, othersRedis)) >= Disturbed)
                 w.WriteLine($"      disturbed: other processes took {Math.Max(0, othersInstances):P0} of the instances' cores, {Math.Max(0, othersPostgres):P0} of PostgreSQL's, {Math.Max(0, othersRedis):P0} of Redis's");
             if (n > 1 && one is { } single && single > 0)
